@@ -1,0 +1,9 @@
+namespace CityRush.Bench;
+
+public static class BenchRegistry
+{
+    public static readonly SortedDictionary<string, Action> All = new(StringComparer.Ordinal)
+    {
+        ["frame-loop"] = FrameLoopBench.Run,
+    };
+}

@@ -1,0 +1,67 @@
+using Raylib_cs;
+
+namespace CityRush.Desktop;
+
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>The game in a Raylib window: the engine's frame loop, drawing and sound.</summary>
+public static class GameWindow
+{
+    public static int Run(DesktopOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "CityRush");
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var display = new RaylibDisplay();
+        var world = GameSetup.CreateWorld(options, display, out var fileLog);
+        try
+        {
+            world.Scenes.Load(options.Scene ?? 0);
+            int frame = 0;
+            while (!world.IsQuitting)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                float dt = Raylib.GetFrameTime();
+                world.Tick(frame == 0 ? 1f / 60f : dt);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(110, 160, 220, 255));
+                Raylib.DrawText($"CityRush — frame {world.Time.FrameCount}", 20, 20, 24, Color.White);
+                frame++;
+                bool last = options.Frames > 0 && frame >= options.Frames;
+                if (last && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, world.Log);
+                Raylib.EndDrawing();
+                world.EndFrame();
+                if (last) break;
+            }
+            world.Quit();
+            return world.UnhandledErrorCount > 0 ? 1 : 0;
+        }
+        finally
+        {
+            fileLog?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+}
+
+public static class Screenshot
+{
+    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
+    public static void Save(string path, Engine.Diagnostics.Log log)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) log.Info($"Screenshot saved to {full}"); else log.Error($"Screenshot could not be saved to {full}");
+    }
+}

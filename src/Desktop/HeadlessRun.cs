@@ -1,0 +1,23 @@
+using CityRush.Engine.Services;
+
+namespace CityRush.Desktop;
+
+/// <summary>Runs the game with no window: fixed 1/60 s frames on a virtual clock.</summary>
+public static class HeadlessRun
+{
+    public static int Run(DesktopOptions options)
+    {
+        var display = new HeadlessDisplay { Width = options.Width, Height = options.Height };
+        var world = GameSetup.CreateWorld(options, display, out var fileLog);
+        try
+        {
+            world.Scenes.Load(options.Scene ?? 0);
+            int frames = options.Frames > 0 ? options.Frames : 600;
+            for (int i = 0; i < frames && !world.IsQuitting; i++) world.Step(1f / 60f);
+            world.Quit();
+            world.Log.Info($"Headless run finished after {world.Time.FrameCount} frames");
+            return world.UnhandledErrorCount > 0 ? 1 : 0;
+        }
+        finally { fileLog?.Dispose(); }
+    }
+}

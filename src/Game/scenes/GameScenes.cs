@@ -1,0 +1,17 @@
+using CityRush.Engine.Core;
+
+namespace CityRush.Game.Scenes;
+
+/// <summary>The game's scenes in build order, and the systems every world runs.</summary>
+public static class GameScenes
+{
+    public const string MenuAndGarage = "MenuAndGarage";
+    public const string GamePlay = "GamePlay";
+
+    /// <summary>Adds the engine systems the game needs and registers both scenes.</summary>
+    public static void Install(World world)
+    {
+        world.Scenes.Register(MenuAndGarage, DemoScene.Build);   // build index 0
+        world.Scenes.Register(GamePlay, GamePlayScene.Build);    // build index 1
+    }
+}
