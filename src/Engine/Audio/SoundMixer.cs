@@ -74,7 +74,7 @@ public sealed class SoundMixer : IEngineSystem
     public long FramesRendered { get; private set; }
     /// <summary>Enabled sound sources known to the mixer.</summary>
     public int SourceCount => _sources.Count;
-    /// <summary>Voices that were sounding in the last block (main clips and one-shots).</summary>
+    /// <summary>Voices still sounding after the last block (main clips and one-shots).</summary>
     public int ActiveVoiceCount { get; private set; }
 
     public void AddSink(ISoundSink sink) { if (!_sinks.Contains(sink)) _sinks.Add(sink); }
@@ -182,7 +182,7 @@ public sealed class SoundMixer : IEngineSystem
             if (s.Main.Active)
             {
                 VoiceRenderer.Mix(ref s.Main, s.loop, pitch * s.Main.Clip!.SampleRate / outRate, left, rightGain, block, frames);
-                active++;
+                if (s.Main.Active) active++;
             }
             if (shots == null) continue;
             for (int k = 0; k < shots.Length; k++)
@@ -191,7 +191,7 @@ public sealed class SoundMixer : IEngineSystem
                 if (!shot.Active) continue;
                 float scale = shot.VolumeScale;
                 VoiceRenderer.Mix(ref shot, false, pitch * shot.Clip!.SampleRate / outRate, left * scale, rightGain * scale, block, frames);
-                active++;
+                if (shot.Active) active++;
             }
         }
         ActiveVoiceCount = active;
