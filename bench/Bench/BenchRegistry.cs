@@ -5,5 +5,7 @@ public static class BenchRegistry
     public static readonly SortedDictionary<string, Action> All = new(StringComparer.Ordinal)
     {
         ["frame-loop"] = FrameLoopBench.Run,
+        ["audio-mixer"] = AudioMixerBench.Run,
+        ["audio-hum-sweep"] = AudioHumSweepCheck.Run,
     };
 }

@@ -22,6 +22,7 @@ public static class GameWindow
 
         var display = new RaylibDisplay();
         var world = GameSetup.CreateWorld(options, display, out var fileLog);
+        var audio = Audio.DesktopAudio.Start(world, options, openDevice: true);
         try
         {
             world.Scenes.Load(options.Scene ?? 0);
@@ -46,6 +47,7 @@ public static class GameWindow
         }
         finally
         {
+            audio.Dispose();
             fileLog?.Dispose();
             Raylib.CloseWindow();
         }

@@ -9,6 +9,7 @@ public static class HeadlessRun
     {
         var display = new HeadlessDisplay { Width = options.Width, Height = options.Height };
         var world = GameSetup.CreateWorld(options, display, out var fileLog);
+        var audio = Audio.DesktopAudio.Start(world, options, openDevice: false);
         try
         {
             world.Scenes.Load(options.Scene ?? 0);
@@ -18,6 +19,10 @@ public static class HeadlessRun
             world.Log.Info($"Headless run finished after {world.Time.FrameCount} frames");
             return world.UnhandledErrorCount > 0 ? 1 : 0;
         }
-        finally { fileLog?.Dispose(); }
+        finally
+        {
+            audio.Dispose();
+            fileLog?.Dispose();
+        }
     }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace CityRush.Engine.Audio;
 
 /// <summary>One clip being played: where it is, and the gains it reached at the end of the last
@@ -79,31 +82,56 @@ internal static class VoiceRenderer
             return;
         }
 
+        if (block.Length < frames * 2) frames = block.Length / 2;
         float[] data = clip.Data;
         int length = data.Length;
         double pos = v.Position;
         float gl = v.GainLeft, gr = v.GainRight;
         float dl = (targetLeft - gl) / frames, dr = (targetRight - gr) / frames;
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref MemoryMarshal.GetReference(block);
         bool finished = false;
-        int o = 0;
-        for (int f = 0; f < frames; f++)
+        int f = 0, o = 0;
+        while (f < frames)
         {
-            int i = (int)pos;
-            float frac = (float)(pos - i);
-            float s0 = data[i];
-            float s1 = i + 1 < length ? data[i + 1] : (loop ? data[0] : 0f);
-            float s = s0 + (s1 - s0) * frac;
-            gl += dl;
-            gr += dr;
-            block[o] += s * gl;
-            block[o + 1] += s * gr;
-            o += 2;
-            pos += step;
-            if (pos >= length)
+            // Frames whose two neighbouring samples both lie inside the clip, less one for rounding:
+            // these run without end-of-clip tests or bounds checks.
+            double room = (length - 1 - pos) / step;
+            int run = room >= 2 ? (int)Math.Min(frames - f, room - 1) : 0;
+            for (int k = 0; k < run; k++)
             {
-                if (!loop) { finished = true; break; }
-                pos -= length;
-                if (pos >= length) pos %= length;
+                int i = (int)pos;
+                float s0 = Unsafe.Add(ref src, i);
+                float s = s0 + (Unsafe.Add(ref src, i + 1) - s0) * (float)(pos - i);
+                gl += dl;
+                gr += dr;
+                Unsafe.Add(ref dst, o) += s * gl;
+                Unsafe.Add(ref dst, o + 1) += s * gr;
+                o += 2;
+                pos += step;
+            }
+            f += run;
+            if (f >= frames) break;
+
+            // one careful frame near the end of the clip
+            {
+                int i = (int)pos;
+                float s0 = data[i];
+                float s1 = i + 1 < length ? data[i + 1] : (loop ? data[0] : 0f);
+                float s = s0 + (s1 - s0) * (float)(pos - i);
+                gl += dl;
+                gr += dr;
+                block[o] += s * gl;
+                block[o + 1] += s * gr;
+                o += 2;
+                f++;
+                pos += step;
+                if (pos >= length)
+                {
+                    if (!loop) { finished = true; break; }
+                    pos -= length;
+                    if (pos >= length) pos %= length;
+                }
             }
         }
         v.Position = pos;

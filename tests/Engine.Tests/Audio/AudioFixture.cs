@@ -15,10 +15,10 @@ internal sealed class AudioFixture
 
     /// <summary>A sine of <paramref name="frequency"/> Hz at <paramref name="amplitude"/>; one second
     /// of 440 Hz holds whole periods, so it loops without a seam.</summary>
-    public static SoundClip Sine(double frequency, double seconds = 1.0, float amplitude = 0.5f, int rate = Rate, string name = "sine")
+    public static SoundClip Sine(double frequency, double seconds = 1.0, float amplitude = 0.5f, int rate = Rate, string name = "sine", double phase = 0)
     {
         var data = new float[(int)Math.Round(seconds * rate)];
-        for (int i = 0; i < data.Length; i++) data[i] = amplitude * (float)Math.Sin(2 * Math.PI * frequency * i / rate);
+        for (int i = 0; i < data.Length; i++) data[i] = amplitude * (float)Math.Sin(2 * Math.PI * frequency * i / rate + phase);
         return new SoundClip(name, data, rate);
     }
 

@@ -118,4 +118,24 @@ public class MixerPitchAndVolumeTests
         for (int i = 1; i < left.Length; i++) Assert.True(left[i] <= left[i - 1]);
         Assert.Equal(0f, left[^1], 5);
     }
+
+    [Theory]
+    [InlineData(1.37f)]
+    [InlineData(0.29f)]
+    [InlineData(3.9f)]
+    public void A_looping_tone_at_an_odd_pitch_stays_smooth_across_its_seam_and_block_edges(float pitch)
+    {
+        var f = new AudioFixture();
+        // 22 periods starting at the crest, so a seam that reads the wrong neighbour shows
+        var source = f.Source(AudioFixture.Sine(440, seconds: 0.05, phase: Math.PI / 2), loop: true);
+        source.pitch = pitch;
+        source.Play();
+
+        var left = AudioFixture.Left(f.Render(0.5));
+
+        // a sine of amplitude a and frequency w moves at most a × 2π w / rate between samples
+        double largestStep = 0.5 * 2 * Math.PI * 440 * pitch / AudioFixture.Rate;
+        for (int i = 1; i < left.Length; i++)
+            Assert.True(Math.Abs(left[i] - left[i - 1]) <= largestStep * 1.02, $"jump of {left[i] - left[i - 1]} at frame {i}");
+    }
 }
