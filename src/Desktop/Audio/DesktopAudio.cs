@@ -47,7 +47,11 @@ public sealed class DesktopAudio : IDisposable
         {
             device = RaylibSoundOutput.TryOpen(mixer);
             if (device == null) world.Log.Warning("No audio device: the game runs silent");
-            else world.AddSystem(device);
+            else
+            {
+                world.AddSystem(device);
+                world.Log.Info($"Sound output: {mixer.SampleRate} Hz stereo on the audio device");
+            }
         }
         return new DesktopAudio(mixer, world.Log, capture, device);
     }

@@ -186,4 +186,25 @@ public class PlaybackTests
 
         Assert.InRange(sink.Frames, AudioFixture.Rate / 2 - 1, AudioFixture.Rate / 2 + 1);
     }
+
+    [Fact]
+    public void A_cloned_source_plays_on_its_own_and_a_destroyed_one_leaves_the_mix()
+    {
+        var f = new AudioFixture();
+        var original = f.Source(AudioFixture.Level(0.1f, 1.0), loop: true, play: true);
+        original.PlayOneShot(AudioFixture.Level(0.2f, 1.0));
+
+        var copy = f.World.Clone(original.Object).GetComponent<SoundSource>()!;
+        Assert.Equal(2, f.Mixer.SourceCount);
+        copy.Stop();
+        f.Render(0.05);
+
+        Assert.True(original.IsPlaying);
+        Assert.False(copy.IsPlaying);
+        Assert.Equal(0.3f, f.Render(0.01)[^1], 5);
+
+        f.World.Destroy(original.Object);
+        Assert.Equal(1, f.Mixer.SourceCount);
+        Assert.All(f.Render(0.05), s => Assert.Equal(0f, s));
+    }
 }
