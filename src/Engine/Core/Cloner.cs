@@ -6,9 +6,10 @@ namespace CityRush.Engine.Core;
 /// <summary>
 /// Copies an object tree: objects, poses, components and their fields. A field that refers to an
 /// object, transform or component inside the copied tree is pointed at its copy; one that refers
-/// outside is kept. Arrays and lists are copied (their elements remapped the same way), plain
-/// [Serializable] records are copied field by field, event hooks keep listeners bound to the copies,
-/// and anything else (meshes, materials, clips, curves) is shared.
+/// outside is kept. Arrays, lists, dictionaries and hash sets are copied (their elements remapped the
+/// same way), plain [Serializable] records are copied field by field, event hooks and delegates keep
+/// listeners bound to the copies, and anything else (meshes, materials, clips, curves, plain classes
+/// without [Serializable]) is shared between the original and the copy.
 /// </summary>
 internal static class Cloner
 {
@@ -98,6 +99,23 @@ internal static class Cloner
             foreach (var e in list) copy.Add(e == null ? null : Remap(e, elementType, map, depth + 1));
             return copy;
         }
+        if (value is IDictionary dict && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            // a dictionary is the copy's own (a name map built on wake must not be shared)
+            var copy = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+            var args = type.GetGenericArguments();
+            foreach (DictionaryEntry e in dict)
+                copy[Remap(e.Key, args[0], map, depth + 1)!] = e.Value == null ? null : Remap(e.Value, args[1], map, depth + 1);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>))
+        {
+            var copy = Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+            var add = type.GetMethod("Add")!;
+            var elementType = type.GetGenericArguments()[0];
+            foreach (var e in (IEnumerable)value) add.Invoke(copy, [e == null ? null : Remap(e, elementType, map, depth + 1)]);
+            return copy;
+        }
         if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsValueType && type.Namespace?.StartsWith("System") != true)
         {
             var copy = MemberwiseCloneOf(value);
@@ -116,7 +134,12 @@ internal static class Cloner
 
     private static bool ContainsReferences(Type t)
     {
-        foreach (var f in FieldsOf(t)) if (!f.FieldType.IsValueType) return true;
+        foreach (var f in FieldsOf(t))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType) return true;
+            if (!ft.IsPrimitive && !ft.IsEnum && ft != t && ContainsReferences(ft)) return true;
+        }
         return false;
     }
 

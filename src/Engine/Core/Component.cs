@@ -42,7 +42,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Object.World?.OnComponentEnabledChanged(this);
+            Object?.World?.OnComponentEnabledChanged(this); // not yet on an object: nothing to tell
         }
     }
 

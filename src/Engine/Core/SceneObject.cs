@@ -32,6 +32,8 @@ public sealed class SceneObject
     public int SceneIndex { get; internal set; }
 
     internal bool HasWoken;
+    /// <summary>Which build made or touched this object last (see World.BeginBuild).</summary>
+    internal int BuildStamp;
 
     /// <summary>Makes a template object, outside any scene.</summary>
     public SceneObject(string name = "Object")

@@ -93,7 +93,9 @@ public sealed class Transform
         set
         {
             if (!IsFinite(value)) return;
-            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            var local = _parent == null ? value : _parent.InverseTransformPoint(value);
+            if (!IsFinite(local)) return; // a parent scaled to zero has no inverse
+            _localPosition = local;
             MarkDirty();
         }
     }
@@ -117,7 +119,8 @@ public sealed class Transform
         if (_parent == null) { _localPosition = position; _localRotation = q; }
         else
         {
-            _localPosition = _parent.InverseTransformPoint(position);
+            var local = _parent.InverseTransformPoint(position);
+            if (IsFinite(local)) _localPosition = local; // a parent scaled to zero has no inverse
             _localRotation = NormalizeSafe(Quaternion.Inverse(_parent.Rotation) * q);
         }
         MarkDirty();
@@ -232,7 +235,8 @@ public sealed class Transform
             if (parent == null) { _localPosition = pos; _localRotation = rot; _localScale = scale; }
             else
             {
-                _localPosition = parent.InverseTransformPoint(pos);
+                var local = parent.InverseTransformPoint(pos);
+                _localPosition = IsFinite(local) ? local : Vector3.Zero; // a parent scaled to zero has no inverse
                 _localRotation = NormalizeSafe(Quaternion.Inverse(parent.Rotation) * rot);
                 var ps = parent.LossyScale;
                 _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));

@@ -23,6 +23,10 @@ namespace CityRush.Engine.Core;
 ///  6. components' after-frame calls, then systems' after-frame (animation, IK, camera rig, audio)
 ///  -- drawing --
 ///  7. end-of-frame routines, deferred destroys, pending scene load, systems' end-frame
+///
+/// Hook calls made outside a frame (a scene load, a clone, the host activating an object) behave as
+/// in a frame: a destroy or a synchronous scene load asked for inside them waits until the outermost
+/// call returns, so the rest of a wake still runs on a whole world.
 /// </summary>
 public sealed class World
 {
@@ -33,10 +37,15 @@ public sealed class World
     private readonly List<Component> _afterList = new();
     private readonly List<IEngineSystem> _systems = new();
     private readonly List<(SceneObject? obj, Component? comp, double at)> _timedDestroys = new();
-    private readonly List<SceneObject> _deferredObjectDestroys = new();
-    private readonly List<Component> _deferredComponentDestroys = new();
+    private List<SceneObject> _deferredObjectDestroys = new();
+    private List<Component> _deferredComponentDestroys = new();
+    private List<SceneObject> _flushObjects = new();
+    private List<Component> _flushComponents = new();
+    private bool _flushing;
     private bool _listsDirty;
     private int _buildDepth;
+    private int _buildStamp;
+    private int _dispatchDepth;
     private readonly List<SceneObject> _builtObjects = new();
     private bool _inFrame;
     private bool _warnedBadFrameTime;
@@ -91,7 +100,22 @@ public sealed class World
 
     internal void NoteBuilt(SceneObject obj)
     {
-        if (_buildDepth > 0) _builtObjects.Add(obj);
+        if (_buildDepth == 0) return;
+        obj.BuildStamp = _buildStamp;
+        _builtObjects.Add(obj);
+    }
+
+    /// <summary>True when nothing is under way (no frame, build or hook call), so a destroy or a
+    /// scene load can happen at once.</summary>
+    internal bool CanActNow => !_inFrame && _buildDepth == 0 && _dispatchDepth == 0 && !_flushing && !Scenes.IsLoading;
+
+    private void EnterDispatch() => _dispatchDepth++;
+
+    private void ExitDispatch()
+    {
+        if (--_dispatchDepth > 0 || _inFrame || _buildDepth > 0 || _flushing) return;
+        FlushDeferredDestroys();
+        if (!Scenes.IsLoading) Scenes.PerformPendingLoad();
     }
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
@@ -115,6 +139,7 @@ public sealed class World
         if (obj.World != this || obj.IsDestroyed) return;
         if (obj.Transform.Parent != null) obj.Transform.SetParent(null, keepWorldPose: true);
         obj.KeepAcrossLoads = true;
+        obj.SceneIndex = -1;
     }
 
     /// <summary>First active object with this name, roots first in order, then depth first.</summary>
@@ -240,11 +265,14 @@ public sealed class World
 
     // ================= destruction =================
 
-    /// <summary>Destroys the object at the end of this frame (it still exists until then).</summary>
+    private bool DeferDestroys => !CanActNow;
+
+    /// <summary>Destroys the object at the end of this frame (it still exists until then). Outside a
+    /// frame it is destroyed at once, or when the outermost hook call under way returns.</summary>
     public void Destroy(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
-        if (!_inFrame) { DestroyNow(obj); return; }
+        if (!DeferDestroys) { DestroyNow(obj); return; }
         if (!_deferredObjectDestroys.Contains(obj)) _deferredObjectDestroys.Add(obj);
     }
 
@@ -252,6 +280,7 @@ public sealed class World
     public void Destroy(SceneObject? obj, float delay)
     {
         if (obj == null || obj.IsDestroyed) return;
+        if (!float.IsFinite(delay)) Log.Warning($"Destroy of '{obj.Name}' given a delay of {delay}; destroyed without delay");
         if (!float.IsFinite(delay) || delay <= 0f) { Destroy(obj); return; }
         _timedDestroys.Add((obj, null, Time.Time + delay));
     }
@@ -259,52 +288,97 @@ public sealed class World
     public void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyed) return;
-        if (!_inFrame) { DestroyNow(component); return; }
+        if (!DeferDestroys) { DestroyNow(component); return; }
         if (!_deferredComponentDestroys.Contains(component)) _deferredComponentDestroys.Add(component);
     }
 
     public void Destroy(Component? component, float delay)
     {
         if (component == null || component.IsDestroyed) return;
+        if (!float.IsFinite(delay)) Log.Warning($"Destroy of {component} given a delay of {delay}; destroyed without delay");
         if (!float.IsFinite(delay) || delay <= 0f) { Destroy(component); return; }
         _timedDestroys.Add((null, component, Time.Time + delay));
     }
 
-    /// <summary>Destroys the object and its children at once: disable and destroy calls run now.</summary>
+    /// <summary>Destroys the object and its children at once: the disable calls of the whole tree run
+    /// first, then the destroy calls (each object's components in order, parents before children).</summary>
     public void DestroyNow(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
-        if (obj.ActiveInHierarchy) DisableTree(obj);
-        DestroyTree(obj);
-        obj.Transform.Parent?.ChildList.Remove(obj.Transform);
-        _roots.Remove(obj);
-        Routines.StopInactiveOwners();
-        DelayedCalls.CancelInactiveOwners();
-        _listsDirty = true;
+        EnterDispatch();
+        try
+        {
+            DestroyTreeNow(obj);
+            Routines.StopInactiveOwners();
+            DelayedCalls.CancelInactiveOwners();
+        }
+        finally { ExitDispatch(); }
     }
 
     public void DestroyNow(Component? c)
     {
         if (c == null || c.IsDestroyed) return;
-        if (c.IsEnabledCalled) CallDisable(c);
-        if (c.HasWoken && (c.Hooks & HookMask.Destroy) != 0) Guard(c, "destroy", static x => x.CallDestroy());
-        c.IsDestroyed = true;
-        c.Object.ComponentList.Remove(c);
-        Routines.StopAllOf(c);
-        DelayedCalls.Cancel(c, null);
+        EnterDispatch();
+        try
+        {
+            if (c.IsEnabledCalled) CallDisable(c);
+            if (c.IsDestroyed) return; // its disable call destroyed it already
+            c.IsDestroyed = true;
+            if (c.HasWoken && (c.Hooks & HookMask.Destroy) != 0) Guard(c, "destroy", static x => x.CallDestroy());
+            c.Object.ComponentList.Remove(c);
+            Routines.StopAllOf(c);
+            DelayedCalls.Cancel(c, null);
+            _listsDirty = true;
+        }
+        finally { ExitDispatch(); }
+    }
+
+    /// <summary>Destroys a tree without sweeping routines and delayed calls (the caller does).</summary>
+    private void DestroyTreeNow(SceneObject obj)
+    {
+        if (obj.ActiveInHierarchy) DisableTree(obj);
+        if (obj.IsDestroyed) return; // a disable call destroyed it already
+        DestroyTree(obj);
+        obj.Transform.Parent?.ChildList.Remove(obj.Transform);
+        _roots.Remove(obj);
         _listsDirty = true;
     }
 
     private void DestroyTree(SceneObject obj)
     {
-        foreach (var child in obj.Transform.ChildList.ToArray()) DestroyTree(child.Object);
-        foreach (var c in obj.ComponentList.ToArray())
-        {
-            if (c.IsDestroyed) continue;
-            if (c.HasWoken && (c.Hooks & HookMask.Destroy) != 0) Guard(c, "destroy", static x => x.CallDestroy());
-            c.IsDestroyed = true;
-        }
         obj.IsDestroyed = true;
+        var comps = obj.ComponentList;
+        if (comps.Count > 0)
+            foreach (var c in comps.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                c.IsDestroyed = true;
+                if (c.HasWoken && (c.Hooks & HookMask.Destroy) != 0) Guard(c, "destroy", static x => x.CallDestroy());
+            }
+        var children = obj.Transform.ChildList;
+        if (children.Count > 0)
+            foreach (var child in children.ToArray())
+                if (!child.Object.IsDestroyed) DestroyTree(child.Object);
+    }
+
+    /// <summary>Runs the destroys deferred so far, and any they ask for in turn.</summary>
+    private void FlushDeferredDestroys()
+    {
+        if (_flushing) return;
+        _flushing = true;
+        try
+        {
+            while (_deferredComponentDestroys.Count > 0 || _deferredObjectDestroys.Count > 0)
+            {
+                (_flushComponents, _deferredComponentDestroys) = (_deferredComponentDestroys, _flushComponents);
+                (_flushObjects, _deferredObjectDestroys) = (_deferredObjectDestroys, _flushObjects);
+                for (int i = 0; i < _flushComponents.Count; i++) DestroyNow(_flushComponents[i]);
+                for (int i = 0; i < _flushObjects.Count; i++) DestroyNow(_flushObjects[i]);
+                _flushComponents.Clear();
+                _flushObjects.Clear();
+            }
+        }
+        finally { _flushing = false; }
     }
 
     // ================= lifecycle bookkeeping =================
@@ -312,43 +386,59 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         c.Hooks = HookScanner.For(c.GetType());
-        if (_buildDepth > 0) { _builtObjects.Add(c.Object); return; } // woken when the build ends
-        if (c.Object.ActiveInHierarchy) WakeAndEnable(c);
+        if (_buildDepth > 0) { NoteBuilt(c.Object); return; } // woken when the build ends
+        if (!c.Object.ActiveInHierarchy) return;
+        EnterDispatch();
+        try { WakeAndEnable(c); }
+        finally { ExitDispatch(); }
     }
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (_buildDepth > 0 || c.IsDestroyed || !c.Object.ActiveInHierarchy || !c.HasWoken) return;
-        if (c.Enabled && !c.IsEnabledCalled) CallEnable(c);
-        else if (!c.Enabled && c.IsEnabledCalled) CallDisable(c);
-    }
-
-    internal void OnActivationChanged(SceneObject obj, bool nowActive)
-    {
-        if (_buildDepth > 0) return;
-        if (nowActive) Awaken(obj);
-        else
+        if (c.IsDestroyed) return;
+        EnterDispatch();
+        try
         {
-            DisableTree(obj);
-            Routines.StopInactiveOwners();
-            DelayedCalls.CancelInactiveOwners();
+            // turning off takes effect at once, even while building; turning on waits for the build
+            if (!c.Enabled) { if (c.IsEnabledCalled) CallDisable(c); }
+            else if (_buildDepth > 0) NoteBuilt(c.Object);
+            else if (c.HasWoken && !c.IsEnabledCalled && c.Object.ActiveInHierarchy) CallEnable(c);
         }
+        finally { ExitDispatch(); }
     }
 
+    internal void OnActivationChanged(SceneObject obj, bool nowActive) => OnActiveInHierarchyChanged(obj, nowActive);
+
+    /// <summary>The object moved in the tree: under an inactive parent it goes inactive, under an
+    /// active one it may come alive.</summary>
     internal void OnHierarchyMoved(SceneObject obj)
     {
-        if (_buildDepth > 0 || obj.IsDestroyed) return;
-        // moving under an inactive parent deactivates; under an active one may activate
-        if (obj.ActiveInHierarchy) Awaken(obj);
-        else
-        {
-            DisableTree(obj);
-            Routines.StopInactiveOwners();
-            DelayedCalls.CancelInactiveOwners();
-        }
+        if (obj.IsDestroyed) return;
+        OnActiveInHierarchyChanged(obj, obj.ActiveInHierarchy);
     }
 
-    /// <summary>Wakes and enables every component of the active part of the tree.</summary>
+    private void OnActiveInHierarchyChanged(SceneObject obj, bool nowActive)
+    {
+        EnterDispatch();
+        try
+        {
+            if (nowActive)
+            {
+                if (_buildDepth > 0) NoteBuilt(obj); // wakes when the build ends
+                else Awaken(obj);
+            }
+            else if (DisableTree(obj))
+            {
+                Routines.StopInactiveOwners();
+                DelayedCalls.CancelInactiveOwners();
+            }
+        }
+        finally { ExitDispatch(); }
+    }
+
+    /// <summary>Wakes and enables every component of the active part of the tree. Hooks may add,
+    /// remove or move things as they run; when the list changes under the loop it starts over
+    /// (a second call on a woken, enabled component does nothing).</summary>
     private void Awaken(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
@@ -356,12 +446,19 @@ public sealed class World
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (!obj.ActiveInHierarchy) return; // a wake call deactivated it
-            WakeAndEnable(comps[i]);
+            var c = comps[i];
+            WakeAndEnable(c);
+            if (!obj.ActiveInHierarchy) return; // a wake call deactivated or destroyed it
+            if (i >= comps.Count || !ReferenceEquals(comps[i], c)) i = -1;
         }
         var children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].Object.ActiveSelf) Awaken(children[i].Object);
+        {
+            var child = children[i];
+            if (child.Object.ActiveSelf) Awaken(child.Object);
+            if (!obj.ActiveInHierarchy) return;
+            if (i >= children.Count || !ReferenceEquals(children[i], child)) i = -1;
+        }
     }
 
     private void WakeAndEnable(Component c)
@@ -393,13 +490,27 @@ public sealed class World
         if ((c.Hooks & HookMask.Disable) != 0) Guard(c, "disable", static x => x.CallDisable());
     }
 
-    private void DisableTree(SceneObject obj)
+    /// <summary>Calls disable on every enabled component of the tree, parents first. Returns true when
+    /// the tree holds any component that ever woke (so it may own routines or delayed calls).</summary>
+    private bool DisableTree(SceneObject obj)
     {
+        bool anyWoken = false;
         var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i].IsEnabledCalled) CallDisable(comps[i]);
+        {
+            var c = comps[i];
+            anyWoken |= c.HasWoken;
+            if (c.IsEnabledCalled) CallDisable(c);
+            if (i >= comps.Count || !ReferenceEquals(comps[i], c)) i = -1;
+        }
         var children = obj.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) DisableTree(children[i].Object);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            anyWoken |= DisableTree(child.Object);
+            if (i >= children.Count || !ReferenceEquals(children[i], child)) i = -1;
+        }
+        return anyWoken;
     }
 
     private void Guard(Component c, string hook, Action<Component> call)
@@ -412,7 +523,7 @@ public sealed class World
     /// outermost build ends, every active object wakes in hierarchy order.</summary>
     public IDisposable BeginBuild()
     {
-        _buildDepth++;
+        if (_buildDepth++ == 0) _buildStamp++;
         return new BuildScope(this);
     }
 
@@ -425,9 +536,23 @@ public sealed class World
             _done = true;
             if (--world._buildDepth > 0) return;
             var built = world._builtObjects.ToArray();
+            int stamp = world._buildStamp;
             world._builtObjects.Clear();
-            foreach (var obj in built)
-                if (!obj.IsDestroyed && obj.ActiveInHierarchy) world.Awaken(obj);
+            world.EnterDispatch();
+            try
+            {
+                foreach (var obj in built)
+                    if (!obj.IsDestroyed && obj.ActiveInHierarchy && !HasBuiltAncestor(obj, stamp)) world.Awaken(obj);
+            }
+            finally { world.ExitDispatch(); }
+        }
+
+        // an object under another object of the same build wakes as part of that object's tree
+        private static bool HasBuiltAncestor(SceneObject obj, int stamp)
+        {
+            for (var t = obj.Transform.Parent; t != null; t = t.Parent)
+                if (t.Object.BuildStamp == stamp) return true;
+            return false;
         }
     }
 
@@ -506,17 +631,7 @@ public sealed class World
     public void EndFrame()
     {
         Routines.ResumeEndOfFrame();
-
-        if (_deferredComponentDestroys.Count > 0)
-        {
-            foreach (var c in _deferredComponentDestroys.ToArray()) DestroyNow(c);
-            _deferredComponentDestroys.Clear();
-        }
-        if (_deferredObjectDestroys.Count > 0)
-        {
-            foreach (var o in _deferredObjectDestroys.ToArray()) DestroyNow(o);
-            _deferredObjectDestroys.Clear();
-        }
+        FlushDeferredDestroys();
         _inFrame = false;
         Scenes.PerformPendingLoad();
 
@@ -626,10 +741,18 @@ public sealed class World
 
     // ================= application =================
 
+    /// <summary>The application went to the background (true) or came back (false); the
+    /// preferences are saved on the way out.</summary>
     public void Pause(bool paused)
     {
-        ForEachActive(HookMask.Pause, c => c.CallPause(paused));
-        ApplicationPaused?.Invoke(paused);
+        EnterDispatch();
+        try
+        {
+            ForEachActive(HookMask.Pause, paused ? static c => c.CallPause(true) : static c => c.CallPause(false));
+            try { ApplicationPaused?.Invoke(paused); }
+            catch (Exception e) { UnhandledErrorCount++; Log.Error($"A pause listener threw {e.GetType().Name}: {e.Message}"); }
+        }
+        finally { ExitDispatch(); }
         if (paused) Preferences.Save();
     }
 
@@ -637,8 +760,14 @@ public sealed class World
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        ForEachActive(HookMask.Quit, static c => c.CallQuit());
-        ApplicationQuitting?.Invoke();
+        EnterDispatch();
+        try
+        {
+            ForEachActive(HookMask.Quit, static c => c.CallQuit());
+            try { ApplicationQuitting?.Invoke(); }
+            catch (Exception e) { UnhandledErrorCount++; Log.Error($"A quit listener threw {e.GetType().Name}: {e.Message}"); }
+        }
+        finally { ExitDispatch(); }
         Preferences.Save();
     }
 
@@ -658,8 +787,15 @@ public sealed class World
 
     internal void UnloadSceneObjects()
     {
-        foreach (var root in _roots.ToArray())
-            if (!root.KeepAcrossLoads) DestroyNow(root);
+        EnterDispatch();
+        try
+        {
+            foreach (var root in _roots.ToArray())
+                if (!root.KeepAcrossLoads && !root.IsDestroyed) DestroyTreeNow(root);
+            Routines.StopInactiveOwners();
+            DelayedCalls.CancelInactiveOwners();
+        }
+        finally { ExitDispatch(); }
         foreach (var s in _startQueue) s.InStartQueue = false;
         _startQueue.RemoveAll(static c => c.IsDestroyed);
         foreach (var c in _startQueue) c.InStartQueue = true;

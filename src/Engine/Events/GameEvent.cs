@@ -10,42 +10,39 @@ public interface IEventHook
 
 /// <summary>
 /// A hook that scene builders bind to public operations of components ("bound in the scene").
-/// A listener that throws is logged and the other listeners still run.
+/// A listener that throws is logged and the other listeners still run. Listeners added or removed
+/// while it is raised take effect from the next raise. Raising allocates nothing.
 /// </summary>
 public sealed class GameEvent : IEventHook
 {
-    private readonly List<Action> _listeners = new();
+    // copy-on-write: a raise walks the array it started with while listeners change
+    private Action[] _listeners = [];
     private Log? _log;
 
     public GameEvent() { }
     public GameEvent(Log log) => _log = log;
 
-    public int ListenerCount => _listeners.Count;
-    public void AddListener(Action listener) { if (listener != null) _listeners.Add(listener); }
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Length;
+    public void AddListener(Action listener) { if (listener != null) _listeners = [.. _listeners, listener]; }
+    public void RemoveListener(Action listener) => _listeners = ListenerArrays.Without(_listeners, listener);
+    public void RemoveAllListeners() => _listeners = [];
     /// <summary>Where listener failures are reported (otherwise standard error).</summary>
     public void ReportTo(Log log) => _log = log;
 
     public void Invoke()
     {
-        if (_listeners.Count == 0) return;
-        // a listener may add or remove listeners; the ones present now all run
-        var snapshot = _listeners.Count == 1 ? null : _listeners.ToArray();
-        if (snapshot == null) { Call(_listeners[0]); return; }
-        foreach (var l in snapshot) Call(l);
-    }
-
-    private void Call(Action l)
-    {
-        try { l(); }
-        catch (Exception e) { EventFailure.Report(_log, l, e); }
+        var listeners = _listeners;
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            try { listeners[i](); }
+            catch (Exception e) { EventFailure.Report(_log, listeners[i], e); }
+        }
     }
 
     object IEventHook.CloneFor(Func<object, object> remapTarget)
     {
-        var copy = new GameEvent { _log = _log };
-        foreach (var l in _listeners) copy._listeners.Add(EventFailure.Rebind(l, remapTarget));
+        var copy = new GameEvent { _log = _log, _listeners = new Action[_listeners.Length] };
+        for (int i = 0; i < _listeners.Length; i++) copy._listeners[i] = EventFailure.Rebind(_listeners[i], remapTarget);
         return copy;
     }
 }
@@ -53,35 +50,47 @@ public sealed class GameEvent : IEventHook
 /// <summary>An event hook with one argument: the crashed object, a state name, a value.</summary>
 public sealed class GameEvent<T> : IEventHook
 {
-    private readonly List<Action<T>> _listeners = new();
+    private Action<T>[] _listeners = [];
     private Log? _log;
 
     public GameEvent() { }
     public GameEvent(Log log) => _log = log;
 
-    public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T> listener) { if (listener != null) _listeners.Add(listener); }
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Length;
+    public void AddListener(Action<T> listener) { if (listener != null) _listeners = [.. _listeners, listener]; }
+    public void RemoveListener(Action<T> listener) => _listeners = ListenerArrays.Without(_listeners, listener);
+    public void RemoveAllListeners() => _listeners = [];
     public void ReportTo(Log log) => _log = log;
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        if (_listeners.Count == 1) { Call(_listeners[0], value); return; }
-        foreach (var l in _listeners.ToArray()) Call(l, value);
-    }
-
-    private void Call(Action<T> l, T value)
-    {
-        try { l(value); }
-        catch (Exception e) { EventFailure.Report(_log, l, e); }
+        var listeners = _listeners;
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            try { listeners[i](value); }
+            catch (Exception e) { EventFailure.Report(_log, listeners[i], e); }
+        }
     }
 
     object IEventHook.CloneFor(Func<object, object> remapTarget)
     {
-        var copy = new GameEvent<T> { _log = _log };
-        foreach (var l in _listeners) copy._listeners.Add(EventFailure.Rebind(l, remapTarget));
+        var copy = new GameEvent<T> { _log = _log, _listeners = new Action<T>[_listeners.Length] };
+        for (int i = 0; i < _listeners.Length; i++) copy._listeners[i] = EventFailure.Rebind(_listeners[i], remapTarget);
+        return copy;
+    }
+}
+
+internal static class ListenerArrays
+{
+    /// <summary>The array without the first listener equal to <paramref name="listener"/>.</summary>
+    public static TDelegate[] Without<TDelegate>(TDelegate[] listeners, TDelegate listener) where TDelegate : Delegate
+    {
+        if (listener == null) return listeners;
+        int index = Array.IndexOf(listeners, listener);
+        if (index < 0) return listeners;
+        var copy = new TDelegate[listeners.Length - 1];
+        Array.Copy(listeners, 0, copy, 0, index);
+        Array.Copy(listeners, index + 1, copy, index, listeners.Length - index - 1);
         return copy;
     }
 }

@@ -30,7 +30,7 @@ public static partial class MathHelpers
         // Rotation matrix terms for R = Ry * Rx * Rz.
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
         float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        if (MathF.Abs(sinX) >= 0.9999995f) // looking straight up or down: only y ± z is defined, z is read as 0
         {
             x = MathF.CopySign(MathF.PI / 2f, sinX);
             y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));

@@ -28,6 +28,7 @@ public sealed class SceneRegistry
     private readonly World _world;
     private readonly List<(string name, SceneBuilder builder)> _scenes = new();
     private SceneLoadOperation? _pending;
+    private readonly List<SceneLoadOperation> _superseded = new();
 
     internal SceneRegistry(World world) => _world = world;
 
@@ -35,6 +36,9 @@ public sealed class SceneRegistry
     public int ActiveIndex { get; private set; } = -1;
     public string ActiveName => ActiveIndex >= 0 && ActiveIndex < _scenes.Count ? _scenes[ActiveIndex].name : string.Empty;
     public int Count => _scenes.Count;
+
+    /// <summary>True while a scene is being torn down and built.</summary>
+    public bool IsLoading { get; private set; }
 
     /// <summary>Raised after a scene was built and woke.</summary>
     public event Action<int>? Loaded;
@@ -75,34 +79,61 @@ public sealed class SceneRegistry
             return null;
         }
         var op = new SceneLoadOperation(index) { EarliestFrame = _world.Time.FrameCount + (async ? 1 : 0) };
-        _pending = op; // the latest request wins
-        if (!async && !_world.IsInFrame) PerformPendingLoad();
+        // the latest request wins; the one it replaces completes along with it
+        if (_pending != null) _superseded.Add(_pending);
+        _pending = op;
+        if (!async && _world.CanActNow) PerformPendingLoad();
         return op;
     }
 
     internal void PerformPendingLoad()
     {
         var op = _pending;
-        if (op == null || _world.Time.FrameCount < op.EarliestFrame) return;
+        if (op == null || IsLoading || _world.Time.FrameCount < op.EarliestFrame) return;
         _pending = null;
         LoadNow(op.BuildIndex);
-        op.Complete();
+        foreach (var old in _superseded.ToArray()) Finish(old);
+        _superseded.Clear();
+        Finish(op);
     }
 
+    private void Finish(SceneLoadOperation op)
+    {
+        try { op.Complete(); }
+        catch (Exception e)
+        {
+            _world.UnhandledErrorCount++;
+            _world.Log.Error($"A listener of the load of scene {op.BuildIndex} threw {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>Tears the scene down and builds the new one. A load asked for meanwhile (by a wake
+    /// of the new scene, say) waits for the end of the next frame.</summary>
     private void LoadNow(int index)
     {
-        if (ActiveIndex >= 0) _world.NotifySceneUnloading(ActiveIndex);
-        _world.UnloadSceneObjects();
-        ActiveIndex = index;
-        using (_world.BeginBuild())
+        IsLoading = true;
+        try
         {
-            try { _scenes[index].builder(_world); }
-            catch (Exception e)
+            if (ActiveIndex >= 0) _world.NotifySceneUnloading(ActiveIndex);
+            _world.UnloadSceneObjects();
+            ActiveIndex = index;
+            using (_world.BeginBuild())
             {
-                _world.Log.Error($"Building scene '{_scenes[index].name}' failed: {e.GetType().Name}: {e.Message}");
+                try { _scenes[index].builder(_world); }
+                catch (Exception e)
+                {
+                    _world.UnhandledErrorCount++;
+                    _world.Log.Error($"Building scene '{_scenes[index].name}' failed: {e.GetType().Name}: {e.Message}");
+                }
             }
+            _world.NotifySceneLoaded(index);
         }
-        _world.NotifySceneLoaded(index);
-        Loaded?.Invoke(index);
+        finally { IsLoading = false; }
+        try { Loaded?.Invoke(index); }
+        catch (Exception e)
+        {
+            _world.UnhandledErrorCount++;
+            _world.Log.Error($"A listener of the load of scene {index} threw {e.GetType().Name}: {e.Message}");
+        }
     }
 }

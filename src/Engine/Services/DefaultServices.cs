@@ -54,3 +54,17 @@ public sealed class HeadlessDisplay : IDisplay
     public bool CursorVisible { get; set; } = true;
     public bool CursorLocked { get; set; }
 }
+
+/// <summary>The machine's own memory size (the container's limit where there is one), unless an
+/// override is given, as the desktop's memory option does.</summary>
+public sealed class SystemDeviceInfo(int? overrideMemoryMB = null) : IDeviceInfo
+{
+    public int SystemMemoryMB { get; } = overrideMemoryMB ?? ReadMemoryMB();
+    public string Model { get; } = Environment.MachineName;
+
+    private static int ReadMemoryMB()
+    {
+        long bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        return (int)Math.Clamp(bytes / (1024 * 1024), 1, int.MaxValue);
+    }
+}

@@ -137,6 +137,11 @@ public sealed class PreferenceStore
             _log.Error($"Saving preferences to {FilePath} failed: {e.Message}");
             return false;
         }
+        catch
+        {
+            lock (_gate) _dirty = true; // whatever went wrong, the values still need writing
+            throw;
+        }
     }
 
     private byte[] Serialize()

@@ -5,7 +5,9 @@ namespace CityRush.Engine.Timing;
 
 /// <summary>
 /// Operations called by name after some game time, optionally repeating; cancelled by name, and
-/// dropped when their object is deactivated or destroyed.
+/// dropped when their object is deactivated or destroyed (also when it was already inactive at the
+/// time they were asked for). They run after the routines of the frame; a call asked for while that
+/// pass runs is first looked at in the next frame's.
 /// </summary>
 public sealed class DelayedCalls
 {
@@ -38,7 +40,7 @@ public sealed class DelayedCalls
         }
         if (!float.IsFinite(delay))
         {
-            _world.Log.Warning($"Call of '{name}' on '{owner.Object.Name}' given a delay of {delay}; called next frame instead");
+            _world.Log.Warning($"Call of '{name}' on '{owner.Object.Name}' given a delay of {delay}; called without delay instead");
             delay = 0f;
         }
         if (!float.IsFinite(interval) || interval < 0f) interval = 0f;
@@ -72,12 +74,15 @@ public sealed class DelayedCalls
         for (int i = 0; i < count; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled || now < e.Due) continue;
+            if (e.Cancelled) continue;
+            if (e.Owner.IsDestroyed || !e.Owner.Object.ActiveInHierarchy) { e.Cancelled = any = true; continue; }
+            if (now < e.Due) continue;
             if (e.Interval > 0f) e.Due += e.Interval; else e.Cancelled = true;
             any |= e.Cancelled;
             try { e.Method.Invoke(e.Owner, null); }
             catch (TargetInvocationException ex)
             {
+                _world.UnhandledErrorCount++;
                 _world.Log.Error($"Operation '{e.Name}' on '{e.Owner.Object.Name}' threw {ex.InnerException?.GetType().Name}: {ex.InnerException?.Message}");
             }
         }

@@ -1,15 +1,22 @@
 using System.Collections;
 using System.Reflection;
 using CityRush.Engine.Core;
-using CityRush.Engine.Diagnostics;
 
 namespace CityRush.Engine.Timing;
 
 /// <summary>
 /// Runs timed routines. A routine runs to its first wait when started, then resumes in the frame
 /// pass (after the components' frame calls), after a physics step, or at the end of the frame,
-/// depending on what it waits for. A routine that throws is logged with its object's name and stops;
-/// the game goes on. Routines stop for good when their object is deactivated or destroyed.
+/// depending on what it waits for. Waits for seconds, real seconds or a condition that does not yet
+/// hold always last into a later frame.
+///
+/// Yielding an IEnumerator starts it as a nested routine and waits for it ("start and wait"): the
+/// nested routine belongs to its parent, stops with it, and a throw inside it stops the parent too.
+/// Yielding another routine's handle waits for that routine to end in any way (finished, stopped,
+/// failed); stopping the waiter leaves the other routine alone.
+///
+/// A routine that throws is logged with its object's name and stops; the game goes on. Routines stop
+/// for good when their object is deactivated or destroyed.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -46,60 +53,78 @@ public sealed class RoutineScheduler
             _world.Log.Error($"Routine '{operationName}' not found on {owner.GetType().Name} of '{owner.Object.Name}'");
             return null;
         }
-        IEnumerator body;
-        try { body = (IEnumerator)method.Invoke(owner, null)!; }
+        IEnumerator? body;
+        try { body = (IEnumerator?)method.Invoke(owner, null); }
         catch (TargetInvocationException e)
         {
+            _world.UnhandledErrorCount++;
             _world.Log.Error($"Routine '{operationName}' of '{owner.Object.Name}' failed to start: {e.InnerException?.Message}");
+            return null;
+        }
+        if (body == null)
+        {
+            _world.Log.Error($"Routine '{operationName}' of '{owner.Object.Name}' returned nothing to run");
             return null;
         }
         return Start(owner, body, operationName);
     }
 
+    /// <summary>Stops the routine and any nested routine it is waiting for. Routines that wait
+    /// for it resume at the next routine pass.</summary>
     public void Stop(TimedRoutine routine)
     {
         if (!routine.IsRunning) return;
+        var child = routine.WaitingFor;
         routine.End();
         _dirty = true;
-        // a child started with "start and wait" belongs to its parent: stop it too
-        foreach (var r in _routines)
-            if (r.IsRunning && r.Waiter == routine) Stop(r);
+        if (child != null && child.Parent == routine) Stop(child);
+        ReleaseWaiters(routine, resumeNow: false);
     }
 
     public void StopByName(Component owner, string name)
     {
-        foreach (var r in _routines)
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
             if (r.IsRunning && r.Owner == owner && r.Name == name) Stop(r);
+        }
     }
 
     public void StopAllOf(Component owner)
     {
-        foreach (var r in _routines)
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
             if (r.IsRunning && r.Owner == owner) Stop(r);
+        }
     }
 
     /// <summary>Stops every routine whose owner is no longer active in the hierarchy.</summary>
     internal void StopInactiveOwners()
     {
-        foreach (var r in _routines)
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
             if (r.IsRunning && (r.Owner.IsDestroyed || !r.Owner.Object.ActiveInHierarchy)) Stop(r);
+        }
     }
 
     internal void ResumeFramePass()
     {
-        int frame = _world.Time.FrameCount;
-        double now = _world.Time.Time, real = _world.Time.UnscaledTime;
+        var time = _world.Time;
+        int frame = time.FrameCount;
+        double now = time.Time, real = time.UnscaledTime;
         int count = _routines.Count; // routines started during this pass wait for the next one
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsRunning || r.Stepping) continue;
+            if (!r.IsRunning || r.Stepping || frame < r.ResumeFrame) continue;
             bool ready = r.Kind switch
             {
-                TimedRoutine.WaitKind.Frame => frame >= r.ResumeFrame,
+                TimedRoutine.WaitKind.Frame => true,
                 TimedRoutine.WaitKind.Seconds => now >= r.ResumeAt,
                 TimedRoutine.WaitKind.RealSeconds => real >= r.ResumeAt,
-                TimedRoutine.WaitKind.Condition => frame >= r.ResumeFrame && Check(r),
+                TimedRoutine.WaitKind.Condition => Check(r),
                 _ => false,
             };
             if (ready) Step(r);
@@ -170,34 +195,45 @@ public sealed class RoutineScheduler
     private bool Park(TimedRoutine r, object? yielded)
     {
         var time = _world.Time;
+        int nextFrame = time.FrameCount + 1;
         switch (yielded)
         {
             case null:
             case WaitNextFrame:
-                r.Kind = TimedRoutine.WaitKind.Frame; r.ResumeFrame = time.FrameCount + 1; return true;
+                r.Kind = TimedRoutine.WaitKind.Frame; r.ResumeFrame = nextFrame; return true;
             case WaitSeconds s:
-                r.Kind = TimedRoutine.WaitKind.Seconds; r.ResumeAt = time.Time + SafeSeconds(s.Duration, r); return true;
+                r.Kind = TimedRoutine.WaitKind.Seconds; r.ResumeFrame = nextFrame;
+                r.ResumeAt = time.Time + SafeSeconds(s.Duration, r); return true;
             case WaitRealSeconds s:
-                r.Kind = TimedRoutine.WaitKind.RealSeconds; r.ResumeAt = time.UnscaledTime + SafeSeconds(s.Duration, r); return true;
+                r.Kind = TimedRoutine.WaitKind.RealSeconds; r.ResumeFrame = nextFrame;
+                r.ResumeAt = time.UnscaledTime + SafeSeconds(s.Duration, r); return true;
             case WaitEndOfFrame:
                 r.Kind = TimedRoutine.WaitKind.EndOfFrame; _endOfFrame.Add(r); return true;
             case WaitPhysicsStep:
                 r.Kind = TimedRoutine.WaitKind.PhysicsStep; return true;
             case WaitUntil u:
-                r.Condition = u.Condition;
                 bool holds;
                 try { holds = u.Condition(); } catch (Exception e) { Fail(r, e); return true; }
                 if (holds) return false;
-                r.Kind = TimedRoutine.WaitKind.Condition; r.ResumeFrame = time.FrameCount + 1; return true;
+                r.Condition = u.Condition;
+                r.Kind = TimedRoutine.WaitKind.Condition; r.ResumeFrame = nextFrame; return true;
             case TimedRoutine other:
                 if (other.IsDone) return false;
-                r.Kind = TimedRoutine.WaitKind.Routine; r.WaitingFor = other; other.Waiter = r; return true;
+                if (other == r)
+                {
+                    _world.Log.Warning($"Routine {r} waited for itself; waiting one frame instead");
+                    r.Kind = TimedRoutine.WaitKind.Frame; r.ResumeFrame = nextFrame; return true;
+                }
+                r.Kind = TimedRoutine.WaitKind.Routine; r.WaitingFor = other; other.AddWaiter(r); return true;
             case IEnumerator nested:
-                var child = Start(r.Owner, nested, null);
-                if (child.IsDone) return false;
-                r.Kind = TimedRoutine.WaitKind.Routine; r.WaitingFor = child; child.Waiter = r; return true;
+                var child = new TimedRoutine(r.Owner, nested, null) { Parent = r };
+                r.Kind = TimedRoutine.WaitKind.Routine; r.WaitingFor = child; child.AddWaiter(r);
+                _routines.Add(child);
+                Step(child);
+                if (!r.IsRunning) return true;        // the child threw and took its parent with it
+                return r.WaitingFor == child;         // false: the child finished at once, go on
             default:
-                r.Kind = TimedRoutine.WaitKind.Frame; r.ResumeFrame = time.FrameCount + 1; return true;
+                r.Kind = TimedRoutine.WaitKind.Frame; r.ResumeFrame = nextFrame; return true;
         }
     }
 
@@ -212,19 +248,43 @@ public sealed class RoutineScheduler
     {
         r.End();
         _dirty = true;
-        var waiter = r.Waiter;
-        if (waiter != null && waiter.IsRunning && waiter.WaitingFor == r)
+        ReleaseWaiters(r, resumeNow: true);
+    }
+
+    /// <summary>Lets the routines waiting for <paramref name="ended"/> go on: at once when it
+    /// finished normally, at the next routine pass when it was stopped.</summary>
+    private void ReleaseWaiters(TimedRoutine ended, bool resumeNow)
+    {
+        var waiters = ended.Waiters;
+        if (waiters == null) return;
+        ended.Waiters = null;
+        for (int i = 0; i < waiters.Count; i++)
         {
-            waiter.Kind = TimedRoutine.WaitKind.None;
-            waiter.WaitingFor = null;
-            Step(waiter);
+            var w = waiters[i];
+            if (!w.IsRunning || w.WaitingFor != ended) continue;
+            w.WaitingFor = null;
+            if (resumeNow)
+            {
+                w.Kind = TimedRoutine.WaitKind.None;
+                if (!w.Stepping) Step(w); // a stepping waiter sees WaitingFor cleared and goes on itself
+            }
+            else
+            {
+                w.Kind = TimedRoutine.WaitKind.Frame;
+                w.ResumeFrame = _world.Time.FrameCount;
+            }
         }
     }
 
     private void Fail(TimedRoutine r, Exception e)
     {
         _world.UnhandledErrorCount++;
+        r.Failed = true;
         _world.Log.Error($"Routine {r.Name ?? r.Body.GetType().Name} on '{r.Owner.Object.Name}' threw {e.GetType().Name}: {e.Message}");
-        Stop(r);
+        // a nested routine is part of its parent's work: the parent stops with it
+        var top = r;
+        while (top.Parent is { IsRunning: true } p && p.WaitingFor == top) { p.Failed = true; top = p; }
+        Stop(top);
+        if (r.IsRunning) Stop(r);
     }
 }
