@@ -59,20 +59,19 @@ public sealed class SceneRegistry
     public string NameOf(int index) => index >= 0 && index < _scenes.Count ? _scenes[index].name : string.Empty;
 
     public SceneLoadOperation? Load(int buildIndex) => Request(buildIndex, async: false);
-    public SceneLoadOperation? Load(string name) => Request(Resolve(name), async: false);
+    public SceneLoadOperation? Load(string name) => Resolve(name, out int index) ? Request(index, async: false) : null;
     public SceneLoadOperation? LoadAsync(int buildIndex) => Request(buildIndex, async: true);
-    public SceneLoadOperation? LoadAsync(string name) => Request(Resolve(name), async: true);
+    public SceneLoadOperation? LoadAsync(string name) => Resolve(name, out int index) ? Request(index, async: true) : null;
 
-    private int Resolve(string name)
+    private bool Resolve(string name, out int index)
     {
-        int index = IndexOf(name);
+        index = IndexOf(name);
         if (index < 0) _world.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build");
-        return index < 0 ? int.MinValue : index;
+        return index >= 0;
     }
 
     private SceneLoadOperation? Request(int index, bool async)
     {
-        if (index == int.MinValue) return null;
         if (index < 0 || index >= _scenes.Count)
         {
             _world.Log.Error($"Scene with build index {index} couldn't be loaded because it is not in the build");
