@@ -332,3 +332,38 @@ public class RoutineTests
         while (true) { yield return null; Mark(name); }
     }
 }
+
+public class FirstFrameRoutineTests
+{
+    public class Entry : Component
+    {
+        public List<string> Steps = new();
+        protected override void OnFirstFrame() => StartRoutine(FirstFrameRoutine());
+
+        protected virtual System.Collections.IEnumerator FirstFrameRoutine()
+        {
+            yield return Timing.Wait.EndOfFrame;
+            Steps.Add($"base@{Time.FrameCount}");
+        }
+    }
+
+    public sealed class GroupEntry : Entry
+    {
+        protected override System.Collections.IEnumerator FirstFrameRoutine()
+        {
+            yield return base.FirstFrameRoutine();   // waits for the parent's routine first
+            Steps.Add($"derived@{Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_first_frame_may_be_a_routine_and_a_subclass_may_wait_for_its_parent_routine()
+    {
+        var world = new World();
+        var entry = world.CreateObject<GroupEntry>("Door");
+        world.Tick(1f / 60f);
+        Assert.Empty(entry.Steps);
+        world.EndFrame();
+        Assert.Equal(["base@1", "derived@1"], entry.Steps);
+    }
+}

@@ -88,6 +88,7 @@ public class RotationHelperTests
         { new(90, 30, 20),       new(90, 10, 0) },      // straight down: only y − z counts, z reads 0
         { new(-90, 30, 20),      new(270, 50, 0) },     // straight up: only y + z counts
         { new(89.5f, 10, 20),    new(89.5f, 10, 20) },  // close to the pole, still exact
+        { new(89.8f, 10, 20),    new(89.8f, 10, 20) },
     };
 
     [Theory]
