@@ -11,6 +11,9 @@ namespace CityRush.Engine.Core;
 /// at the start of the first frame after it woke; start a timed routine there for a routine form) →
 /// per frame: physics steps (0..n) → frame → routines → after-frame → [drawing] → end-of-frame waits
 /// → disable (each deactivation) → destroy. Inactive objects and disabled components get no calls.
+/// A component added or activated in the middle of a frame wakes and enables at once and has its
+/// first frame at the start of the next frame. Destroying an object disables its whole tree first,
+/// then destroys it, parents before children; only components that woke get a destroy call.
 /// Only overridden hooks cost anything: the engine lists each component under the hooks it overrides.
 /// </summary>
 public abstract class Component

@@ -826,14 +826,15 @@ internal static class HookScanner
             Check("OnAfterFrame", HookMask.AfterFrame);
             Check("OnDisable", HookMask.Disable);
             Check("OnDestroy", HookMask.Destroy);
-            Check("OnApplicationPause", HookMask.Pause);
+            Check("OnApplicationPause", HookMask.Pause, typeof(bool));
             Check("OnApplicationQuit", HookMask.Quit);
             Cache[type] = mask;
             return mask;
 
-            void Check(string name, HookMask bit)
+            // by exact signature, so a component's own overloads of a hook's name do not confuse it
+            void Check(string name, HookMask bit, params Type[] parameters)
             {
-                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
                 if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
                     mask |= bit;
             }

@@ -257,3 +257,23 @@ public class LifecycleTests
         Assert.Equal(3, obj.Components.Count);
     }
 }
+
+public class HookOverloadTests
+{
+    public sealed class Overloaded : Component
+    {
+        public int frames;
+        protected override void OnFrame() => frames++;
+        public void OnFrame(int times) => frames += times;          // a method of its own with a hook's name
+        public void OnDestroy(bool quietly) { }
+    }
+
+    [Fact]
+    public void A_component_with_its_own_overloads_of_a_hook_name_still_gets_its_hooks()
+    {
+        var world = new World();
+        var c = world.CreateObject("O").AddComponent<Overloaded>();
+        world.Step(1f / 60f);
+        Assert.Equal(1, c.frames);
+    }
+}
