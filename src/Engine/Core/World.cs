@@ -118,6 +118,12 @@ public sealed class World
         if (!Scenes.IsLoading) Scenes.PerformPendingLoad();
     }
 
+    /// <summary>Runs the destroys deferred during a scene load once the load is over.</summary>
+    internal void FlushIfIdle()
+    {
+        if (CanActNow) FlushDeferredDestroys();
+    }
+
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
     internal void SetRootIndex(SceneObject obj, int index)

@@ -128,6 +128,7 @@ public sealed class SceneRegistry
             _world.NotifySceneLoaded(index);
         }
         finally { IsLoading = false; }
+        _world.FlushIfIdle();
         try { Loaded?.Invoke(index); }
         catch (Exception e)
         {
