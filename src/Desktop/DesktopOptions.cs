@@ -19,6 +19,7 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool ShowHelp { get; private set; }
+    public bool InterfaceTest { get; private set; }
 
     public const string Usage = """
         CityRush — a city action-driving game.
@@ -36,6 +37,7 @@ public sealed class DesktopOptions
           --audio-capture FILE  also write the sound mix to a WAV file
           --autopilot           let the game drive itself (benchmarks, end-to-end checks)
           --size WxH            window size in pixels (default 1280x720)
+          --ui-test             show the interface test panel (one of every widget)
           --help                show this text
         """;
 
@@ -67,6 +69,7 @@ public sealed class DesktopOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 240)
                         throw new FormatException("--size needs WIDTHxHEIGHT, at least 320x240");
                     o.Width = w; o.Height = h; break;
+                case "--ui-test": o.InterfaceTest = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option {a} (see --help)");
             }

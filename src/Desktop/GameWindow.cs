@@ -1,3 +1,5 @@
+using CityRush.Desktop.Interface;
+using CityRush.Game.Scenes;
 using Raylib_cs;
 
 namespace CityRush.Desktop;
@@ -23,9 +25,11 @@ public static class GameWindow
         var display = new RaylibDisplay();
         var world = GameSetup.CreateWorld(options, display, out var fileLog);
         var audio = Audio.DesktopAudio.Start(world, options, openDevice: true);
+        var ui = DesktopInterface.Install(world); // window input in, interface drawn over the picture
         try
         {
             world.Scenes.Load(options.Scene ?? 0);
+            if (options.InterfaceTest) world.Scenes.Load(world.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build));
             int frame = 0;
             while (!world.IsQuitting)
             {
@@ -35,6 +39,7 @@ public static class GameWindow
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(110, 160, 220, 255));
                 Raylib.DrawText($"CityRush — frame {world.Time.FrameCount}", 20, 20, 24, Color.White);
+                ui.Draw(world); // the screen interface, over the 3-D drawing
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 if (last && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, world.Log);
@@ -48,6 +53,7 @@ public static class GameWindow
         finally
         {
             audio.Dispose();
+            ui.Dispose();
             fileLog?.Dispose();
             Raylib.CloseWindow();
         }

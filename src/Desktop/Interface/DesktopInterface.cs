@@ -1,0 +1,29 @@
+using CityRush.Engine.Core;
+using CityRush.Engine.Input;
+using CityRush.Engine.Interface;
+
+namespace CityRush.Desktop.Interface;
+
+/// <summary>The screen interface on the desktop: input read from the window, the interface drawn over the picture.</summary>
+public sealed class DesktopInterface : IDisposable
+{
+    private readonly InterfaceRenderer _renderer;
+
+    private DesktopInterface(World world) => _renderer = new InterfaceRenderer(world);
+
+    /// <summary>Reads the window's keyboard and mouse into the world's input, and makes sure the
+    /// interface system exists. Call once, after the window is open and before the first frame.</summary>
+    public static DesktopInterface Install(World world)
+    {
+        var input = world.GetSystem<InputSystem>();
+        if (input != null) input.Source = new RaylibInputSource();
+        else world.AddSystem(new InputSystem(new RaylibInputSource()));
+        world.Interface();
+        return new DesktopInterface(world);
+    }
+
+    /// <summary>Draws the interface over what has been drawn this frame.</summary>
+    public void Draw(World world) => _renderer.Draw(world);
+
+    public void Dispose() => _renderer.Dispose();
+}
