@@ -15,7 +15,7 @@ public readonly record struct WidgetEntry(Widget Widget, float GroupAlpha, bool 
 /// drag and end-drag once a pressed pointer has moved <see cref="DragThreshold"/> pixels; scroll
 /// for the mouse wheel. Each event goes to the first object from the topmost widget under the
 /// pointer up the hierarchy that takes it. A click needs the release over the object that was
-/// pressed, and a drag that begins on another object than the press cancels the press.
+/// pressed, and a drag taken by another object than the pressed one cancels the press and the click.
 /// </summary>
 public sealed class InterfaceSystem : IEngineSystem
 {
@@ -316,9 +316,10 @@ public sealed class InterfaceSystem : IEngineSystem
             st.Dragging = true;
             e.IsDragging = true;
             e.DraggedObject = st.DragTarget;
+            // a drag that belongs to something else (a list being scrolled) takes the press and the click
+            if (st.ClickTarget != st.DragTarget) st.EligibleForClick = false;
             if (st.Press != null && st.Press != st.DragTarget)
             {
-                // the drag belongs to something else (a list being scrolled): the press is off
                 PointerEvents.Send(st.Press, PointerEventType.Up, e);
                 st.Press = null;
                 st.EligibleForClick = false;
