@@ -7,5 +7,6 @@ public static class BenchRegistry
         ["frame-loop"] = FrameLoopBench.Run,
         ["audio-mixer"] = AudioMixerBench.Run,
         ["audio-hum-sweep"] = AudioHumSweepCheck.Run,
+        ["interface-frame"] = InterfaceBench.Run,
     };
 }

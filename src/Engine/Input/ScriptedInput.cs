@@ -18,7 +18,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> _releaseAfterPoll = new();
     private readonly bool[] _buttons = new bool[RawInput.MouseButtonCount];
     private readonly bool[] _buttonReleaseAfterPoll = new bool[RawInput.MouseButtonCount];
-    private readonly SortedDictionary<int, Vector2> _fingers = new();
+    private readonly List<(int id, Vector2 position)> _fingers = new();
     private float _wheel;
     private string _typed = string.Empty;
 
@@ -55,9 +55,15 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Type(string text) { _typed += text; return this; }
 
     /// <summary>Puts a finger down (or moves it when already down).</summary>
-    public ScriptedInput TouchDown(int fingerId, Vector2 position) { _fingers[fingerId] = position; return this; }
+    public ScriptedInput TouchDown(int fingerId, Vector2 position)
+    {
+        int i = _fingers.FindIndex(f => f.id == fingerId);
+        if (i >= 0) _fingers[i] = (fingerId, position); else _fingers.Add((fingerId, position));
+        return this;
+    }
+
     public ScriptedInput TouchMove(int fingerId, Vector2 position) => TouchDown(fingerId, position);
-    public ScriptedInput TouchUp(int fingerId) { _fingers.Remove(fingerId); return this; }
+    public ScriptedInput TouchUp(int fingerId) { _fingers.RemoveAll(f => f.id == fingerId); return this; }
 
     private static bool Valid(int button) => button >= 0 && button < RawInput.MouseButtonCount;
 
