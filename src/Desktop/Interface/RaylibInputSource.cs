@@ -10,6 +10,8 @@ namespace CityRush.Desktop.Interface;
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(k => k.raylib, k => k.key);
+    private readonly bool[] _heldAtLastPoll = new bool[RawInput.MouseButtonCount];
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -51,9 +53,22 @@ public sealed class RaylibInputSource : IInputSource
     public void Poll(RawInput raw)
     {
         foreach (var (key, rk) in Keys) raw.SetKey(key, Raylib.IsKeyDown(rk));
-        raw.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        raw.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        raw.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // Raylib queues every key press, also one already released again before this poll
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+            if (ByRaylib.TryGetValue((KeyboardKey)pressed, out var key)) raw.MarkKeyPressed(key);
+
+        for (int b = 0; b < RawInput.MouseButtonCount; b++)
+        {
+            var button = (MouseButton)b; // left, right, middle
+            bool held = Raylib.IsMouseButtonDown(button);
+            raw.SetMouseButton(b, held);
+            // a click quicker than a frame (a touchpad tap) shows only as a release of a button that
+            // was not down at the last poll
+            if (Raylib.IsMouseButtonPressed(button) || (Raylib.IsMouseButtonReleased(button) && !_heldAtLastPoll[b]))
+                raw.MarkMouseButtonPressed(b);
+            _heldAtLastPoll[b] = held;
+        }
 
         float height = Raylib.GetScreenHeight();
         var p = Raylib.GetMousePosition();

@@ -146,7 +146,8 @@ public sealed class InputSystem : IEngineSystem
         for (int i = 1; i < _keys.Length; i++)
         {
             _keysBefore[i] = _keys[i];
-            bool now = _raw.KeysHeld[i];
+            // a tap that began and ended between two polls still counts as held for this frame
+            bool now = _raw.KeysHeld[i] || (_raw.KeysPressed[i] && !_keysBefore[i]);
             _keys[i] = now;
             _keyRepeated[i] = false;
             if (now && !_keysBefore[i]) { _keyDownAt[i] = _clock; anyDown = true; }
@@ -166,7 +167,7 @@ public sealed class InputSystem : IEngineSystem
         for (int b = 0; b < _buttons.Length; b++)
         {
             _buttonsBefore[b] = _buttons[b];
-            _buttons[b] = _raw.ButtonsHeld[b];
+            _buttons[b] = _raw.ButtonsHeld[b] || (_raw.ButtonsPressed[b] && !_buttonsBefore[b]);
             if (_buttons[b] && !_buttonsBefore[b]) AnyKeyDown = true;
             AnyKey |= _buttons[b];
         }

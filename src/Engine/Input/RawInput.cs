@@ -14,6 +14,9 @@ public sealed class RawInput
 
     internal readonly bool[] KeysHeld = new bool[KeyNames.Count];
     internal readonly bool[] ButtonsHeld = new bool[MouseButtonCount];
+    // presses seen since the last poll, so a tap shorter than a frame is not lost
+    internal readonly bool[] KeysPressed = new bool[KeyNames.Count];
+    internal readonly bool[] ButtonsPressed = new bool[MouseButtonCount];
     /// <summary>Fingers on the screen now (not the mouse), by finger id.</summary>
     internal readonly List<(int id, Vector2 position)> Fingers = new();
 
@@ -46,6 +49,19 @@ public sealed class RawInput
         if (button >= 0 && button < MouseButtonCount) ButtonsHeld[button] = held;
     }
 
+    /// <summary>The key went down since the last poll (it may be up again already: a quick tap).</summary>
+    public void MarkKeyPressed(Key key)
+    {
+        int i = (int)key;
+        if (i > 0 && i < KeysPressed.Length) KeysPressed[i] = true;
+    }
+
+    /// <summary>The button went down since the last poll (it may be up again already: a quick click).</summary>
+    public void MarkMouseButtonPressed(int button)
+    {
+        if (button >= 0 && button < MouseButtonCount) ButtonsPressed[button] = true;
+    }
+
     public void ClearFingers() => Fingers.Clear();
     public void AddFinger(int fingerId, Vector2 position) => Fingers.Add((fingerId, position));
 
@@ -53,6 +69,8 @@ public sealed class RawInput
     internal void ClearEvents()
     {
         Typed.Clear();
+        Array.Clear(KeysPressed);
+        Array.Clear(ButtonsPressed);
         WheelNotches = 0f;
         MouseMotion = null;
     }

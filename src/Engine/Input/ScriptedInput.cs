@@ -19,6 +19,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] _buttons = new bool[RawInput.MouseButtonCount];
     private readonly bool[] _buttonReleaseAfterPoll = new bool[RawInput.MouseButtonCount];
     private readonly List<(int id, Vector2 position)> _fingers = new();
+    private readonly HashSet<Key> _quickKeys = new();
+    private readonly bool[] _quickButtons = new bool[RawInput.MouseButtonCount];
     private float _wheel;
     private string _typed = string.Empty;
 
@@ -42,6 +44,9 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Release(Key key) { _held.Remove(key); _releaseAfterPoll.Remove(key); return this; }
     /// <summary>Holds the key for the next frame only.</summary>
     public ScriptedInput Tap(Key key) { _held.Add(key); _releaseAfterPoll.Add(key); return this; }
+    /// <summary>A press and release both between two frames, as a fast tap on a touchpad gives.</summary>
+    public ScriptedInput QuickTap(Key key) { _quickKeys.Add(key); return this; }
+    public ScriptedInput QuickClick(int button = 0) { if (Valid(button)) _quickButtons[button] = true; return this; }
     public ScriptedInput ReleaseAll() { _held.Clear(); _releaseAfterPoll.Clear(); Array.Clear(_buttons); return this; }
 
     public ScriptedInput PressMouse(int button = 0) { if (Valid(button)) { _buttons[button] = true; _buttonReleaseAfterPoll[button] = false; } return this; }
@@ -72,6 +77,10 @@ public sealed class ScriptedInput : IInputSource
         Array.Clear(raw.KeysHeld);
         foreach (var k in _held) raw.SetKey(k, true);
         for (int b = 0; b < _buttons.Length; b++) raw.SetMouseButton(b, _buttons[b]);
+        foreach (var k in _quickKeys) raw.MarkKeyPressed(k);
+        for (int b = 0; b < _quickButtons.Length; b++) if (_quickButtons[b]) raw.MarkMouseButtonPressed(b);
+        _quickKeys.Clear();
+        Array.Clear(_quickButtons);
         raw.MousePresent = MousePresent;
         raw.MousePosition = MousePosition;
         raw.MouseMotion = MouseMotion;

@@ -44,6 +44,21 @@ public class InputSystemTests
     }
 
     [Fact]
+    public void A_tap_that_begins_and_ends_between_two_frames_is_still_down_then_up()
+    {
+        var (world, script, input) = Make();
+        var watcher = world.CreateObject<KeyWatcher>("Watcher", w => w.key = Key.E);
+        script.QuickTap(Key.E).QuickClick();
+        world.Step(Dt);
+        Assert.True(input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, input.GetTouch(0).Phase);
+        world.Step(Dt);
+        Assert.True(input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).Phase);
+        Assert.Equal(["DH", "U"], watcher.seen);
+    }
+
+    [Fact]
     public void Mouse_buttons_have_the_same_three_states()
     {
         var (world, script, input) = Make();

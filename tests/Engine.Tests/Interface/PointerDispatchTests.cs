@@ -107,6 +107,20 @@ public class PointerDispatchTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void A_click_quicker_than_a_frame_still_clicks()
+    {
+        var f = new UiFixture();
+        var button = InterfaceBuilder.AddButton(f.Canvas, "Button", "Go");
+        button.GetComponent<ScreenRect>()!.Pin(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 80));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        f.Input.MoveMouse(150, 140).QuickClick();
+        f.Step();
+        f.Step();
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData(150f, 500f)] // pressed on the button, released off it
     [InlineData(500f, 150f)] // pressed off it, released on it
