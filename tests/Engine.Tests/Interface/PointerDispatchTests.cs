@@ -298,7 +298,7 @@ public class PointerDispatchTests
         Assert.Equal(0f, list.content.AnchoredPosition.Y, 3);
     }
 
-    private sealed class ThrowingHandler : Core.Component, IPointerClickTarget
+    private sealed class ThrowingHandler : CityRush.Engine.Core.Component, IPointerClickTarget
     {
         public void OnPointerClick(PointerEvent e) => throw new InvalidOperationException("handler failed");
     }
