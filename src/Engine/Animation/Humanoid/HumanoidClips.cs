@@ -29,10 +29,19 @@ public static class HumanoidClips
     }
 
     /// <summary>A walking cycle of two steps (1 s), moving forward at <see cref="WalkSpeed"/>.</summary>
-    public static MotionClip Walk() => Gait("Walk", 1.0f, WalkSpeed, thigh: 25f, thighBack: 18f, swingKnee: 60f, arm: 16f, elbow: 18f, lean: 3f, bob: 0.025f);
+    public static MotionClip Walk() => Gait("Walk", 1.0f, WalkSpeed,
+        thighKeys: new[] { (0f, -25f), (0.25f, -5f), (0.5f, 18f), (0.75f, -15f), (1f, -25f) },
+        kneeKeys: new[] { (0f, 3f), (0.15f, 15f), (0.4f, 5f), (0.55f, 33f), (0.7f, 60f), (0.88f, 18f), (1f, 3f) },
+        footKeys: new[] { (0f, -12f), (0.1f, 0f), (0.45f, 8f), (0.55f, 22f), (0.75f, 5f), (1f, -12f) },
+        arm: 16f, elbow: 18f, lean: 3f, bob: 0.025f);
 
     /// <summary>A running cycle of two strides (0.7 s), moving forward at <see cref="RunSpeed"/>.</summary>
-    public static MotionClip Run() => Gait("Run", 0.7f, RunSpeed, thigh: 45f, thighBack: 25f, swingKnee: 100f, arm: 35f, elbow: 80f, lean: 10f, bob: 0.05f);
+    public static MotionClip Run() => Gait("Run", 0.7f, RunSpeed,
+        // a short stance that sweeps the foot back under the body, then a high knee swing
+        thighKeys: new[] { (0f, -30f), (0.35f, 32f), (0.5f, 15f), (0.75f, -50f), (1f, -30f) },
+        kneeKeys: new[] { (0f, 15f), (0.15f, 35f), (0.35f, 20f), (0.5f, 90f), (0.65f, 110f), (0.85f, 60f), (1f, 15f) },
+        footKeys: new[] { (0f, -5f), (0.1f, 5f), (0.35f, 30f), (0.6f, 10f), (1f, -5f) },
+        arm: 35f, elbow: 80f, lean: 10f, bob: 0.05f);
 
     /// <summary>Seated with hands forward on a steering wheel (a held pose).</summary>
     public static MotionClip Sit()
@@ -56,14 +65,13 @@ public static class HumanoidClips
     public static LinearBlend Locomotion(string speedParameter = "Speed") =>
         new LinearBlend("Locomotion", speedParameter).Add(0f, Idle()).Add(WalkSpeed, Walk()).Add(RunSpeed, Run());
 
-    private static MotionClip Gait(string name, float length, float speed, float thigh, float thighBack, float swingKnee,
+    /// <summary>A gait from one leg's cycle (keys at phases 0..1 from its heel strike, X degrees);
+    /// the other leg runs half a cycle behind and the arms swing against the legs.</summary>
+    private static MotionClip Gait(string name, float length, float speed,
+        (float p, float x)[] thighKeys, (float p, float x)[] kneeKeys, (float p, float x)[] footKeys,
         float arm, float elbow, float lean, float bob)
     {
         var c = new MotionClip(name, length, loop: true);
-        // one leg's cycle from its heel strike; the other leg runs half a cycle behind
-        (float p, float x)[] thighKeys = { (0f, -thigh), (0.25f, -thigh * 0.2f), (0.5f, thighBack), (0.75f, -thigh * 0.6f), (1f, -thigh) };
-        (float p, float x)[] kneeKeys = { (0f, 3f), (0.15f, 15f), (0.4f, 5f), (0.55f, swingKnee * 0.55f), (0.7f, swingKnee), (0.88f, swingKnee * 0.3f), (1f, 3f) };
-        (float p, float x)[] footKeys = { (0f, -12f), (0.1f, 0f), (0.45f, 8f), (0.55f, 22f), (0.75f, 5f), (1f, -12f) };
         Phased(c, HumanBone.LeftUpperLeg, length, thighKeys, 0f);
         Phased(c, HumanBone.RightUpperLeg, length, thighKeys, 0.5f);
         Phased(c, HumanBone.LeftLowerLeg, length, kneeKeys, 0f);
