@@ -8,5 +8,6 @@ public static class BenchRegistry
         ["audio-mixer"] = AudioMixerBench.Run,
         ["audio-hum-sweep"] = AudioHumSweepCheck.Run,
         ["interface-frame"] = InterfaceBench.Run,
+        ["animation"] = AnimationBench.Run,
     };
 }

@@ -86,8 +86,9 @@ public sealed partial class Animator
         foreach (var L in rt.Layers) anyPass |= L.Definition.ikPass;
         if (!anyPass) return;
         _ikReceivers.Clear();
-        foreach (var c in Object.Components)
-            if (c is IIKPassReceiver r && c.IsActiveAndEnabled) _ikReceivers.Add(r);
+        var components = Object.Components;
+        for (int i = 0; i < components.Count; i++) // by index: a foreach over the list's interface would allocate
+            if (components[i] is IIKPassReceiver r && components[i].IsActiveAndEnabled) _ikReceivers.Add(r);
         if (_ikReceivers.Count == 0) return;
 
         for (int g = 0; g < 4; g++)

@@ -108,8 +108,9 @@ public sealed partial class Animator
         }
 
         _rootReceivers.Clear();
-        foreach (var c in Object.Components)
-            if (c is IRootMotionReceiver r && c.IsActiveAndEnabled) _rootReceivers.Add(r);
+        var components = Object.Components;
+        for (int i = 0; i < components.Count; i++) // by index: a foreach over the list's interface would allocate
+            if (components[i] is IRootMotionReceiver r && components[i].IsActiveAndEnabled) _rootReceivers.Add(r);
         bool clipMotionCounts = applyRootMotion || _rootReceivers.Count > 0;
 
         var start = Transform.Position;

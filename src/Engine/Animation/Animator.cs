@@ -49,7 +49,8 @@ public sealed partial class Animator : Component
     /// <summary>The transform of a humanoid bone, or null when the character lacks it.</summary>
     public Transform? GetBoneTransform(HumanBone bone)
     {
-        if (boneMap == null || boneMap.Count == 0) boneMap = HumanoidBoneMap.FromHierarchy(Transform);
+        // searched once; a character built later can be found again with Rebind
+        boneMap ??= HumanoidBoneMap.FromHierarchy(Transform);
         return boneMap.Get(bone);
     }
 
@@ -74,6 +75,8 @@ public sealed partial class Animator : Component
     public void Rebind()
     {
         _runtime = null;
+        _hingesKnown = false;
+        if (boneMap != null && boneMap.Count == 0) boneMap = null;
         EnsureBound();
     }
 

@@ -100,3 +100,51 @@ public class CallbackOrderTests
         public override void OnStateUpdate(Animator animator, StateInfo state, int layerIndex) => throw new Exception("bad");
     }
 }
+
+/// <summary>
+/// The riding extension turns the raw state calls into finer events by reading the layer's
+/// transition state during each update; the animator must report it consistently for that.
+/// </summary>
+public class SceneLinkedSequenceTests
+{
+    private sealed class Linked : StateBehaviour
+    {
+        public List<string> log = new();
+        private bool _firstFrame, _lastFrame;
+
+        public override void OnStateEnter(Animator a, StateInfo s, int layer) { _firstFrame = false; log.Add("enter"); }
+        public override void OnStateExit(Animator a, StateInfo s, int layer) { _lastFrame = false; log.Add("exit"); }
+
+        public override void OnStateUpdate(Animator a, StateInfo s, int layer)
+        {
+            bool inTransition = a.IsInTransition(layer);
+            if (inTransition && a.GetNextState(layer).fullPathHash == s.fullPathHash) log.Add("to");
+            if (!inTransition && _firstFrame) log.Add("steady");
+            if (inTransition && !_lastFrame && _firstFrame) { _lastFrame = true; log.Add("pre-exit"); }
+            if (!inTransition && !_firstFrame) { _firstFrame = true; log.Add("post-enter"); }
+            if (inTransition && a.GetCurrentState(layer).fullPathHash == s.fullPathHash) log.Add("from");
+        }
+    }
+
+    [Fact]
+    public void A_state_entered_by_a_transition_reports_to_post_enter_steady_pre_exit_from_and_exit()
+    {
+        var c = new AnimatorController();
+        var a = c.BaseLayer.AddState("A", AnimationKit.Hold("A", 0f, length: 1f));
+        var b = c.BaseLayer.AddState("B", AnimationKit.Hold("B", 0f, length: 1f));
+        var d = c.BaseLayer.AddState("C", AnimationKit.Hold("C", 0f, length: 1f));
+        a.AddTransition(b).AtExitTime(0.25f).Over(0.25f, fixedTime: true);
+        b.AddTransition(d).AtExitTime(0.5f).Over(0.25f, fixedTime: true);
+        b.AddBehaviour(new Linked());
+        var w = AnimationKit.NewWorld();
+        var anim = AnimationKit.Character(w, c);
+        for (int i = 0; i < 12; i++) w.Step(AnimationKit.Dt);
+        Assert.Equal(new[]
+        {
+            "enter", "to", "to",       // fading in over two frames
+            "post-enter", "steady",    // once out of the fade, then steady until its exit time
+            "pre-exit", "from", "from", // the fade out begins, then runs
+            "exit",
+        }, anim.GetBehaviour<Linked>()!.log);
+    }
+}
