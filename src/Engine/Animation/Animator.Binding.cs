@@ -10,6 +10,7 @@ public sealed partial class Animator
     /// <summary>Everything one animator knows about its controller, built once at binding.</summary>
     internal sealed class Runtime
     {
+        public required Animator Owner;
         public AnimatorController? Controller;
         public int ControllerVersion;
         public LayerRuntime[] Layers = Array.Empty<LayerRuntime>();
@@ -30,7 +31,7 @@ public sealed partial class Animator
 
         public static Runtime Bind(Animator a)
         {
-            var rt = new Runtime { Controller = a.controller };
+            var rt = new Runtime { Owner = a, Controller = a.controller };
             var c = a.controller;
             rt.Events = new ClipEventDispatcher(a);
             if (c == null) { rt.Pose = new PoseBuffer(new(), new(), new()); return rt; }

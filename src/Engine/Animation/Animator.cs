@@ -108,7 +108,8 @@ public sealed partial class Animator : Component
     private Runtime? EnsureBound()
     {
         var rt = _runtime;
-        if (rt != null && ReferenceEquals(rt.Controller, controller) && (controller == null || rt.ControllerVersion == controller.Version))
+        // a copy of a character carries the original's runtime until it wakes: never use another's
+        if (rt != null && rt.Owner == this && ReferenceEquals(rt.Controller, controller) && (controller == null || rt.ControllerVersion == controller.Version))
             return rt;
         _runtime = rt = Runtime.Bind(this);
         return rt;

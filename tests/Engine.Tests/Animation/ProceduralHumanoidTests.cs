@@ -77,3 +77,32 @@ public class ProceduralHumanoidTests
         Assert.Equal(HumanoidClips.RunSpeed, body.Transform.Position.Z - before, 1);
     }
 }
+
+public class AnimatorCopyTests
+{
+    [Fact]
+    public void A_copy_of_a_playing_character_plays_on_its_own()
+    {
+        var w = NewWorld();
+        var c = new AnimatorController();
+        c.AddFloat("Speed");
+        c.BaseLayer.AddState("Move", HumanoidClips.Locomotion());
+        var body = ProceduralHumanoid.Build(w, "Original", Vector3.Zero);
+        var original = body.GetComponent<Animator>()!;
+        original.controller = c;
+        original.SetFloat("Speed", 3f);
+        w.Run(0.5f);
+
+        body.Object.SetActive(false); // copied inactive, so the copy does not wake yet
+        var copyObject = w.Clone(body.Object, new Vector3(3f, 0f, 0f), Quaternion.Identity);
+        body.Object.SetActive(true);
+        var copy = copyObject.GetComponent<Animator>()!;
+        copy.SetFloat("Speed", 0f); // before it has woken: must not touch the original
+        Assert.Equal(3f, original.GetFloat("Speed"));
+        copyObject.SetActive(true);
+        w.Run(0.5f);
+        Assert.Equal(3f, original.GetFloat("Speed"));
+        Assert.True(copy.GetBoneTransform(HumanBone.Head)!.IsChildOf(copyObject.Transform));
+        Assert.Equal(0.5f, copy.GetCurrentState(0).normalizedTime * copy.GetCurrentState(0).length, 1);
+    }
+}
