@@ -25,10 +25,10 @@ public static class ProceduralHumanoid
 {
     public const float DefaultHeight = 1.75f;
 
-    private readonly record struct BoneSpec(HumanBone Bone, HumanBone Parent, Vector3 LocalPosition, Vector3 RestEuler);
+    private readonly record struct BoneLayout(HumanBone Bone, HumanBone Parent, Vector3 LocalPosition, Vector3 RestEuler);
 
     // positions for a 1.75 m figure, in the parent bone's axes; the root is on the ground
-    private static readonly BoneSpec[] Skeleton =
+    private static readonly BoneLayout[] Skeleton =
     {
         new(HumanBone.Hips, HumanBone.Count, new(0f, 0.95f, 0f), default),
         new(HumanBone.Spine, HumanBone.Hips, new(0f, 0.10f, 0f), default),
@@ -49,9 +49,9 @@ public static class ProceduralHumanoid
         new(HumanBone.RightFoot, HumanBone.RightLowerLeg, new(0f, -0.40f, 0f), new(-2f, 0f, 0f)),
     };
 
-    private readonly record struct PartSpec(string Name, HumanBone Bone, PartShape Shape, Vector3 Size, Vector3 Center, HumanoidPaint Paint);
+    private readonly record struct PartLayout(string Name, HumanBone Bone, PartShape Shape, Vector3 Size, Vector3 Center, HumanoidPaint Paint);
 
-    private static readonly PartSpec[] Parts =
+    private static readonly PartLayout[] Parts =
     {
         new("Pelvis", HumanBone.Hips, PartShape.Box, new(0.32f, 0.17f, 0.20f), new(0f, -0.01f, 0f), HumanoidPaint.Trousers),
         new("Belly", HumanBone.Spine, PartShape.Box, new(0.29f, 0.19f, 0.18f), new(0f, 0.08f, 0f), HumanoidPaint.Shirt),
@@ -98,16 +98,16 @@ public static class ProceduralHumanoid
 
         var map = new HumanoidBoneMap();
         var byBone = new Transform[HumanBones.Count];
-        foreach (var spec in Skeleton)
+        foreach (var layout in Skeleton)
         {
-            var parent = spec.Parent == HumanBone.Count ? root.Transform : byBone[(int)spec.Parent];
-            string boneName = HumanBones.NameOf(spec.Bone);
+            var parent = layout.Parent == HumanBone.Count ? root.Transform : byBone[(int)layout.Parent];
+            string boneName = HumanBones.NameOf(layout.Bone);
             var child = root.World != null ? root.World.CreateObject(boneName) : new SceneObject(boneName);
             child.Transform.SetParent(parent, keepWorldPose: false);
-            child.Transform.SetLocalPose(spec.LocalPosition * scale, MathHelpers.RotationFromEuler(spec.RestEuler));
+            child.Transform.SetLocalPose(layout.LocalPosition * scale, MathHelpers.RotationFromEuler(layout.RestEuler));
             child.Layer = root.Layer;
-            byBone[(int)spec.Bone] = child.Transform;
-            map.Set(spec.Bone, child.Transform);
+            byBone[(int)layout.Bone] = child.Transform;
+            map.Set(layout.Bone, child.Transform);
         }
 
         var body = root.AddComponent<HumanoidBody>(b =>
@@ -115,13 +115,13 @@ public static class ProceduralHumanoid
             b.height = height;
             b.bones = map;
         });
-        foreach (var spec in Parts)
+        foreach (var layout in Parts)
         {
-            var part = new HumanoidPart(spec.Name, spec.Bone, byBone[(int)spec.Bone], spec.Shape, spec.Size * scale,
-                spec.Center * scale, Quaternion.Identity, spec.Paint);
+            var part = new HumanoidPart(layout.Name, layout.Bone, byBone[(int)layout.Bone], layout.Shape, layout.Size * scale,
+                layout.Center * scale, Quaternion.Identity, layout.Paint);
             body.parts.Add(part);
             try { options.visuals?.Invoke(part); }
-            catch (Exception e) { root.World?.Log.Error($"Humanoid '{root.Name}': visual hook failed on {spec.Name}: {e.Message}"); }
+            catch (Exception e) { root.World?.Log.Error($"Humanoid '{root.Name}': visual hook failed on {layout.Name}: {e.Message}"); }
         }
         if (options.addAnimator) root.AddComponent<Animator>(a => a.boneMap = map);
         return body;
