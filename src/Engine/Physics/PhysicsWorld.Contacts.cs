@@ -62,7 +62,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            uint valid = cd.UsageMask & ContactData.MaskContactAll;
+            // a point the solver used this step counts even if the motion broke it afterwards
+            // (bits 4-7), or a sliding body would end and restart its collision every step
+            uint valid = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if (valid == 0) continue;
             var c1 = ColliderOf(cd.Key.Key1);
             var c2 = ColliderOf(cd.Key.Key2);

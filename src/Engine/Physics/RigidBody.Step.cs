@@ -85,8 +85,11 @@ public sealed partial class RigidBody
         }
         if (changed)
         {
-            body.Velocity = v;
-            body.AngularVelocity = w;
+            // straight into the body's data: the velocity setter would ask Jitter to wake the body
+            // every step, and a resting body would never fall asleep
+            ref var data = ref body.Data;
+            data.Velocity = v * _linearMask;
+            data.AngularVelocity = w * _angularMask;
         }
         PreStepVelocity = v;
         if (_interpolate) { _previousPosition = body.Position; _previousRotation = body.Orientation; }

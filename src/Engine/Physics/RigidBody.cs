@@ -107,7 +107,12 @@ public sealed partial class RigidBody : Component
     public BodyFreeze Freeze
     {
         get => _freeze;
-        set { _freeze = value & BodyFreeze.All; if (IsLive) Body!.AllowedMotion = ToMotionAxes(_freeze); }
+        set
+        {
+            _freeze = value & BodyFreeze.All;
+            UpdateMasks();
+            if (IsLive) Body!.AllowedMotion = ToMotionAxes(_freeze);
+        }
     }
 
     public Vector3 Velocity
@@ -200,11 +205,13 @@ public sealed partial class RigidBody : Component
         _hasMoveRotationTarget = true;
     }
 
-    /// <summary>Puts the body to sleep now; it wakes when touched, pushed or moved.</summary>
+    /// <summary>Puts the body to sleep at once, with the bodies it rests on or touches that are not
+    /// static; it wakes when touched, pushed or moved. A kinematic body does not sleep.</summary>
     public void Sleep()
     {
-        if (!IsLive) return;
-        Body!.SetActivationState(false);
+        if (!IsLive || _isKinematic) return;
+        Body!.World.ForceSleepIsland(Body.Island);
+        ClearPending();
     }
 
     public void WakeUp()
@@ -239,6 +246,15 @@ public sealed partial class RigidBody : Component
 
     internal JVector StartVelocity => _velocity;
     internal JVector StartAngularVelocity => _angularVelocity;
+
+    // 1 on the axes the body may move along / about, 0 on frozen ones
+    private Vector3 _linearMask = Vector3.One, _angularMask = Vector3.One;
+
+    private void UpdateMasks()
+    {
+        _linearMask = new Vector3((_freeze & BodyFreeze.PositionX) != 0 ? 0 : 1, (_freeze & BodyFreeze.PositionY) != 0 ? 0 : 1, (_freeze & BodyFreeze.PositionZ) != 0 ? 0 : 1);
+        _angularMask = new Vector3((_freeze & BodyFreeze.RotationX) != 0 ? 0 : 1, (_freeze & BodyFreeze.RotationY) != 0 ? 0 : 1, (_freeze & BodyFreeze.RotationZ) != 0 ? 0 : 1);
+    }
 
     internal static MotionAxes ToMotionAxes(BodyFreeze freeze)
     {
