@@ -6,7 +6,7 @@ namespace CityRush.Engine.Tests.Physics;
 
 /// <summary>A headless world with physics and a few builders for the usual test objects.
 /// Each <see cref="Steps"/> call runs whole frames of exactly one physics step.</summary>
-internal sealed class PhysicsFixture
+public sealed class PhysicsFixture
 {
     public readonly World World = new();
     public readonly PhysicsWorld Physics;
@@ -58,7 +58,7 @@ internal sealed class PhysicsFixture
     }
 }
 
-internal static class VectorAssert
+public static class VectorAssert
 {
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
     {
