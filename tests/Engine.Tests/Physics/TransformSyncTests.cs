@@ -160,4 +160,23 @@ public class TransformSyncTests
         VectorAssert.Near(new Vector3(0, 10, 2 * t), copy.Position, 1e-4f);
         Assert.Equal(2, f.Physics.BodyCount);
     }
+
+    [Fact]
+    public void Move_position_carries_a_kinematic_body_over_one_step_and_pushes_what_is_in_its_way()
+    {
+        var f = new PhysicsFixture();
+        var paddle = f.Box(Vector3.Zero, name: "Paddle");
+        paddle.IsKinematic = true;
+        var ball = f.Ball(new Vector3(1.2f, 0, 0), radius: 0.5f);
+        for (int i = 1; i <= 20; i++)
+        {
+            paddle.MovePosition(new Vector3(0.05f * i, 0, 0));
+            paddle.MoveRotation(Quaternion.Identity);
+            f.Steps(1);
+            Assert.Equal(0.05f * i, paddle.Transform.Position.X, 3);
+        }
+        Assert.Equal(Vector3.Zero, paddle.Velocity);
+        Assert.True(ball.Position.X > 1.4f, $"ball at {ball.Position}");
+        Assert.True(ball.Velocity.X > 0.5f);
+    }
 }
