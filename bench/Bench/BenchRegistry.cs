@@ -9,5 +9,7 @@ public static class BenchRegistry
         ["audio-hum-sweep"] = AudioHumSweepCheck.Run,
         ["interface-frame"] = InterfaceBench.Run,
         ["animation"] = AnimationBench.Run,
+        ["physics-step"] = PhysicsStepBench.Run,
+        ["physics-rays"] = PhysicsRayBench.Run,
     };
 }

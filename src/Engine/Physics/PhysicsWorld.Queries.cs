@@ -309,6 +309,7 @@ public sealed partial class PhysicsWorld
 
     private bool CheckPoint(string what, Vector3 p)
     {
+        if (IsDisposed) return false;
         if (Finite.Is(p)) return true;
         QueryWarning($"{what} refused: point {p} is not finite");
         return false;

@@ -46,6 +46,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         InitialiseQueries();
     }
 
+    /// <summary>Jitter keeps its bodies in unmanaged memory that nothing else frees; a world that is
+    /// simply dropped (a test's, an old game session's) gives it back here.</summary>
+    ~PhysicsWorld() => _jitter.Dispose();
+
     /// <summary>The physics world of the given world, made on first use.</summary>
     public static PhysicsWorld For(World world) =>
         world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld(world));
@@ -342,5 +346,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         _jitter.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

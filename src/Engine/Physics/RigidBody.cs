@@ -115,6 +115,7 @@ public sealed partial class RigidBody : Component
         }
     }
 
+    /// <summary>World-space velocity. A kinematic body ignores what it is given.</summary>
     public Vector3 Velocity
     {
         get => IsLive ? Body!.Velocity : _velocity;
@@ -122,6 +123,7 @@ public sealed partial class RigidBody : Component
         {
             if (!Finite.Is(value)) { Warn($"refused velocity {value}"); return; }
             if (!IsLive) { _velocity = value; return; }
+            if (_isKinematic) return; // moved by its transform and by MovePosition only
             Body!.Velocity = value;
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
@@ -135,6 +137,7 @@ public sealed partial class RigidBody : Component
         {
             if (!Finite.Is(value)) { Warn($"refused angular velocity {value}"); return; }
             if (!IsLive) { _angularVelocity = value; return; }
+            if (_isKinematic) return;
             Body!.AngularVelocity = value;
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
