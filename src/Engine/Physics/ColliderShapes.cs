@@ -38,6 +38,35 @@ internal sealed class PointCloudProxy(Collider owner, ReadOnlySpan<JVector> poin
 internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>Jitter's triangle test leaves out the edges, so a ray exactly along an edge two
+    /// triangles share (a wheel probe standing on a grid vertex of a road) falls through both. The
+    /// edges count here, within a hair.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (base.LocalRayCast(origin, direction, out normal, out lambda)) return true;
+        const float Tolerance = 1e-5f;
+        var t = Mesh.Indices[Index];
+        var vertices = Mesh.Vertices;
+        JVector a = vertices[t.IndexA], b = vertices[t.IndexB], c = vertices[t.IndexC];
+        JVector ab = b - a, ac = c - a;
+        JVector n = JVector.Cross(ab, ac);
+        float facing = JVector.Dot(n, direction);
+        if (facing >= 0f) return false; // parallel, or meeting the back face
+        JVector p = JVector.Cross(direction, ac);
+        float det = JVector.Dot(ab, p);
+        JVector s = origin - a;
+        float u = JVector.Dot(s, p) / det;
+        if (u < -Tolerance || u > 1f + Tolerance) return false;
+        JVector q = JVector.Cross(s, ab);
+        float v = JVector.Dot(direction, q) / det;
+        if (v < -Tolerance || u + v > 1f + Tolerance) return false;
+        float hit = JVector.Dot(ac, q) / det;
+        if (!(hit >= 0f)) return false;
+        lambda = hit;
+        normal = JVector.Normalize(n);
+        return true;
+    }
 }
 
 /// <summary>A collider that sits off its body's origin, or turned against it.</summary>

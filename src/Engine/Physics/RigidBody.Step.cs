@@ -128,7 +128,15 @@ public sealed partial class RigidBody
                 _movedByTarget = false;
             }
         }
-        else if (!_wasActive && !body.IsActive) return; // asleep through the step: nothing moved
+        else if (!body.IsActive)
+        {
+            if (!_wasActive) return; // asleep through the step: nothing moved
+            // fell asleep at the start of this step, before the solver took out the gravity added
+            // for it: a sleeping body has no velocity
+            ref var data = ref body.Data;
+            data.Velocity = JVector.Zero;
+            data.AngularVelocity = JVector.Zero;
+        }
 
         Vector3 p = body.Position;
         Quaternion q = body.Orientation;
