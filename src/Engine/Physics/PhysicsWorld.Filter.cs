@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
     {
         if (a == null || b == null || a == b) return;
         if (a.IsDestroyed || b.IsDestroyed) { Warn(WarningKind.Settings, $"IgnoreCollision with a destroyed collider ({a}, {b}) does nothing"); return; }
+        if (a.Id == 0 || b.Id == 0) { Warn(WarningKind.Settings, $"IgnoreCollision needs colliders that are in a running scene ({a}, {b})"); return; }
         long key = PairKey(a.Id, b.Id);
         if (ignore)
         {

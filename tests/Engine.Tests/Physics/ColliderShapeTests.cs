@@ -39,6 +39,13 @@ public class ColliderShapeTests
         Assert.Same(c, hit.Collider);
         Assert.Equal(4f, hit.Distance, 2);
         VectorAssert.Near(Vector3.UnitY, hit.Normal, 0.02f);
+
+        Assert.True(f.Physics.SphereCast(new Vector3(0, 10, 0), 0.25f, -Vector3.UnitY, out var sphere), kind);
+        Assert.Same(c, sphere.Collider);
+        Assert.Equal(3.75f, sphere.Distance, 2);
+        var hits = new PhysicsHit[2];
+        Assert.Equal(1, f.Physics.BoxCastAll(new Vector3(0, 10, 0), new Vector3(0.2f), -Vector3.UnitY, hits, Quaternion.Identity));
+        Assert.Equal(3.8f, hits[0].Distance, 2);
     }
 
     [Theory]
