@@ -179,4 +179,31 @@ public class TransformSyncTests
         Assert.True(ball.Position.X > 1.4f, $"ball at {ball.Position}");
         Assert.True(ball.Velocity.X > 0.5f);
     }
+
+    [Fact]
+    public void Reloading_a_scene_replaces_its_bodies_and_colliders_without_stale_reports()
+    {
+        var f = new PhysicsFixture();
+        int built = 0;
+        f.World.Scenes.Register("Level", world =>
+        {
+            built++;
+            world.CreateObject("Ground", new Vector3(0, -0.5f, 0)).AddComponent<BoxCollider>(b => b.Size = new Vector3(20, 1, 20));
+            var crate = world.CreateObject("Crate", new Vector3(0, 0.45f, 0));
+            crate.AddComponent<RigidBody>();
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<CollisionLog>();
+        });
+        f.World.Scenes.Load("Level");
+        f.Steps(10);
+        f.World.Scenes.Load("Level");
+        f.Steps(10);
+        Assert.Equal(2, built);
+        Assert.Equal(1, f.Physics.BodyCount);
+        Assert.Equal(2, f.Physics.ColliderCount);
+        var log = f.World.FindObject("Crate")!.GetComponent<CollisionLog>()!;
+        Assert.Equal(1, log.Count("start"));
+        Assert.Equal(0, log.Count("end"));
+        Assert.Equal(0, f.World.UnhandledErrorCount);
+    }
 }
