@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Globalization;
+using CityRush.Engine.Core;
+using CityRush.Engine.Timing;
+
+namespace CityRush.Game;
+
+/// <summary>
+/// A growing currency reward once per 24 hours over a seven-day cycle, on the local clock.
+/// Day buttons: child 0 marks the reward that can be claimed now, child 1 a claimed day.
+/// </summary>
+public sealed class DailyReward : Component
+{
+    public const string AvailableText = "Reward available! You can claim your reward.";
+
+    public static DailyReward? instance;
+
+    /// <summary>One per day of the cycle; child 0 = claimable mark, child 1 = claimed mark.</summary>
+    public SceneObject?[] rewardButtons = [];
+    /// <summary>Scene value; the amounts are fixed in <see cref="DailyRewardTable"/>.</summary>
+    public int[] daysReward = [];
+    /// <summary>Use <see cref="testDay"/> instead of the stored day.</summary>
+    public bool isTesting;
+    public int testDay;
+    /// <summary>Tells, on the reward panel, that today's reward is taken.</summary>
+    public SceneObject? claimedImageOnPanel;
+
+    private int currentDay = DailyRewardTable.FirstDay;
+    private DateTime lastClaimTime = DateTime.MinValue;
+    private readonly TimeSpan rewardCooldown = DailyRewardTable.Cooldown;
+    private bool _wasAvailable;
+    private int _shownSeconds = -1;
+    private string _timerLine = string.Empty;
+
+    /// <summary>The day whose reward is claimed next (1..7).</summary>
+    public int CurrentDay => currentDay;
+    public DateTime LastClaimTime => lastClaimTime;
+    /// <summary>What the timer labels show (the countdown or the availability message).</summary>
+    public string TimerLine { get; private set; } = string.Empty;
+
+    private DateTime Now => World.Services.Clock.Now;
+    private CultureInfo Culture => World.Services.Clock.Culture;
+
+    protected override void OnFirstFrame()
+    {
+        instance = this;
+        var store = World.Preferences;
+        currentDay = ValidDay(isTesting ? testDay : store.GetInt(ProgressKeys.DailyRewardDay, ProgressKeys.DefaultDailyRewardDay));
+        lastClaimTime = ReadLastClaim();
+        CapFutureClaim();
+        _wasAvailable = IsRewardAvailable();
+        UpdateRewardButtons();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnFrame()
+    {
+        CapFutureClaim();
+        bool available = IsRewardAvailable();
+        if (available != _wasAvailable)
+        {
+            // the cooldown ran out (or a claim was made) while the panel is up: refresh the marks
+            _wasAvailable = available;
+            UpdateRewardButtons();
+        }
+        if (available)
+        {
+            claimedImageOnPanel?.SetActive(false);
+            ShowTimerText(AvailableText);
+            _shownSeconds = -1;
+            return;
+        }
+        var remaining = rewardCooldown - (Now - lastClaimTime);
+        int wholeSeconds = (int)Math.Floor(remaining.TotalSeconds);
+        if (wholeSeconds != _shownSeconds)
+        {
+            _shownSeconds = wholeSeconds;
+            _timerLine = DailyRewardTable.FormatRemaining(remaining);
+        }
+        claimedImageOnPanel?.SetActive(true);
+        ShowTimerText(_timerLine);
+    }
+
+    /// <summary>True when a full cooldown has passed since the last claim, in local time.</summary>
+    public bool IsRewardAvailable() => Now - lastClaimTime >= rewardCooldown;
+
+    /// <summary>The claim button: gives the day's reward when it is available.</summary>
+    public void ClaimReward()
+    {
+        if (!IsRewardAvailable()) return;
+        if (!Singleton.IsLive(MenuManager.Instance))
+        {
+            // claiming without a balance to credit would spend the day for nothing
+            Log.Error("DailyReward: no MenuManager to credit the reward; the claim is not made");
+            return;
+        }
+        GiveReward();
+        MarkClaimed(currentDay - 1);
+        claimedImageOnPanel?.SetActive(true);
+        lastClaimTime = Now;
+        var store = World.Preferences;
+        store.SetString(ProgressKeys.LastClaimTime, lastClaimTime.ToString(Culture));
+        currentDay = Math.Clamp(currentDay + 1, DailyRewardTable.FirstDay, DailyRewardTable.LastDay);
+        store.SetInt(ProgressKeys.DailyRewardDay, currentDay);
+        _wasAvailable = false;
+        UpdateRewardButtons();
+    }
+
+    /// <summary>Called when the claim animation ends: the money-count sound, cut short from day 6 on.</summary>
+    public void OnCompleteAnim() => StartRoutine(MoneyCountSound(), nameof(MoneyCountSound));
+
+    private IEnumerator MoneyCountSound()
+    {
+        yield break;
+    }
+
+    private void GiveReward()
+    {
+        MarkClaimed(currentDay - 1);
+        if (!DailyRewardTable.TryGetAmount(currentDay, out int amount)) return;
+        MenuManager.Instance!.AddCurrency(amount);
+        if (currentDay == DailyRewardTable.LastDay)
+        {
+            currentDay = DailyRewardTable.FirstDay;
+            World.Preferences.SetInt(ProgressKeys.DailyRewardDay, currentDay);
+        }
+    }
+
+    private void UpdateRewardButtons()
+    {
+        bool available = IsRewardAvailable();
+        for (int i = 0; i < rewardButtons.Length; i++)
+        {
+            var button = rewardButtons[i];
+            if (button == null) continue;
+            if (i < currentDay - 1) { SetChild(button, 0, false); SetChild(button, 1, true); }
+            else { SetChild(button, 1, false); SetChild(button, 0, i == currentDay - 1 && available); }
+        }
+    }
+
+    private void MarkClaimed(int index)
+    {
+        if (index < 0 || index >= rewardButtons.Length || rewardButtons[index] is not { } button) return;
+        SetChild(button, 0, false);
+        SetChild(button, 1, true);
+    }
+
+    private static void SetChild(SceneObject button, int child, bool active)
+    {
+        if (child < button.Transform.ChildCount) button.Transform.GetChild(child).Object.SetActive(active);
+    }
+
+    private void ShowTimerText(string text)
+    {
+        TimerLine = text;
+    }
+
+    private int ValidDay(int day)
+    {
+        if (day >= DailyRewardTable.FirstDay && day <= DailyRewardTable.LastDay) return day;
+        int clamped = Math.Clamp(day, DailyRewardTable.FirstDay, DailyRewardTable.LastDay);
+        Log.Warning($"DailyReward: stored day {day} is outside the cycle 1..7; using day {clamped}");
+        return clamped;
+    }
+
+    private DateTime ReadLastClaim()
+    {
+        var store = World.Preferences;
+        if (!store.HasKey(ProgressKeys.LastClaimTime)) return DateTime.MinValue;
+        string text = store.GetString(ProgressKeys.LastClaimTime);
+        if (DateTime.TryParse(text, Culture, DateTimeStyles.None, out var parsed)) return parsed;
+        Log.Warning($"DailyReward: LastClaimTime '{text}' cannot be read in culture '{Culture.Name}'; the reward is available");
+        return DateTime.MinValue;
+    }
+
+    /// <summary>A claim time in the future means the clock was moved back: the cooldown then runs
+    /// from now, so turning the clock back and forth cannot repeat a claim.</summary>
+    private void CapFutureClaim()
+    {
+        var now = Now;
+        if (lastClaimTime <= now) return;
+        Log.Warning($"DailyReward: the last claim ({lastClaimTime.ToString(Culture)}) is later than now ({now.ToString(Culture)}); the cooldown restarts from now");
+        lastClaimTime = now;
+        World.Preferences.SetString(ProgressKeys.LastClaimTime, now.ToString(Culture));
+    }
+}

@@ -1,0 +1,229 @@
+using CityRush.Engine.Core;
+using CityRush.Engine.Diagnostics;
+
+namespace CityRush.Game.Tests.Core;
+
+public sealed class DailyRewardTests : GameTestWorld
+{
+    private MenuManager _menu = null!;
+    private SceneObject[] _buttons = [];
+    private SceneObject _claimed = null!;
+
+    private DailyReward Start(Action<DailyReward>? configure = null)
+    {
+        _menu = World.CreateObject<MenuManager>("Managers");
+        _buttons = Enumerable.Range(0, 7).Select(i => MarkedButton(World, $"Day{i + 1}", children: 2)).ToArray();
+        _claimed = World.CreateObject("ClaimedImage");
+        _claimed.SetActive(false);
+        var reward = World.CreateObject<DailyReward>("Daily", d =>
+        {
+            d.rewardButtons = _buttons;
+            d.claimedImageOnPanel = _claimed;
+            configure?.Invoke(d);
+        });
+        Frame();
+        return reward;
+    }
+
+    private void ClaimAndCount(DailyReward reward)
+    {
+        reward.ClaimReward();
+        Run(6f);
+    }
+
+    [Fact]
+    public void A_fresh_install_offers_day_one_at_once()
+    {
+        var reward = Start();
+        Assert.True(reward.IsRewardAvailable());
+        Assert.Equal(1, reward.CurrentDay);
+        Assert.True(ChildShown(_buttons[0], 0));
+        Assert.All(_buttons.Skip(1), b => Assert.False(ChildShown(b, 0)));
+        Assert.All(_buttons, b => Assert.False(ChildShown(b, 1)));
+        Assert.False(_claimed.ActiveSelf);
+        Assert.Same(reward, DailyReward.instance);
+    }
+
+    [Fact]
+    public void Claiming_day_one_counts_to_2000_and_locks_the_reward_for_24_hours()
+    {
+        var reward = Start();
+        ClaimAndCount(reward);
+        Assert.Equal(2000, _menu.GetPlayerCurrency());
+        Assert.Equal(2000, _menu.DisplayedCurrency);
+        Assert.Equal(2, reward.CurrentDay);
+        Assert.Equal(2, Prefs.GetInt(ProgressKeys.DailyRewardDay));
+        Assert.Equal(Clock.Now.ToString(Clock.Culture), Prefs.GetString(ProgressKeys.LastClaimTime));
+        Assert.True(ChildShown(_buttons[0], 1));
+        Assert.False(ChildShown(_buttons[0], 0));
+        Assert.False(ChildShown(_buttons[1], 0)); // day 2 is not claimable yet
+        Assert.True(_claimed.ActiveSelf);
+
+        reward.ClaimReward(); // again within 24 h: nothing
+        Run(6f);
+        Assert.Equal(2000, _menu.GetPlayerCurrency());
+        Assert.Equal(2, reward.CurrentDay);
+    }
+
+    [Theory]
+    [InlineData(1, "23:59:59")]
+    [InlineData(3600, "23:00:00")]
+    [InlineData(86399, "00:00:01")]
+    public void The_timer_shows_what_is_left_of_the_24_hours(int secondsAfterClaim, string expected)
+    {
+        var reward = Start();
+        reward.ClaimReward();
+        Clock.Advance(TimeSpan.FromSeconds(secondsAfterClaim));
+        Frame();
+        Assert.False(reward.IsRewardAvailable());
+        Assert.Equal(expected, reward.TimerLine);
+    }
+
+    [Fact]
+    public void When_the_cooldown_ends_the_day_becomes_claimable_and_the_claimed_image_goes()
+    {
+        var reward = Start();
+        reward.ClaimReward();
+        Frame();
+        Clock.Advance(TimeSpan.FromHours(24));
+        Frame();
+        Assert.True(reward.IsRewardAvailable());
+        Assert.Equal(DailyReward.AvailableText, reward.TimerLine);
+        Assert.True(ChildShown(_buttons[1], 0));
+        Assert.False(_claimed.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_day_seven_the_cycle_goes_on_at_day_two()
+    {
+        var reward = Start();
+        var balances = new List<int>();
+        for (int claim = 0; claim < 8; claim++)
+        {
+            ClaimAndCount(reward);
+            balances.Add(_menu.GetPlayerCurrency());
+            Clock.Advance(TimeSpan.FromHours(24));
+            Frame();
+        }
+        var gains = balances.Prepend(500).Zip(balances, (a, b) => b - a).ToArray();
+        Assert.Equal([1500, 3000, 4500, 6000, 7500, 8000, 9000, 3000], gains);
+        Assert.Equal(39500, gains.Take(7).Sum());
+        Assert.Equal(3, reward.CurrentDay);
+    }
+
+    [Fact]
+    public void A_day_seven_claim_marks_the_first_button_and_stores_day_two()
+    {
+        Prefs.SetInt(ProgressKeys.DailyRewardDay, 7);
+        var reward = Start();
+        reward.ClaimReward();
+        Assert.Equal(2, reward.CurrentDay);
+        Assert.Equal(2, Prefs.GetInt(ProgressKeys.DailyRewardDay));
+        Assert.True(ChildShown(_buttons[0], 1));
+        Assert.All(_buttons.Skip(1), b => Assert.False(ChildShown(b, 1)));
+    }
+
+    [Theory]
+    [InlineData("not a date")]
+    [InlineData("")]
+    [InlineData("31/31/2026 99:00:00")]
+    public void An_unreadable_last_claim_time_makes_the_reward_available(string stored)
+    {
+        Prefs.SetString(ProgressKeys.LastClaimTime, stored);
+        Prefs.SetInt(ProgressKeys.DailyRewardDay, 4);
+        var reward = Start();
+        Assert.True(reward.IsRewardAvailable());
+        Assert.Equal(4, reward.CurrentDay);
+        Assert.Equal(DateTime.MinValue, reward.LastClaimTime);
+    }
+
+    [Fact]
+    public void A_claim_time_written_in_another_culture_that_cannot_be_read_here_makes_it_available()
+    {
+        Prefs.SetString(ProgressKeys.LastClaimTime, Clock.Now.AddHours(-1).ToString(System.Globalization.CultureInfo.GetCultureInfo("de-DE")));
+        var reward = Start(); // en-US reads "14.03.2026 08:30:00" as nothing
+        Assert.True(reward.IsRewardAvailable());
+    }
+
+    [Fact]
+    public void A_recent_claim_read_back_keeps_the_reward_locked()
+    {
+        Prefs.SetString(ProgressKeys.LastClaimTime, Clock.Now.AddHours(-2).ToString(Clock.Culture));
+        var reward = Start();
+        Assert.False(reward.IsRewardAvailable());
+        Frame();
+        Assert.Equal("22:00:00", reward.TimerLine);
+    }
+
+    [Fact]
+    public void A_claim_time_in_the_future_restarts_the_cooldown_from_now()
+    {
+        Prefs.SetString(ProgressKeys.LastClaimTime, Clock.Now.AddDays(30).ToString(Clock.Culture));
+        var reward = Start();
+        Assert.False(reward.IsRewardAvailable());
+        Assert.Equal(Clock.Now, reward.LastClaimTime);
+        Assert.Equal(Clock.Now.ToString(Clock.Culture), Prefs.GetString(ProgressKeys.LastClaimTime));
+        Assert.Contains(Log.Recent(), e => e.Level == LogLevel.Warning && e.Message.Contains("later than now"));
+        Clock.Advance(TimeSpan.FromHours(24));
+        Frame();
+        Assert.True(reward.IsRewardAvailable());
+    }
+
+    [Fact]
+    public void Turning_the_clock_back_after_a_claim_does_not_open_a_second_claim()
+    {
+        var reward = Start();
+        ClaimAndCount(reward);
+        Clock.Advance(TimeSpan.FromDays(-3));
+        Frame();
+        reward.ClaimReward();
+        Assert.Equal(2000, _menu.GetPlayerCurrency());
+        Frame();
+        Assert.Equal("23:59:59", Wait1sLine(reward));
+    }
+
+    private string Wait1sLine(DailyReward reward)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        Frame();
+        return reward.TimerLine;
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(8, 7)]
+    [InlineData(int.MaxValue, 7)]
+    public void A_stored_day_outside_the_cycle_is_brought_into_it(int stored, int used)
+    {
+        Prefs.SetInt(ProgressKeys.DailyRewardDay, stored);
+        var reward = Start();
+        Assert.Equal(used, reward.CurrentDay);
+        reward.ClaimReward();
+        DailyRewardTable.TryGetAmount(used, out int amount);
+        Assert.Equal(500 + amount, _menu.GetPlayerCurrency());
+        Assert.Contains(Log.Recent(), e => e.Level == LogLevel.Warning && e.Message.Contains("outside the cycle"));
+    }
+
+    [Fact]
+    public void Testing_uses_the_test_day()
+    {
+        Prefs.SetInt(ProgressKeys.DailyRewardDay, 2);
+        var reward = Start(d => { d.isTesting = true; d.testDay = 5; });
+        Assert.Equal(5, reward.CurrentDay);
+        Assert.True(ChildShown(_buttons[4], 0));
+        Assert.All(_buttons.Take(4), b => Assert.True(ChildShown(b, 1)));
+    }
+
+    [Fact]
+    public void Without_a_menu_manager_the_claim_is_not_made()
+    {
+        var buttons = Enumerable.Range(0, 7).Select(i => MarkedButton(World, $"D{i}", 2)).ToArray();
+        var reward = World.CreateObject<DailyReward>("Daily", d => d.rewardButtons = buttons);
+        Frame();
+        reward.ClaimReward();
+        Assert.True(reward.IsRewardAvailable());
+        Assert.Equal(1, reward.CurrentDay);
+        Assert.False(Prefs.HasKey(ProgressKeys.LastClaimTime));
+    }
+}

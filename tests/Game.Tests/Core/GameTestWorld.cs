@@ -1,0 +1,77 @@
+using CityRush.Engine.Core;
+using CityRush.Engine.Diagnostics;
+using CityRush.Engine.Services;
+using CityRush.Engine.Storage;
+
+namespace CityRush.Game.Tests.Core;
+
+/// <summary>
+/// A headless world with test clocks, and the game's static state reset before and after each
+/// test (managers keep themselves in static fields that would leak from one test to the next).
+/// </summary>
+public class GameTestWorld : IDisposable
+{
+    public TestLocalClock Clock { get; } = new();
+    public TestRealClock RealClock { get; } = new();
+    public FixedDeviceInfo Device { get; } = new(8192, "test");
+    public HeadlessDisplay Display { get; } = new();
+    public Log Log { get; } = new();
+    private World? _world;
+    private PreferenceStore? _store;
+    private string? _dataDir;
+
+    public GameTestWorld() => GameStatics.Reset();
+
+    /// <summary>The world, made on first use so a test can configure the services first.</summary>
+    public World World => _world ??= new World(
+        new EngineServices { Clock = Clock, RealClock = RealClock, Device = Device, Display = Display },
+        Log, _store);
+
+    public PreferenceStore Prefs => World.Preferences;
+
+    /// <summary>A temporary folder for this test, removed afterwards.</summary>
+    public string DataDir => _dataDir ??= Directory.CreateTempSubdirectory("cityrush-core-").FullName;
+    public string PrefsPath => Path.Combine(DataDir, "preferences.json");
+
+    /// <summary>Makes the world's store file-backed (call before the world is first used).</summary>
+    public void UseFileStore()
+    {
+        if (_world != null) throw new InvalidOperationException("the world exists already");
+        _store = PreferenceStore.Open(PrefsPath, Log);
+    }
+
+    /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(float seconds) => World.Run(seconds);
+    public void Frame() => World.Step(1f / 60f);
+
+    public static SceneObject MarkedButton(World world, string name, int children = 1)
+    {
+        var button = world.CreateObject(name);
+        for (int i = 0; i < children; i++) button.AddChild($"{name}_child{i}").SetActive(false);
+        return button;
+    }
+
+    public static bool ChildShown(SceneObject button, int child) => button.Transform.GetChild(child).Object.ActiveSelf;
+
+    public virtual void Dispose()
+    {
+        GameStatics.Reset();
+        GC.SuppressFinalize(this);
+        if (_dataDir != null) try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Puts every static of the game back to its start-of-process value.</summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+        MenuManager.Instance = null;
+        DailyReward.instance = null;
+        AdmobManager.instance = null;
+        MobileControlSetting.mode = MobileControlMode.TouchScreen;
+        GameStats.selectedPlayer = GameStats.selectedGun = GameStats.selectedLevelStunts = GameStats.selectedLevelTimeTrial = 0;
+        CommonInfos.currentPlayer = CommonInfos.currentLevel = CommonInfos.coins = 0;
+        CommonInfos.currentMode = Modes.openMode;
+    }
+}
