@@ -21,4 +21,11 @@ internal static class SelectionMarks
 
     public static bool IsMarked(SceneObject? button) =>
         button != null && button.Transform.ChildCount > 0 && button.Transform.GetChild(0).Object.ActiveSelf;
+
+    /// <summary>Shows the object at <paramref name="index"/> and hides the others.</summary>
+    public static void ShowOnly(SceneObject?[]? objects, int index)
+    {
+        if (objects == null) return;
+        for (int i = 0; i < objects.Length; i++) objects[i]?.SetActive(i == index);
+    }
 }

@@ -70,6 +70,7 @@ public static class GameStatics
         DailyReward.instance = null;
         AdmobManager.instance = null;
         MobileControlSetting.mode = MobileControlMode.TouchScreen;
+        ProfileManager.isFirst = false;
         GameStats.selectedPlayer = GameStats.selectedGun = GameStats.selectedLevelStunts = GameStats.selectedLevelTimeTrial = 0;
         CommonInfos.currentPlayer = CommonInfos.currentLevel = CommonInfos.coins = 0;
         CommonInfos.currentMode = Modes.openMode;
