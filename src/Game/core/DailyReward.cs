@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using CityRush.Engine.Core;
+using CityRush.Engine.Interface;
 using CityRush.Engine.Timing;
 
 namespace CityRush.Game;
@@ -15,8 +16,14 @@ public sealed class DailyReward : Component
 
     public static DailyReward? instance;
 
+    private const float MoneySoundSeconds = 2f;
+    // the money sound plays for a while when the next day is at most this one; later claims cut it short
+    private const int MoneySoundLastLongDay = 5;
+
     /// <summary>One per day of the cycle; child 0 = claimable mark, child 1 = claimed mark.</summary>
     public SceneObject?[] rewardButtons = [];
+    /// <summary>Labels showing the countdown or the availability message.</summary>
+    public TextLabel?[] timerText = [];
     /// <summary>Scene value; the amounts are fixed in <see cref="DailyRewardTable"/>.</summary>
     public int[] daysReward = [];
     /// <summary>Use <see cref="testDay"/> instead of the stored day.</summary>
@@ -115,7 +122,17 @@ public sealed class DailyReward : Component
 
     private IEnumerator MoneyCountSound()
     {
-        yield break;
+        var source = Singleton.IsLive(AudioManager.Instance) ? AudioManager.Instance!.moneyCountSource : null;
+        if (source == null || source.IsDestroyed) yield break;
+        source.Play();
+        if (currentDay > MoneySoundLastLongDay) { source.Stop(); yield break; }
+        float elapsed = 0f;
+        while (elapsed < MoneySoundSeconds)
+        {
+            yield return null;
+            elapsed += Time.FrameTime;
+        }
+        source.Stop();
     }
 
     private void GiveReward()
@@ -157,6 +174,8 @@ public sealed class DailyReward : Component
     private void ShowTimerText(string text)
     {
         TimerLine = text;
+        foreach (var label in timerText)
+            if (label != null && !ReferenceEquals(label.text, text)) label.text = text;
     }
 
     private int ValidDay(int day)

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using CityRush.Engine.Core;
+using CityRush.Engine.Interface;
 using CityRush.Engine.Timing;
 
 namespace CityRush.Game;
@@ -15,6 +17,9 @@ public sealed class MenuManager : Component
 {
     public static MenuManager? Instance;
 
+    /// <summary>Every label that shows the balance.</summary>
+    public TextLabel?[] currencyText = [];
+
     /// <summary>When true, the balance is reset to the starting amount at every start.</summary>
     public bool isTesting;
     /// <summary>Seconds of game time between two counting steps.</summary>
@@ -26,6 +31,7 @@ public sealed class MenuManager : Component
 
     private int _shown;
     private bool _shownKnown;
+    private string _shownText = string.Empty;
     private TimedRoutine? _countRoutine;
 
     /// <summary>The value the currency labels show now (the balance, or a step of a count toward it).</summary>
@@ -145,12 +151,20 @@ public sealed class MenuManager : Component
 
     private void ShowValue(int value)
     {
+        if (!_shownKnown || value != _shown) _shownText = FormatMoney(value);
         _shown = value;
         _shownKnown = true;
         RefreshLabels();
     }
 
+    /// <summary>Money as shown everywhere: the decimal number followed by "$".</summary>
+    public static string FormatMoney(int amount) => amount.ToString(CultureInfo.InvariantCulture) + "$";
+
+    // the text is made once per value shown, so the per-frame refresh allocates nothing
     private void RefreshLabels()
     {
+        if (!_shownKnown) return;
+        foreach (var label in currencyText)
+            if (label != null && !ReferenceEquals(label.text, _shownText)) label.text = _shownText;
     }
 }

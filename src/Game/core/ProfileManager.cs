@@ -1,4 +1,5 @@
 using CityRush.Engine.Core;
+using CityRush.Engine.Interface;
 
 namespace CityRush.Game;
 
@@ -25,6 +26,10 @@ public sealed class ProfileManager : Component
     /// <summary>The main menu's avatar pictures, one per avatar.</summary>
     public SceneObject?[] mainMenuAvatars = [];
     public SceneObject?[] genderButtons = [];
+    public TextField? nameField;
+    public TextField? ageField;
+    /// <summary>The name shown in the main menu.</summary>
+    public TextLabel? mmNameText;
 
     private int flagIndex;
     private int avatarIndex;
@@ -61,6 +66,9 @@ public sealed class ProfileManager : Component
     /// <summary>Shows the typed name in the main menu, or the guest name when it is empty.</summary>
     public void LoadName()
     {
+        if (mmNameText == null) return;
+        string typed = nameField?.Text ?? string.Empty;
+        mmNameText.text = typed.Length == 0 ? GuestName : typed;
     }
 
     /// <summary>Stores the profile, then loads it back and shows the name.</summary>
@@ -71,6 +79,8 @@ public sealed class ProfileManager : Component
         store.SetInt(ProgressKeys.FlagIndex, flagIndex);
         store.SetInt(ProgressKeys.AvatarIndex, avatarIndex);
         store.SetInt(ProgressKeys.GenderIndex, genderIndex);
+        store.SetString(ProgressKeys.PlayerName, nameField?.Text ?? string.Empty);
+        store.SetString(ProgressKeys.PlayerAge, ageField?.Text ?? ProgressKeys.DefaultPlayerAge);
         LoadProfile();
     }
 
@@ -80,9 +90,11 @@ public sealed class ProfileManager : Component
         flagIndex = store.GetInt(ProgressKeys.FlagIndex, 0);
         avatarIndex = store.GetInt(ProgressKeys.AvatarIndex, 0);
         genderIndex = store.GetInt(ProgressKeys.GenderIndex, 0);
+        if (nameField != null) nameField.Text = store.GetString(ProgressKeys.PlayerName, string.Empty);
+        if (ageField != null) ageField.Text = store.GetString(ProgressKeys.PlayerAge, ProgressKeys.DefaultPlayerAge);
         SelectFlags(flagIndex);
         GenderSelection(genderIndex);
-        // the stored avatar is shown too, so a returning player sees their own picture
+        // the stored avatar and name are shown too, so a returning player sees their own in the main menu
         AvatarSelection(avatarIndex);
         LoadName();
     }

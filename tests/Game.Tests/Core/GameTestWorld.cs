@@ -69,6 +69,9 @@ public static class GameStatics
         MenuManager.Instance = null;
         DailyReward.instance = null;
         AdmobManager.instance = null;
+        AudioManager.Instance = null;
+        AlertMessage.Instance = null;
+        SoundManager.instance = null;
         MobileControlSetting.mode = MobileControlMode.TouchScreen;
         ProfileManager.isFirst = false;
         GameStats.selectedPlayer = GameStats.selectedGun = GameStats.selectedLevelStunts = GameStats.selectedLevelTimeTrial = 0;
