@@ -6,12 +6,12 @@ namespace CityRush.Game.Scenes;
 public static class GameScenes
 {
     public const string MenuAndGarage = "MenuAndGarage";
-    public const string GamePlay = "GamePlay";
+    public const string GamePlay = SceneFlow.GamePlaySceneName;
 
     /// <summary>Adds the engine systems the game needs and registers both scenes.</summary>
     public static void Install(World world)
     {
-        world.Scenes.Register(MenuAndGarage, DemoScene.Build);   // build index 0
+        world.Scenes.Register(MenuAndGarage, MenuScene.Build);   // build index 0
         world.Scenes.Register(GamePlay, GamePlayScene.Build);    // build index 1
     }
 }

@@ -29,6 +29,13 @@ public class GameTestWorld : IDisposable
 
     public PreferenceStore Prefs => World.Preferences;
 
+    /// <summary>Drops the world; the next use makes a new one (on a fresh store unless a file store is in use).</summary>
+    protected void ResetWorld()
+    {
+        _world = null;
+        if (_store?.FilePath is string path) _store = PreferenceStore.Open(path, Log);
+    }
+
     /// <summary>A temporary folder for this test, removed afterwards.</summary>
     public string DataDir => _dataDir ??= Directory.CreateTempSubdirectory("cityrush-core-").FullName;
     public string PrefsPath => Path.Combine(DataDir, "preferences.json");
