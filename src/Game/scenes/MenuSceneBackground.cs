@@ -23,7 +23,7 @@ internal static class MenuSceneBackground
             band.Rect.SizeDelta = new Vector2(0f, 1f); // a pixel of overlap hides the seams
         }
         var moonAt = new Vector2(0.535f, 0.8f);
-        foreach (var (size, alpha) in new[] { (200f, "05"), (140f, "07"), (96f, "0B") })
+        foreach (var (size, alpha) in new[] { (150f, "06"), (100f, "0A") })
         {
             var halo = AddImage(root, $"MoonHalo{size}", Rgba.FromHex("#F3E7C9" + alpha), ImageShape.Ellipse);
             halo.takesPointer = false;

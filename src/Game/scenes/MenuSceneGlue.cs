@@ -75,7 +75,7 @@ internal sealed class ClaimButtonGlue : Component
     protected override void OnFirstFrame()
     {
         claimButton?.onClick.AddListener(Claim);
-        _caption = claimButton?.GetComponentInChildren<TextLabel>();
+        _caption = claimButton?.GetComponentInChildren<TextLabel>(includeInactive: true);
     }
 
     protected override void OnFrame()

@@ -85,6 +85,22 @@ public sealed class CurrencyTests : GameTestWorld
     }
 
     [Fact]
+    public void Every_label_shows_the_balance_followed_by_a_dollar_sign()
+    {
+        var canvas = Engine.Interface.InterfaceBuilder.CreateCanvas(World, "Canvas");
+        var labels = new[] { Engine.Interface.InterfaceBuilder.AddLabel(canvas, "A", "?"), Engine.Interface.InterfaceBuilder.AddLabel(canvas, "B", "?") };
+        var menu = World.CreateObject<MenuManager>("Managers", m => m.currencyText = [labels[0], null, labels[1]]);
+        Frame();
+        Assert.All(labels, l => Assert.Equal("500$", l.text));
+        menu.AddCurrency(1500);
+        Frame();
+        Assert.All(labels, l => Assert.Equal(menu.DisplayedCurrency + "$", l.text));
+        labels[1].text = "scribbled";
+        Run(5f);
+        Assert.All(labels, l => Assert.Equal("2000$", l.text)); // refreshed every frame
+    }
+
+    [Fact]
     public void Deducting_exactly_the_balance_counts_down_to_zero()
     {
         var menu = Menu();

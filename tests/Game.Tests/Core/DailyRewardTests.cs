@@ -1,3 +1,4 @@
+using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
 
@@ -213,6 +214,43 @@ public sealed class DailyRewardTests : GameTestWorld
         Assert.Equal(5, reward.CurrentDay);
         Assert.True(ChildShown(_buttons[4], 0));
         Assert.All(_buttons.Take(4), b => Assert.True(ChildShown(b, 1)));
+    }
+
+    [Theory]
+    [InlineData(1, true)]  // next day 2: the count sound plays for 2 s
+    [InlineData(4, true)]  // next day 5
+    [InlineData(5, false)] // next day 6: cut short at once
+    [InlineData(7, true)]  // after day 7 the next day is 2
+    public void The_money_count_sound_plays_for_two_seconds_until_the_last_days(int day, bool plays)
+    {
+        var coins = World.CreateObject("AudioRoot").AddComponent<SoundSource>(s =>
+        {
+            s.clip = SoundMixer.For(World).Clips.Get(SoundClipNames.CoinCount); s.loop = true; s.playOnWake = false;
+        });
+        World.CreateObject<AudioManager>("Audio", a => a.moneyCountSource = coins);
+        Prefs.SetInt(ProgressKeys.DailyRewardDay, day);
+        var reward = Start();
+        reward.ClaimReward();
+        reward.OnCompleteAnim();
+        Assert.Equal(plays, coins.IsPlaying);
+        Run(1.9f);
+        Assert.Equal(plays, coins.IsPlaying);
+        Run(0.2f);
+        Assert.False(coins.IsPlaying);
+    }
+
+    [Fact]
+    public void The_timer_labels_show_the_message_or_the_countdown()
+    {
+        var canvas = Engine.Interface.InterfaceBuilder.CreateCanvas(World, "Canvas");
+        var labels = new[] { Engine.Interface.InterfaceBuilder.AddLabel(canvas, "T1", ""), Engine.Interface.InterfaceBuilder.AddLabel(canvas, "T2", "") };
+        var reward = Start(d => d.timerText = labels);
+        Frame();
+        Assert.All(labels, l => Assert.Equal(DailyReward.AvailableText, l.text));
+        reward.ClaimReward();
+        Clock.Advance(TimeSpan.FromSeconds(61));
+        Frame();
+        Assert.All(labels, l => Assert.Equal("23:58:59", l.text));
     }
 
     [Fact]

@@ -11,21 +11,27 @@ namespace CityRush.Game.Tests.Core;
 /// </summary>
 public class GameTestWorld : IDisposable
 {
-    public TestLocalClock Clock { get; } = new();
-    public TestRealClock RealClock { get; } = new();
-    public FixedDeviceInfo Device { get; } = new(8192, "test");
-    public HeadlessDisplay Display { get; } = new();
+    private readonly TestServices _services = new();
+    public SettableLocalClock Clock => _services.Clock;
+    public VirtualRealClock RealClock => _services.RealClock;
+    public FixedDeviceInfo Device => _services.Device;
+    public HeadlessDisplay Display => _services.Display;
     public Log Log { get; } = new();
     private World? _world;
     private PreferenceStore? _store;
     private string? _dataDir;
 
-    public GameTestWorld() => GameStatics.Reset();
+    public GameTestWorld()
+    {
+        GameStatics.Reset();
+        Device.SystemMemoryMB = 8192;
+        // a day above 12 and a culture with month first, so texts of other cultures fail to parse
+        Clock.Now = new DateTime(2026, 3, 14, 9, 30, 0, DateTimeKind.Local);
+        Clock.Culture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+    }
 
     /// <summary>The world, made on first use so a test can configure the services first.</summary>
-    public World World => _world ??= new World(
-        new EngineServices { Clock = Clock, RealClock = RealClock, Device = Device, Display = Display },
-        Log, _store);
+    public World World => _world ??= _services.CreateWorld(Log, _store);
 
     public PreferenceStore Prefs => World.Preferences;
 

@@ -31,3 +31,28 @@ public sealed class SceneAndAdTests : GameTestWorld
         Assert.Null(AdmobManager.instance);
     }
 }
+
+public sealed class SoundManagerTests : GameTestWorld
+{
+    [Fact]
+    public void The_nitro_sound_loops_until_stopped_and_the_first_manager_stays_the_instance()
+    {
+        var nitro = Engine.Audio.SoundMixer.For(World).Clips.Get(Engine.Audio.SoundClipNames.Nitro);
+        var obj = World.CreateObject("GameManager");
+        var source = obj.AddComponent<Engine.Audio.SoundSource>(s => s.playOnWake = false);
+        var first = obj.AddComponent<SoundManager>(m => m.nosSound = nitro);
+        var second = World.CreateObject<SoundManager>("Other");
+        Assert.Same(first, SoundManager.instance);
+        Assert.Contains(Log.Recent(), e => e.Message.Contains("has no sound source"));
+        second.PlayNosSound(); // no source of its own: nothing happens
+
+        SoundManager.instance!.PlayNosSound();
+        Assert.True(source.IsPlaying);
+        Assert.True(source.loop);
+        Assert.Same(nitro, source.clip);
+        Run(3f);
+        Assert.True(source.IsPlaying);
+        SoundManager.instance.StopNosSound();
+        Assert.False(source.IsPlaying);
+    }
+}
