@@ -15,6 +15,7 @@ public static class GamePlayScene
     {
         var root = world.CreateObject("GamePlayRoot");
         root.AddComponent<HomeOnEscape>();
+        root.AddComponent<RestoreVolumeOnStart>();
 
         var sound = world.CreateObject("GameManager");
         sound.AddComponent<SoundSource>(s => s.playOnWake = false);
@@ -49,4 +50,11 @@ public sealed class HomeOnEscape : Component
         GlobalAudio.SetVolume(World, 1f);
         World.Scenes.LoadAsync(SceneFlow.MenuBuildIndex);
     }
+}
+
+/// <summary>The menu's loading screen mutes the game and is gone before it can restore the sound;
+/// the gameplay HUD turns it back on when it starts. Until the HUD exists this does that step.</summary>
+public sealed class RestoreVolumeOnStart : Component
+{
+    protected override void OnFirstFrame() => GlobalAudio.SetVolume(World, 1f);
 }

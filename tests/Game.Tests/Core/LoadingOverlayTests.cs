@@ -96,6 +96,21 @@ public sealed class LoadingOverlayTests : GameTestWorld
         Assert.False(At(5.1).shown);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-3f)]
+    [InlineData(float.PositiveInfinity)]
+    public void An_unusable_delay_is_taken_as_zero(float delay)
+    {
+        var o = Build(delay);
+        Assert.Contains(Log.Recent(), e => e.Message.Contains("is not usable"));
+        Run(4.9f);
+        Assert.True(o.Loading.Object.ActiveSelf);
+        Run(0.2f);
+        Assert.False(o.Loading.Object.ActiveSelf);
+        Assert.Equal("100", o.Count.text);
+    }
+
     [Fact]
     public void Enabling_again_while_running_starts_the_cycle_over()
     {

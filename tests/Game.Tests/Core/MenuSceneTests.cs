@@ -83,6 +83,7 @@ public sealed class MenuSceneTests : MenuSceneFixture
         Assert.Equal("GamePlay", World.Scenes.ActiveName);
         Assert.True(IsShown("GamePlayRoot"), string.Join("\n", Log.Recent().Select(e => e.Message)));
         Assert.NotNull(SoundManager.instance);
+        Assert.Equal(1f, SoundMixer.For(World).ListenerVolume); // the gameplay scene turns the sound back on
 
         World.Time.TimeScale = 0f;
         Press(Key.Escape);

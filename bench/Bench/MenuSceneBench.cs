@@ -1,0 +1,43 @@
+using CityRush.Engine.Core;
+using CityRush.Engine.Input;
+using CityRush.Engine.Interface;
+using CityRush.Engine.Services;
+using CityRush.Game;
+using CityRush.Game.Scenes;
+
+namespace CityRush.Bench;
+
+/// <summary>A frame of the menu scene as the player sees it: the main menu with the balance counting
+/// after a claim (the costly case: labels, timer and marks refreshed), and the daily panel open with
+/// its countdown running. The frame limiter paces on a virtual clock, so it costs its bookkeeping only.</summary>
+public static class MenuSceneBench
+{
+    public static void Run()
+    {
+        var services = new TestServices();
+        var world = services.CreateWorld();
+        var input = ScriptedInput.Install(world);
+        GameScenes.Install(world);
+        world.Scenes.Load(SceneFlow.MenuBuildIndex);
+        world.Step(1f / 60f);
+        world.FindObject("SaveButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+        var draw = new List<WidgetEntry>();
+        int frame = 0;
+        void Frame()
+        {
+            frame++;
+            input.MoveMouse(frame * 7 % 1280, frame * 3 % 720);
+            services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
+            world.Step(1f / 60f);
+            world.Interface().CollectDrawList(draw);
+            foreach (var e in draw) if (e.Widget is TextLabel l) l.Layout();
+        }
+        var idle = Measure.Run(Frame, warmup: 300, iterations: 3000);
+        Measure.Print($"menu frame, main menu ({draw.Count} widgets drawn)", idle);
+
+        world.FindObject("DailyButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+        world.FindObject("ClaimButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+        var counting = Measure.Run(Frame, warmup: 10, iterations: 180); // the count and the ticking timer
+        Measure.Print($"menu frame, daily panel counting and ticking ({draw.Count} widgets drawn)", counting);
+    }
+}
