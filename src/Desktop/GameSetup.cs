@@ -9,7 +9,9 @@ namespace CityRush.Desktop;
 /// <summary>Makes the world the executable runs: services, log, preferences, scenes.</summary>
 public static class GameSetup
 {
-    public static World CreateWorld(DesktopOptions options, IDisplay display, out FileLogSink? fileLog)
+    /// <param name="realClock">The clock frame pacing reads and sleeps on; headless runs pass a virtual
+    /// one so that they run as fast as the machine allows.</param>
+    public static World CreateWorld(DesktopOptions options, IDisplay display, out FileLogSink? fileLog, IRealClock? realClock = null)
     {
         string dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
@@ -26,32 +28,13 @@ public static class GameSetup
         {
             Display = display,
             Network = new FixedNetworkStatus(options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalNetwork),
-            Device = new FixedDeviceInfo(options.MemoryMB ?? SystemMemory.ReadMB(), Environment.MachineName),
+            Device = new SystemDeviceInfo(options.MemoryMB),
+            RealClock = realClock ?? new StopwatchClock(),
             Random = new SeededRandom(options.Seed ?? Environment.TickCount),
         };
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "preferences.json"), log);
         var world = new World(services, log, prefs);
         GameScenes.Install(world);
         return world;
-    }
-}
-
-/// <summary>Reads the machine's memory size.</summary>
-public static class SystemMemory
-{
-    public static int ReadMB()
-    {
-        long bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/meminfo"))
-                if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
-                {
-                    var kb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-                    return (int)Math.Min(int.MaxValue, kb / 1024);
-                }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
-        return (int)Math.Min(int.MaxValue, bytes / (1024 * 1024));
     }
 }

@@ -8,7 +8,7 @@ public static class HeadlessRun
     public static int Run(DesktopOptions options)
     {
         var display = new HeadlessDisplay { Width = options.Width, Height = options.Height };
-        var world = GameSetup.CreateWorld(options, display, out var fileLog);
+        var world = GameSetup.CreateWorld(options, display, out var fileLog, new VirtualRealClock());
         var audio = Audio.DesktopAudio.Start(world, options, openDevice: false);
         try
         {
