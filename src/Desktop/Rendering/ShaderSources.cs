@@ -1,0 +1,235 @@
+namespace CityRush.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 sources of the built-in shaders (they run under Mesa's software GL). Vertex attribute
+/// and matrix names are Raylib's defaults, so Raylib binds them; everything else is ours.
+/// Lighting is flat-coloured: one directional sun plus ambient (flat or sky/equator/ground), then
+/// distance fog.
+/// </summary>
+internal static class ShaderSources
+{
+    public const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 vertColor;
+        out vec2 uv;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vertColor = vertexColor;
+            uv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FogFunctions = """
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;   // x: 0 off, 1 exponential, 2 exponential squared, 3 linear; y: density; z: start; w: end
+        uniform float additive;
+        float fogVisibility(vec3 p)
+        {
+            float d = length(p - viewPos);
+            float mode = fogParams.x;
+            if (mode < 0.5) return 1.0;
+            if (mode < 1.5) return clamp(exp(-fogParams.y * d), 0.0, 1.0);
+            if (mode < 2.5) { float k = fogParams.y * d; return clamp(exp(-k * k), 0.0, 1.0); }
+            return clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+        }
+        vec3 applyFog(vec3 rgb, vec3 p)
+        {
+            // glowing things fade out into fog rather than turning fog-coloured
+            vec3 far = additive > 0.5 ? vec3(0.0) : fogColor.rgb;
+            return mix(far, rgb, fogVisibility(p));
+        }
+        """;
+
+    /// <summary>The surface shader; <paramref name="defines"/> picks the variant (UNLIT, DISSOLVE).</summary>
+    public static string SurfaceFragment(string defines) => $$"""
+        #version 330
+        {{defines}}
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec4 vertColor;
+        in vec2 uv;
+        uniform vec4 _Color;
+        uniform vec4 _EmissionColor;
+        uniform float _DissolveAmount;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambEquator;
+        uniform vec3 ambGround;
+        uniform float opaque;
+        out vec4 finalColor;
+        {{FogFunctions}}
+        void main()
+        {
+        #ifdef DISSOLVE
+            vec3 cell = floor(worldPos * 6.0);
+            float noise = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            if (noise < _DissolveAmount) discard;
+        #endif
+            vec4 base = _Color * vertColor;
+        #ifdef UNLIT
+            vec3 rgb = base.rgb;
+        #else
+            vec3 n = normalize(worldNormal);
+            // our culling is mirrored (clockwise fronts), so GL calls our front faces back faces
+            if (gl_FrontFacing) n = -n;
+            float ndl = max(dot(n, -sunDir), 0.0);
+            vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
+            vec3 rgb = base.rgb * (amb + sunColor * ndl);
+        #endif
+            rgb += _EmissionColor.rgb;
+            finalColor = vec4(applyFog(rgb, worldPos), opaque > 0.5 ? 1.0 : base.a);
+        }
+        """;
+
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec2 corner;
+        out vec4 vertColor;
+        out vec3 worldPos;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            worldPos = wp.xyz;
+            vec4 vp = matView * wp;
+            vp.xy += vertexTexCoord * (vertexTexCoord2.x * 0.5);
+            corner = vertexTexCoord;
+            vertColor = vertexColor;
+            gl_Position = matProjection * vp;
+        }
+        """;
+
+    public static readonly string ParticleFragment = $$"""
+        #version 330
+        in vec2 corner;
+        in vec4 vertColor;
+        in vec3 worldPos;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        {{FogFunctions}}
+        void main()
+        {
+            float r = length(corner);
+            if (r > 1.0) discard;
+            vec4 c = _Color * vertColor;
+            float soft = 1.0 - smoothstep(0.35, 1.0, r);
+            finalColor = vec4(applyFog(c.rgb, worldPos), c.a * soft);
+        }
+        """;
+
+    /// <summary>Sky: the view ray of each pixel picks a colour between ground, horizon and top.</summary>
+    public const string SkyFragment = """
+        #version 330
+        uniform mat4 invViewProj;
+        uniform vec4 viewRect;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec4 fogColor;
+        uniform float fogAmount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewRect.xy) / viewRect.zw * 2.0 - 1.0;
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            float y = dir.y;
+            vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
+                              : mix(skyHorizon, skyGround, pow(clamp(-y, 0.0, 1.0), 0.35));
+            float haze = fogAmount * (1.0 - 0.55 * pow(abs(y), 0.7));
+            finalColor = vec4(mix(c, fogColor.rgb, clamp(haze, 0.0, 1.0)), 1.0);
+        }
+        """;
+
+    // Image effects: drawn as a textured rectangle; Raylib's default vertex shader feeds fragTexCoord.
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        """;
+
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;
+        uniform float _BlurSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 s = texelSize * _BlurSize;
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2;
+            c += texture(texture0, fragTexCoord + vec2( s.x, 0.0)).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(-s.x, 0.0)).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(0.0,  s.y)).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(0.0, -s.y)).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2( s.x,  s.y) * 0.7).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(-s.x,  s.y) * 0.7).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2( s.x, -s.y) * 0.7).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(-s.x, -s.y) * 0.7).rgb * 0.1;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Motion blur, pass 0: smear along where each pixel was a frame ago (taken at far depth,
+    /// so the camera's turning blurs; the mask's red channel scales it).</summary>
+    public const string MotionBlurFragment0 = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform mat4 _CurrentToPreviousViewProjectionMatrix;
+        uniform float _Distance;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec4 prev = _CurrentToPreviousViewProjectionMatrix * vec4(uv * 2.0 - 1.0, 1.0, 1.0);
+            vec2 velocity = vec2(0.0);
+            if (abs(prev.w) > 1e-6) velocity = (uv - (prev.xy / prev.w * 0.5 + 0.5)) * clamp(1.0 - _Distance, 0.0, 1.0);
+            velocity = clamp(velocity, vec2(-0.05), vec2(0.05)) * texture(_MaskTex, uv).r;
+            vec3 c = vec3(0.0);
+            for (int i = 0; i < 8; i++) c += texture(texture0, uv - velocity * (float(i) / 7.0)).rgb;
+            finalColor = vec4(c / 8.0, 1.0);
+        }
+        """;
+
+    /// <summary>Motion blur, pass 1: the blurred picture over the sharp one, where the mask allows.</summary>
+    public const string MotionBlurFragment1 = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _BlurTex;
+        uniform sampler2D _MaskTex;
+        out vec4 finalColor;
+        void main()
+        {
+            float m = texture(_MaskTex, fragTexCoord).r;
+            finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, texture(_BlurTex, fragTexCoord).rgb, m), 1.0);
+        }
+        """;
+}
