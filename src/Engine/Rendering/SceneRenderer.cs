@@ -65,11 +65,11 @@ internal sealed class SceneRenderer
         stats.Reset();
         system.FrameCount++;
 
+        system.PrepareStatics();
         var retired = system.StaticBatches.Retired;
         for (int i = 0; i < retired.Count; i++)
             if (retired[i].GpuHandle != null) backend.ReleaseMesh(retired[i]);
         retired.Clear();
-        system.PrepareStatics();
 
         SortCameras(system.CameraList);
         var lighting = ResolveLighting(system);
