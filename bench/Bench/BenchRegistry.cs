@@ -11,5 +11,6 @@ public static class BenchRegistry
         ["animation"] = AnimationBench.Run,
         ["physics-step"] = PhysicsStepBench.Run,
         ["physics-rays"] = PhysicsRayBench.Run,
+        ["render"] = RenderBench.Run,
     };
 }

@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private CameraSetup _setup;
     private RenderImage? _target;
     private Matrix4x4 _savedModelView = Matrix4x4.Identity;
+    private bool _skyPending;
     private RlBlendMode _blend = RlBlendMode.Alpha;
     private int _cull = CullGlFront;
     private bool _cullOn = true, _depthWrite = true;
@@ -37,7 +38,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int AmbSkyId = ShaderProperty.Id("ambSky"), AmbEquatorId = ShaderProperty.Id("ambEquator"), AmbGroundId = ShaderProperty.Id("ambGround");
     private static readonly int ViewPosId = ShaderProperty.Id("viewPos"), FogColorId = ShaderProperty.Id("fogColor"), FogParamsId = ShaderProperty.Id("fogParams");
     private static readonly int OpaqueId = ShaderProperty.Id("opaque"), AdditiveId = ShaderProperty.Id("additive");
-    private static readonly int InvViewProjId = ShaderProperty.Id("invViewProj"), ViewRectId = ShaderProperty.Id("viewRect");
+    private static readonly int InvViewProjId = ShaderProperty.Id("invViewProj");
     private static readonly int SkyTopId = ShaderProperty.Id("skyTop"), SkyHorizonId = ShaderProperty.Id("skyHorizon"), SkyGroundId = ShaderProperty.Id("skyGround");
     private static readonly int FogAmountId = ShaderProperty.Id("fogAmount"), TexelSizeId = ShaderProperty.Id("texelSize");
 
@@ -94,12 +95,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        if (camera.Clear == CameraClear.Sky) DrawSky(camera);
-
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.Projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -108,6 +103,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         SetDepthWrite(true);
         SetCulling(true, CullGlFront);
         SetBlend(RlBlendMode.Alpha);
+        // the sky goes in after the solids, only where they left the far plane: no shading of
+        // pixels a building covers
+        _skyPending = camera.Clear == CameraClear.Sky;
     }
 
     private static void Clear(in CameraSetup camera, PixelRect r)
@@ -126,28 +124,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawSky(in CameraSetup camera)
     {
+        _skyPending = false;
         var sky = _shaders.Sky;
         var l = camera.Lighting;
         Matrix4x4.Invert(camera.View * camera.Projection, out var inv);
-        var r = camera.Rect;
         Raylib.BeginShaderMode(sky.Shader);
         sky.Set(sky.Location(InvViewProjId), inv);
-        sky.Set(sky.Location(ViewRectId), new Vector4(r.X, r.Y, r.Width, r.Height));
         sky.Set(sky.Location(SkyTopId), l.SkyTop, rgbOnly: true);
         sky.Set(sky.Location(SkyHorizonId), l.SkyHorizon, rgbOnly: true);
         sky.Set(sky.Location(SkyGroundId), l.SkyGround, rgbOnly: true);
         sky.Set(sky.Location(FogColorId), l.FogColor);
         sky.Set(sky.Location(FogAmountId), l.Fog ? 1f - FogVisibility(l, 200f) : 0f);
-        Rlgl.DisableBackfaceCulling();
+        SetDepthWrite(false);
+        SetCulling(false, _cull);
+        SetBlend(RlBlendMode.Alpha);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex2f(-1f, -1f);
-        Rlgl.Vertex2f(1f, -1f);
-        Rlgl.Vertex2f(1f, 1f);
-        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
         Rlgl.End();
-        Raylib.EndShaderMode();
-        Rlgl.EnableBackfaceCulling();
+        Raylib.EndShaderMode(); // draws the batch, with the depth test on: only empty pixels change
     }
 
     private static float FogVisibility(in LightingSetup l, float distance) => l.FogMode switch
@@ -170,6 +168,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         var program = _shaders.For(material.Shader);
         bool transparent = material.IsTransparent;
+        if (transparent && _skyPending) DrawSky(_setup);
         SetBlend(material.Blend == Engine.Rendering.BlendMode.Additive ? RlBlendMode.Additive : RlBlendMode.Alpha);
         SetDepthWrite(!transparent);
         bool mirrored = localToWorld.GetDeterminant() < 0f;
@@ -181,6 +180,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public void EndCamera()
     {
+        if (_skyPending) DrawSky(_setup);
         Rlgl.DrawRenderBatchActive();
         SetDepthWrite(true);
         SetBlend(RlBlendMode.Alpha);
@@ -304,6 +304,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             w = destination.Width; h = destination.Height;
             Raylib.BeginTextureMode(ImagePool.TargetOf(destination));
         }
+        Rlgl.DisableColorBlend(); // an image effect writes its result as it is, alpha included
         Raylib.BeginShaderMode(program.Shader);
         program.Set(program.Location(TexelSizeId), new Vector2(1f / Math.Max(1, src.Width), 1f / Math.Max(1, src.Height)));
         if (_setup.Globals != null) SetProperties(program, _setup.Globals, textures: true);
@@ -311,6 +312,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         program.LastMaterial = null;
         Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         if (destination.IsScreen)
         {
             Rlgl.MatrixMode(MatrixMode.Projection);

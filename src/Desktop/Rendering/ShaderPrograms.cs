@@ -64,11 +64,11 @@ internal sealed class ShaderPrograms : IDisposable
     public ShaderPrograms(Log log)
     {
         _log = log;
-        Lit = Add(ShaderNames.Lit, 0, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment(""));
-        Add(ShaderNames.Unlit, 0, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment("#define UNLIT"));
-        Add("Dissolve", 0, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment("#define DISSOLVE"));
+        Lit = Add(ShaderNames.Lit, 0, ShaderSources.SurfaceVertex(""), ShaderSources.SurfaceFragment(""));
+        Add(ShaderNames.Unlit, 0, ShaderSources.SurfaceVertex("#define UNLIT"), ShaderSources.SurfaceFragment("#define UNLIT"));
+        Add(ShaderNames.Dissolve, 0, ShaderSources.SurfaceVertex("#define DISSOLVE"), ShaderSources.SurfaceFragment("#define DISSOLVE"));
         Add(ShaderNames.Particles, 0, ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
-        Sky = Add(ShaderNames.Sky, 0, null, ShaderSources.SkyFragment);
+        Sky = Add(ShaderNames.Sky, 0, ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         Copy = Add(ShaderNames.Copy, 0, null, ShaderSources.CopyFragment);
         Add(ShaderNames.Blur, 0, null, ShaderSources.BlurFragment);
         Add(ShaderNames.MotionBlur, 0, null, ShaderSources.MotionBlurFragment0);

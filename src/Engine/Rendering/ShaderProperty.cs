@@ -40,6 +40,8 @@ public static class ShaderNames
     public const string Lit = "Lit";
     /// <summary>Colour × vertex colour, no lighting (emission, effects, marks), fogged.</summary>
     public const string Unlit = "Unlit";
+    /// <summary>Lit, with pixels cut away where a noise falls below "_DissolveAmount" (0 whole, 1 gone).</summary>
+    public const string Dissolve = "Dissolve";
     /// <summary>Camera-facing soft round particles (used by particle emitters).</summary>
     public const string Particles = "Particles";
     /// <summary>The sky gradient: "_SkyColor", "_HorizonColor", "_GroundColor".</summary>

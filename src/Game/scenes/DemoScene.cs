@@ -73,7 +73,7 @@ public static class DemoScene
             for (int col = 0; col < 8; col++)
             {
                 float side = col < 4 ? -1f : 1f;
-                float x = side * (12f + (col % 4) * 14f) + random.Next(-2, 3);
+                float x = side * (17f + (col % 4) * 14f) + random.Next(-2, 3);
                 float z = 6f + row * 14f;
                 float h = 4f + random.Next(0, 8) * 2.5f;
                 var b = world.CreateObject($"Building {row}-{col}", new Vector3(x, h / 2f, z));
