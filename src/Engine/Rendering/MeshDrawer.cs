@@ -21,12 +21,14 @@ public sealed class MeshDrawer : Component
     public Mesh? mesh;
     /// <summary>Merged with nearby static geometry for speed (set before the object wakes).</summary>
     public bool isStatic;
+    /// <summary>Shadow settings scene code may set; the renderer draws no cast shadows (see
+    /// <see cref="BlobShadow"/>), so they change nothing on screen.</summary>
+    public bool castShadows = true, receiveShadows = true;
 
     private Material?[] _materials = [];
     /// <summary>Increments when the material slots change (not when a material's properties do).</summary>
     internal int MaterialsVersion;
     internal int RegistryIndex = -1;
-    internal bool RegisteredStatic;
     internal StaticBatcher.Member? StaticMember;
 
     protected override void OnEnable() => RenderSystem.Of(World).Register(this);

@@ -85,6 +85,16 @@ public sealed class ParticleEmitter : Component
     /// <summary>True while anything is still to be seen or sent.</summary>
     public bool IsAlive => IsPlaying;
 
+    protected override void OnWake()
+    {
+        // a clone arrives with its template's particles and mesh copied: it starts from nothing
+        _particles = null;
+        _count = 0;
+        _playing = _emitting = false;
+        _mesh = null;
+        _meshFrame = -1;
+    }
+
     protected override void OnEnable()
     {
         RenderSystem.Of(World).Register(this);

@@ -114,8 +114,8 @@ public sealed class RenderSystem : IEngineSystem
         if (d.StaticMember != null && d.StaticMember.Drawer != d) d.StaticMember = null;
         if (d.StaticMember != null || Listed(_drawers, d, d.RegistryIndex)) return;
         d.RegistryIndex = -1;
-        if (d.isStatic) { d.RegisteredStatic = true; StaticBatches.Add(d); }
-        else { d.RegisteredStatic = false; d.RegistryIndex = _drawers.Count; _drawers.Add(d); }
+        if (d.isStatic) StaticBatches.Add(d);
+        else { d.RegistryIndex = _drawers.Count; _drawers.Add(d); }
     }
 
     internal void Unregister(MeshDrawer d)

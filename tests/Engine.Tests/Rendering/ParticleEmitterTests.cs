@@ -128,4 +128,22 @@ public class ParticleEmitterTests
         Assert.Equal(e.ParticleCount * 6, backend.Draws[0].Mesh.DrawnIndexCount);
         Assert.Same(RenderSystem.DefaultParticleMaterial, backend.Draws[0].Material);
     }
+
+    [Fact]
+    public void A_clone_of_a_playing_emitter_draws_its_own_particles()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 0, -10), Vector3.Zero);
+        var e = MakeEmitter(world, p => p.rate = 50f);
+        var backend = new RecordingBackend();
+        world.Run(0.5f);
+        RenderSystem.Of(world).Render(backend);
+        var copy = world.Clone(e.Object).GetComponent<ParticleEmitter>()!;
+        world.Run(0.2f);
+        backend.Reset();
+        RenderSystem.Of(world).Render(backend);
+        Assert.Equal(2, backend.Draws.Count);
+        Assert.NotSame(backend.Draws[0].Mesh, backend.Draws[1].Mesh);
+        Assert.InRange(copy.ParticleCount, 9, 11); // it plays on wake, from nothing
+    }
 }
