@@ -31,9 +31,10 @@ public static class Primitives
     public static Mesh Create(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Box => Box(Vector3.One),
-        PrimitiveShape.Sphere => Sphere(0.5f),
-        PrimitiveShape.Cylinder => Cylinder(0.5f, 1f),
-        PrimitiveShape.Capsule => Capsule(0.5f, 2f),
+        // modest tessellation: a crowd of figures made of these must stay cheap under software GL
+        PrimitiveShape.Sphere => Sphere(0.5f, 16, 10),
+        PrimitiveShape.Cylinder => Cylinder(0.5f, 1f, 16),
+        PrimitiveShape.Capsule => Capsule(0.5f, 2f, 12, 4),
         PrimitiveShape.Plane => Plane(1f, 1f),
         PrimitiveShape.Quad => Quad(1f, 1f),
         _ => Box(Vector3.One),

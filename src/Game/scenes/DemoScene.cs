@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using CityRush.Engine;
+using CityRush.Engine.Animation;
 using CityRush.Engine.Core;
 using CityRush.Engine.Rendering;
 using CityRush.Engine.Timing;
@@ -37,6 +38,7 @@ public static class DemoScene
         BuildTown(world);
         BuildMovers(world);
         BuildEffects(world);
+        BuildWalkers(world);
         BuildCornerCamera(world);
         BuildText(world);
     }
@@ -178,6 +180,56 @@ public static class DemoScene
             p.gravity = new Vector3(0.4f, 0.2f, 0f);
             p.startColor = new Color(0.45f, 0.45f, 0.48f, 0.55f); p.endColor = new Color(0.6f, 0.6f, 0.62f, 0f);
         });
+    }
+
+    /// <summary>Two procedural people: one walking a loop round the square, one standing idle.</summary>
+    private static void BuildWalkers(World world)
+    {
+        var controller = new AnimatorController("Demo walker");
+        controller.AddFloat("Speed");
+        controller.BaseLayer.AddState("Move", HumanoidClips.Locomotion());
+
+        var walker = BuildPerson(world, "Walker", new Vector3(5f, 0, -2), new Color(0.9f, 0.55f, 0.15f), controller, speed: HumanoidClips.WalkSpeed);
+        const float radius = 2.5f;
+        walker.AddComponent<Circle>(c => { c.center = new Vector3(2.5f, 0, -2); c.radius = radius; c.degreesPerSecond = HumanoidClips.WalkSpeed / radius * MathHelpers.Rad2Deg; });
+        walker.AddComponent<BlobShadow>(s => { s.size = 0.9f; s.opacity = 0.45f; });
+
+        var idler = BuildPerson(world, "Idler", new Vector3(-3f, 0, -7), new Color(0.2f, 0.5f, 0.75f), controller, speed: 0f);
+        idler.Transform.Rotation = MathHelpers.RotationFromEuler(0, 200, 0);
+        idler.AddComponent<BlobShadow>(s => { s.size = 0.9f; s.opacity = 0.45f; });
+    }
+
+    private static SceneObject BuildPerson(World world, string name, Vector3 at, Color shirt, AnimatorController controller, float speed)
+    {
+        Material[] paints =
+        [
+            Material.Lit(new Color(0.87f, 0.68f, 0.55f), "Skin"),
+            Material.Lit(shirt, "Shirt"),
+            Material.Lit(new Color(0.2f, 0.22f, 0.3f), "Trousers"),
+            Material.Lit(new Color(0.12f, 0.1f, 0.1f), "Shoes"),
+            Material.Lit(new Color(0.25f, 0.16f, 0.1f), "Hair"),
+        ];
+        var body = ProceduralHumanoid.Build(world, name, at, new HumanoidBuildOptions { visuals = part => Dress(world, part, paints) });
+        var animator = body.GetComponent<Animator>()!;
+        animator.controller = controller;
+        animator.SetFloat("Speed", speed);
+        return body.Object;
+    }
+
+    /// <summary>Hangs a primitive on the part's bone, sized to the part.</summary>
+    private static void Dress(World world, HumanoidPart part, Material[] paints)
+    {
+        var piece = world.CreateObject(part.Name);
+        piece.Transform.SetParent(part.BoneTransform, keepWorldPose: false);
+        piece.Transform.SetLocalPose(part.Center, part.Rotation);
+        var (shape, scale) = part.Shape switch
+        {
+            PartShape.Capsule => (PrimitiveShape.Capsule, new Vector3(part.Size.X, part.Size.Y / 2f, part.Size.Z)),
+            PartShape.Sphere => (PrimitiveShape.Sphere, part.Size),
+            _ => (PrimitiveShape.Box, part.Size),
+        };
+        piece.Transform.LocalScale = scale;
+        piece.AddComponent<MeshDrawer>(d => { d.mesh = Primitives.Shared(shape); d.sharedMaterial = paints[(int)part.Paint]; });
     }
 
     private static void BuildCornerCamera(World world)
