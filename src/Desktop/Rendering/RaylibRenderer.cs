@@ -29,7 +29,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private CameraSetup _setup;
     private RenderImage? _target;
     private Matrix4x4 _savedModelView = Matrix4x4.Identity;
-    private bool _skyPending;
+    private bool _skyPending, _inCamera, _warnedRenderFault;
     private RlBlendMode _blend = RlBlendMode.Alpha;
     private int _cull = CullGlFront;
     private bool _cullOn = true, _depthWrite = true;
@@ -63,7 +63,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _images.Frame++;
         var system = world.GetSystem<RenderSystem>();
         if (system == null) Raylib.ClearBackground(new RlColor(40, 44, 52, 255));
-        else system.Render(this);
+        else
+        {
+            try { system.Render(this); }
+            catch (Exception e)
+            {
+                // a fault in drawing must not end the game: report it once, leave GL as we found it
+                if (!_warnedRenderFault) { _warnedRenderFault = true; _log.Error($"Drawing the scene failed: {e}"); }
+                if (_inCamera) EndCamera();
+            }
+        }
         if (_meshes.Frame % SweepEvery == 0)
         {
             _meshes.Evict(IdleFrames);
@@ -81,6 +90,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void BeginCamera(in CameraSetup camera, RenderImage? target)
     {
         _cameraSerial++;
+        _inCamera = true;
         _setup = camera;
         _target = target;
         Rlgl.DrawRenderBatchActive();
@@ -194,6 +204,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (_target != null) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _target = null;
+        _inCamera = false;
     }
 
     private void SetBlend(RlBlendMode mode)
