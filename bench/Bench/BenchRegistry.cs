@@ -12,5 +12,6 @@ public static class BenchRegistry
         ["physics-step"] = PhysicsStepBench.Run,
         ["physics-rays"] = PhysicsRayBench.Run,
         ["menu-frame"] = MenuSceneBench.Run,
+        ["render"] = RenderBench.Run,
     };
 }

@@ -20,6 +20,7 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 720;
     public bool ShowHelp { get; private set; }
     public bool InterfaceTest { get; private set; }
+    public bool RenderTest { get; private set; }
 
     public const string Usage = """
         CityRush — a city action-driving game.
@@ -38,6 +39,7 @@ public sealed class DesktopOptions
           --autopilot           let the game drive itself (benchmarks, end-to-end checks)
           --size WxH            window size in pixels (default 1280x720)
           --ui-test             show the interface test panel (one of every widget)
+          --render-test         show the renderer's test street (lights, fog, particles, people)
           --help                show this text
         """;
 
@@ -70,6 +72,7 @@ public sealed class DesktopOptions
                         throw new FormatException("--size needs WIDTHxHEIGHT, at least 320x240");
                     o.Width = w; o.Height = h; break;
                 case "--ui-test": o.InterfaceTest = true; break;
+                case "--render-test": o.RenderTest = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option {a} (see --help)");
             }

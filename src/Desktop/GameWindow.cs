@@ -1,4 +1,5 @@
 using CityRush.Desktop.Interface;
+using CityRush.Desktop.Rendering;
 using CityRush.Game.Scenes;
 using Raylib_cs;
 
@@ -16,7 +17,8 @@ public static class GameWindow
             throw new WindowUnavailableException("no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: under software GL it would cost four times the fill
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "CityRush");
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
@@ -26,19 +28,21 @@ public static class GameWindow
         var world = GameSetup.CreateWorld(options, display, out var fileLog);
         var audio = Audio.DesktopAudio.Start(world, options, openDevice: true);
         var ui = DesktopInterface.Install(world); // window input in, interface drawn over the picture
+        var renderer = new RaylibRenderer(world.Log);
         try
         {
             world.Scenes.Load(options.Scene ?? 0);
             if (options.InterfaceTest) world.Scenes.Load(world.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build));
+            if (options.RenderTest) world.Scenes.Load(world.Scenes.Register(RenderTestScene.Name, RenderTestScene.Build));
             int frame = 0;
             while (!world.IsQuitting)
             {
                 if (Raylib.WindowShouldClose()) break;
                 float dt = Raylib.GetFrameTime();
                 world.Tick(frame == 0 ? 1f / 60f : dt);
+
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(110, 160, 220, 255));
-                Raylib.DrawText($"CityRush — frame {world.Time.FrameCount}", 20, 20, 24, Color.White);
+                renderer.DrawWorld(world); // every camera of the scene
                 ui.Draw(world); // the screen interface, over the 3-D drawing
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
@@ -54,6 +58,7 @@ public static class GameWindow
         {
             audio.Dispose();
             ui.Dispose();
+            renderer.Dispose();
             fileLog?.Dispose();
             Raylib.CloseWindow();
         }
@@ -67,6 +72,7 @@ public static class Screenshot
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive(); // text and shapes still waiting in Raylib's batch
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);

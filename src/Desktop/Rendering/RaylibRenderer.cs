@@ -1,0 +1,351 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+using CityRush.Engine.Diagnostics;
+using CityRush.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = CityRush.Engine.Rendering.Color;
+using EngineMaterial = CityRush.Engine.Rendering.Material;
+using EngineMesh = CityRush.Engine.Rendering.Mesh;
+using RlBlendMode = Raylib_cs.BlendMode;
+using RlColor = Raylib_cs.Color;
+
+namespace CityRush.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's scene with Raylib. The engine's world is left-handed and so are its view and
+/// projection matrices; they go to GL as they are (GL only needs clip coordinates), which leaves
+/// front faces clockwise on screen, so GL is told to cull its "front" (counter-clockwise) faces while
+/// we draw. Call <see cref="DrawWorld"/> between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private const int CullGlFront = 0, CullGlBack = 1;
+
+    private readonly Log _log;
+    private readonly ShaderPrograms _shaders;
+    private readonly GpuMeshes _meshes;
+    private readonly ImagePool _images = new();
+    private int _cameraSerial;
+    private CameraSetup _setup;
+    private RenderImage? _target;
+    private Matrix4x4 _savedModelView = Matrix4x4.Identity;
+    private bool _skyPending, _inCamera, _warnedRenderFault;
+    private RlBlendMode _blend = RlBlendMode.Alpha;
+    private int _cull = CullGlFront;
+    private bool _cullOn = true, _depthWrite = true;
+
+    private static readonly int SunDirId = ShaderProperty.Id("sunDir"), SunColorId = ShaderProperty.Id("sunColor");
+    private static readonly int AmbSkyId = ShaderProperty.Id("ambSky"), AmbEquatorId = ShaderProperty.Id("ambEquator"), AmbGroundId = ShaderProperty.Id("ambGround");
+    private static readonly int ViewPosId = ShaderProperty.Id("viewPos"), FogColorId = ShaderProperty.Id("fogColor"), FogParamsId = ShaderProperty.Id("fogParams");
+    private static readonly int OpaqueId = ShaderProperty.Id("opaque"), AdditiveId = ShaderProperty.Id("additive");
+    private static readonly int InvViewProjId = ShaderProperty.Id("invViewProj");
+    private static readonly int SkyTopId = ShaderProperty.Id("skyTop"), SkyHorizonId = ShaderProperty.Id("skyHorizon"), SkyGroundId = ShaderProperty.Id("skyGround");
+    private static readonly int FogAmountId = ShaderProperty.Id("fogAmount"), TexelSizeId = ShaderProperty.Id("texelSize");
+
+    /// <summary>Frames between sweeps of idle GPU meshes and images, and how long idle means.</summary>
+    private const int SweepEvery = 120, IdleFrames = 600;
+
+    public RaylibRenderer(Log log)
+    {
+        _log = log;
+        _shaders = new ShaderPrograms(log);
+        _meshes = new GpuMeshes(log);
+    }
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public int ResidentMeshes => _meshes.ResidentCount;
+
+    /// <summary>Draws every camera of the world (or a plain background when it has none).</summary>
+    public void DrawWorld(World world)
+    {
+        _meshes.Frame++;
+        _images.Frame++;
+        var system = world.GetSystem<RenderSystem>();
+        if (system == null) Raylib.ClearBackground(new RlColor(40, 44, 52, 255));
+        else
+        {
+            try { system.Render(this); }
+            catch (Exception e)
+            {
+                // a fault in drawing must not end the game: report it once, leave GL as we found it
+                if (!_warnedRenderFault) { _warnedRenderFault = true; _log.Error($"Drawing the scene failed: {e}"); }
+                if (_inCamera) EndCamera();
+            }
+        }
+        if (_meshes.Frame % SweepEvery == 0)
+        {
+            _meshes.Evict(IdleFrames);
+            _images.Evict(IdleFrames);
+        }
+    }
+
+    // ---------------- meshes ----------------
+
+    public void UploadMesh(EngineMesh mesh) => _meshes.Upload(mesh);
+    public void ReleaseMesh(EngineMesh mesh) => _meshes.Free(mesh);
+
+    // ---------------- cameras ----------------
+
+    public void BeginCamera(in CameraSetup camera, RenderImage? target)
+    {
+        _cameraSerial++;
+        _inCamera = true;
+        _setup = camera;
+        _target = target;
+        Rlgl.DrawRenderBatchActive();
+        if (target != null) Raylib.BeginTextureMode(ImagePool.TargetOf(target));
+        var r = camera.Rect;
+        Rlgl.Viewport(r.X, r.Y, r.Width, r.Height);
+        Clear(camera, r);
+
+        // rlgl keeps one matrix stack for all modes, and a push in model-view mode redirects to its
+        // batch transform: push only the projection, and put the model-view back by value
+        _savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.View));
+        Rlgl.EnableDepthTest();
+        SetDepthWrite(true);
+        SetCulling(true, CullGlFront);
+        SetBlend(RlBlendMode.Alpha);
+        // the sky goes in after the solids, only where they left the far plane: no shading of
+        // pixels a building covers
+        _skyPending = camera.Clear == CameraClear.Sky;
+    }
+
+    private static void Clear(in CameraSetup camera, PixelRect r)
+    {
+        if (camera.Clear == CameraClear.Nothing) return;
+        var c = camera.Clear == CameraClear.SolidColor ? camera.Background : camera.Lighting.SkyHorizon;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+        bool depthOnly = camera.Clear == CameraClear.DepthOnly;
+        if (depthOnly) Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), 255);
+        Rlgl.ClearScreenBuffers();
+        if (depthOnly) Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawSky(in CameraSetup camera)
+    {
+        _skyPending = false;
+        var sky = _shaders.Sky;
+        var l = camera.Lighting;
+        Matrix4x4.Invert(camera.View * camera.Projection, out var inv);
+        Raylib.BeginShaderMode(sky.Shader);
+        sky.Set(sky.Location(InvViewProjId), inv);
+        sky.Set(sky.Location(SkyTopId), l.SkyTop, rgbOnly: true);
+        sky.Set(sky.Location(SkyHorizonId), l.SkyHorizon, rgbOnly: true);
+        sky.Set(sky.Location(SkyGroundId), l.SkyGround, rgbOnly: true);
+        sky.Set(sky.Location(FogColorId), l.FogColor);
+        sky.Set(sky.Location(FogAmountId), l.Fog ? 1f - FogVisibility(l, 200f) : 0f);
+        SetDepthWrite(false);
+        SetCulling(false, _cull);
+        SetBlend(RlBlendMode.Alpha);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.End();
+        Raylib.EndShaderMode(); // draws the batch, with the depth test on: only empty pixels change
+    }
+
+    private static float FogVisibility(in LightingSetup l, float distance) => l.FogMode switch
+    {
+        FogMode.Exponential => MathF.Exp(-l.FogDensity * distance),
+        FogMode.ExponentialSquared => MathF.Exp(-(l.FogDensity * distance) * (l.FogDensity * distance)),
+        _ => Math.Clamp((l.FogEnd - distance) / MathF.Max(l.FogEnd - l.FogStart, 1e-4f), 0f, 1f),
+    };
+
+    public void DrawMesh(EngineMesh mesh, int subMesh, in Matrix4x4 localToWorld, EngineMaterial material)
+    {
+        if (mesh.GpuHandle is not GpuMesh gpu || (uint)subMesh >= (uint)gpu.Parts.Length) return;
+        var part = gpu.Parts[subMesh];
+        if (part.VaoId == 0) return;
+        gpu.LastDrawnFrame = _meshes.Frame;
+        if (subMesh == 0 && mesh.DrawnIndexCount >= 0)
+        {
+            part.TriangleCount = Math.Min(part.TriangleCount, mesh.DrawnIndexCount / 3);
+            if (part.TriangleCount <= 0) return;
+        }
+        var program = _shaders.For(material.Shader);
+        bool transparent = material.IsTransparent;
+        if (transparent && _skyPending) DrawSky(_setup);
+        SetBlend(material.Blend == Engine.Rendering.BlendMode.Additive ? RlBlendMode.Additive : RlBlendMode.Alpha);
+        SetDepthWrite(!transparent);
+        bool mirrored = localToWorld.GetDeterminant() < 0f;
+        SetCulling(!material.DoubleSided, mirrored ? CullGlBack : CullGlFront);
+        ApplyCamera(program);
+        ApplyMaterial(program, material);
+        Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
+    }
+
+    public void EndCamera()
+    {
+        if (_skyPending) DrawSky(_setup);
+        Rlgl.DrawRenderBatchActive();
+        SetDepthWrite(true);
+        SetBlend(RlBlendMode.Alpha);
+        SetCulling(true, CullGlBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(_savedModelView);
+        if (_target != null) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _target = null;
+        _inCamera = false;
+    }
+
+    private void SetBlend(RlBlendMode mode)
+    {
+        if (_blend == mode) return;
+        _blend = mode;
+        Rlgl.SetBlendMode(mode);
+    }
+
+    private void SetDepthWrite(bool on)
+    {
+        if (_depthWrite == on) return;
+        _depthWrite = on;
+        if (on) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+    }
+
+    private void SetCulling(bool on, int face)
+    {
+        if (on != _cullOn) { _cullOn = on; if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); }
+        if (on && face != _cull) { _cull = face; Rlgl.SetCullFace(face); }
+    }
+
+    private void ApplyCamera(ShaderProgram p)
+    {
+        if (p.CameraSerial == _cameraSerial) return;
+        p.CameraSerial = _cameraSerial;
+        p.LastMaterial = null;
+        var l = _setup.Lighting;
+        p.Set(p.Location(SunDirId), l.SunDirection);
+        p.Set(p.Location(SunColorId), l.SunColor, rgbOnly: true);
+        p.Set(p.Location(AmbSkyId), l.AmbientSky, rgbOnly: true);
+        p.Set(p.Location(AmbEquatorId), l.AmbientEquator, rgbOnly: true);
+        p.Set(p.Location(AmbGroundId), l.AmbientGround, rgbOnly: true);
+        p.Set(p.Location(ViewPosId), _setup.Position);
+        p.Set(p.Location(FogColorId), l.FogColor);
+        float mode = !l.Fog ? 0f : l.FogMode switch { FogMode.Exponential => 1f, FogMode.ExponentialSquared => 2f, _ => 3f };
+        p.Set(p.Location(FogParamsId), new Vector4(mode, l.FogDensity, l.FogStart, l.FogEnd));
+        if (_setup.Globals != null) SetProperties(p, _setup.Globals, textures: false);
+    }
+
+    private void ApplyMaterial(ShaderProgram p, EngineMaterial m)
+    {
+        if (ReferenceEquals(p.LastMaterial, m) && p.LastMaterialVersion == m.Version) return;
+        p.LastMaterial = m;
+        p.LastMaterialVersion = m.Version;
+        // properties a material may leave out go back to their defaults first
+        p.Set(p.Location(ShaderProperty.Color), EngineColor.white);
+        p.Set(p.Location(ShaderProperty.EmissionColor), EngineColor.black);
+        p.Set(p.Location(ShaderProperty.DissolveAmount), 0f);
+        p.Set(p.Location(OpaqueId), m.IsTransparent ? 0f : 1f);
+        p.Set(p.Location(AdditiveId), m.Blend == Engine.Rendering.BlendMode.Additive ? 1f : 0f);
+        SetProperties(p, m, textures: false);
+    }
+
+    private void SetProperties(ShaderProgram p, EngineMaterial m, bool textures)
+    {
+        var floats = m.EnumerateFloats();
+        while (floats.MoveNext()) p.Set(p.Location(floats.Current.Key), floats.Current.Value);
+        var colors = m.EnumerateColors();
+        while (colors.MoveNext()) p.Set(p.Location(colors.Current.Key), colors.Current.Value);
+        var matrices = m.EnumerateMatrices();
+        while (matrices.MoveNext()) p.Set(p.Location(matrices.Current.Key), matrices.Current.Value);
+        if (!textures) return;
+        var texs = m.EnumerateTextures();
+        while (texs.MoveNext())
+        {
+            int loc = p.Location(texs.Current.Key);
+            if (loc >= 0) Raylib.SetShaderValueTexture(p.Shader, loc, _images.TextureOf(texs.Current.Value));
+        }
+    }
+
+    // ---------------- screen and text ----------------
+
+    public void ClearScreen(EngineColor color) => Raylib.ClearBackground(ToRaylib(color));
+
+    public void DrawOverlayText(string text, int x, int y, int size, EngineColor color) =>
+        Raylib.DrawText(text, x, y, size, ToRaylib(color));
+
+    // ---------------- image effects ----------------
+
+    public RenderImage GetTemporary(int width, int height, bool withDepth = false) => _images.Get(width, height);
+    public void ReleaseTemporary(RenderImage image) => _images.Release(image);
+
+    public void Blit(RenderImage source, RenderImage destination, EngineMaterial? material = null, int pass = 0)
+    {
+        if (source.IsScreen || source.GpuHandle == null) return;
+        var program = material == null ? _shaders.Copy : _shaders.For(material.Shader, pass);
+        if (material != null && program == _shaders.Lit) program = _shaders.Copy;
+        var src = ImagePool.TargetOf(source).Texture;
+        Rlgl.DrawRenderBatchActive();
+        int w, h;
+        if (destination.IsScreen)
+        {
+            var r = destination.ScreenRect;
+            w = r.Width; h = r.Height;
+            Rlgl.Viewport(r.X, r.Y, w, h);
+            _savedModelView = Rlgl.GetMatrixModelview();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, w, h, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+        else
+        {
+            if (destination.GpuHandle == null) return;
+            w = destination.Width; h = destination.Height;
+            Raylib.BeginTextureMode(ImagePool.TargetOf(destination));
+        }
+        Rlgl.DisableColorBlend(); // an image effect writes its result as it is, alpha included
+        Raylib.BeginShaderMode(program.Shader);
+        program.Set(program.Location(TexelSizeId), new Vector2(1f / Math.Max(1, src.Width), 1f / Math.Max(1, src.Height)));
+        if (_setup.Globals != null) SetProperties(program, _setup.Globals, textures: true);
+        if (material != null) SetProperties(program, material, textures: true);
+        program.LastMaterial = null;
+        Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        if (destination.IsScreen)
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(_savedModelView);
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        else Raylib.EndTextureMode();
+    }
+
+    // ---------------- helpers ----------------
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(float.IsFinite(v) ? v * 255f + 0.5f : 0f, 0f, 255f);
+
+    internal static RlColor ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _images.Dispose();
+        _shaders.Dispose();
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using CityRush.Engine.Diagnostics;
+using CityRush.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = CityRush.Engine.Rendering.Color;
+using EngineMaterial = CityRush.Engine.Rendering.Material;
+
+namespace CityRush.Desktop.Rendering;
+
+/// <summary>One compiled shader and what we know about it: uniform locations by property id, and
+/// which camera and material state it currently holds (so unchanged state is not sent again).</summary>
+internal sealed class ShaderProgram
+{
+    public readonly string Name;
+    public readonly Shader Shader;
+    public Raylib_cs.Material DrawMaterial;
+    private readonly Dictionary<int, int> _locations = new();
+
+    public int CameraSerial = -1;
+    public EngineMaterial? LastMaterial;
+    public int LastMaterialVersion;
+    public int GlobalsVersion = -1;
+
+    public ShaderProgram(string name, Shader shader)
+    {
+        Name = name;
+        Shader = shader;
+        DrawMaterial = Raylib.LoadMaterialDefault();
+        DrawMaterial.Shader = shader;
+    }
+
+    /// <summary>The uniform location of a material property (−1 when the shader has none).</summary>
+    public int Location(int propertyId)
+    {
+        if (_locations.TryGetValue(propertyId, out int loc)) return loc;
+        loc = Raylib.GetShaderLocation(Shader, ShaderProperty.Name(propertyId));
+        _locations[propertyId] = loc;
+        return loc;
+    }
+
+    public int Location(string uniform) => Location(ShaderProperty.Id(uniform));
+
+    public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
+    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+    public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+    public void Set(int loc, EngineColor c) => Set(loc, new Vector4(c.r, c.g, c.b, c.a));
+    public void Set(int loc, EngineColor c, bool rgbOnly) => Set(loc, new Vector3(c.r, c.g, c.b));
+    /// <summary>A row-vector (System.Numerics) matrix, sent so that GLSL's M × v gives the same result.</summary>
+    public void Set(int loc, in Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, Matrix4x4.Transpose(m)); }
+}
+
+/// <summary>The built-in shaders by name and pass, compiled once the window exists.</summary>
+internal sealed class ShaderPrograms : IDisposable
+{
+    private readonly Dictionary<(string, int), ShaderProgram> _programs = new();
+    private readonly HashSet<string> _warned = new();
+    private readonly Log _log;
+
+    public ShaderProgram Lit { get; }
+    public ShaderProgram Sky { get; }
+    public ShaderProgram Copy { get; }
+
+    public ShaderPrograms(Log log)
+    {
+        _log = log;
+        Lit = Add(ShaderNames.Lit, 0, ShaderSources.SurfaceVertex(""), ShaderSources.SurfaceFragment(""));
+        Add(ShaderNames.Unlit, 0, ShaderSources.SurfaceVertex("#define UNLIT"), ShaderSources.SurfaceFragment("#define UNLIT"));
+        Add(ShaderNames.Dissolve, 0, ShaderSources.SurfaceVertex("#define DISSOLVE"), ShaderSources.SurfaceFragment("#define DISSOLVE"));
+        Add(ShaderNames.Particles, 0, ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
+        Sky = Add(ShaderNames.Sky, 0, ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        Copy = Add(ShaderNames.Copy, 0, null, ShaderSources.CopyFragment);
+        Add(ShaderNames.Blur, 0, null, ShaderSources.BlurFragment);
+        Add(ShaderNames.MotionBlur, 0, null, ShaderSources.MotionBlurFragment0);
+        Add(ShaderNames.MotionBlur, 1, null, ShaderSources.MotionBlurFragment1);
+    }
+
+    private ShaderProgram Add(string name, int pass, string? vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            _log.Error($"Shader '{name}' pass {pass} did not compile; Raylib's default shader stands in");
+        var program = new ShaderProgram(name, shader);
+        _programs[(name, pass)] = program;
+        return program;
+    }
+
+    /// <summary>The program for a material's shader and pass; an unknown one is drawn lit (logged once).</summary>
+    public ShaderProgram For(string shaderName, int pass = 0)
+    {
+        if (_programs.TryGetValue((shaderName, pass), out var p)) return p;
+        if (_programs.TryGetValue((shaderName, 0), out p)) return p;
+        if (_warned.Add(shaderName)) _log.Warning($"Unknown shader '{shaderName}'; drawn with the lit shader");
+        return Lit;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values)
+            if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
+    }
+}

@@ -1,0 +1,249 @@
+namespace CityRush.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 sources of the built-in shaders (they run under Mesa's software GL). Vertex attribute
+/// and matrix names are Raylib's defaults, so Raylib binds them; everything else is ours.
+/// Lighting is flat-coloured: one directional sun plus ambient (flat or sky/equator/ground), then
+/// distance fog. Our culling is mirrored (clockwise fronts), so only front faces are lit from their
+/// side; double-sided surfaces are lit as their front.
+/// </summary>
+internal static class ShaderSources
+{
+    // Lighting is worked out per vertex: faces are flat (one normal per face), so this is exact
+    // for boxes, and it keeps the per-pixel work and the values handed between stages small, which
+    // is what software GL spends its time on.
+    private const string LightingUniforms = """
+        uniform vec4 _Color;
+        uniform vec4 _EmissionColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambEquator;
+        uniform vec3 ambGround;
+        uniform float opaque;
+        """;
+
+    /// <summary>The surface shader's vertex stage; <paramref name="defines"/> picks the variant (UNLIT, DISSOLVE).</summary>
+    public static string SurfaceVertex(string defines) => $$"""
+        #version 330
+        {{defines}}
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        {{LightingUniforms}}
+        out vec4 litColor;
+        out vec3 viewOffset;
+        void main()
+        {
+            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec4 base = _Color * vertexColor;
+        #ifdef UNLIT
+            vec3 rgb = base.rgb;
+        #else
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float ndl = max(dot(n, -sunDir), 0.0);
+            vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
+            vec3 rgb = base.rgb * (amb + sunColor * ndl);
+        #endif
+            litColor = vec4(rgb + _EmissionColor.rgb, opaque > 0.5 ? 1.0 : base.a);
+            viewOffset = worldPos - viewPos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FogFunctions = """
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;   // x: 0 off, 1 exponential, 2 exponential squared, 3 linear; y: density; z: start; w: end
+        uniform float additive;
+        float fogVisibility(float d)
+        {
+            float mode = fogParams.x;
+            if (mode < 0.5) return 1.0;
+            if (mode < 1.5) return clamp(exp(-fogParams.y * d), 0.0, 1.0);
+            if (mode < 2.5) { float k = fogParams.y * d; return clamp(exp(-k * k), 0.0, 1.0); }
+            return clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+        }
+        vec3 applyFog(vec3 rgb, float d)
+        {
+            // glowing things fade out into fog rather than turning fog-coloured
+            vec3 far = additive > 0.5 ? vec3(0.0) : fogColor.rgb;
+            return mix(far, rgb, fogVisibility(d));
+        }
+        """;
+
+    /// <summary>The surface shader's pixel stage: fog by distance, and the dissolve cut-out.</summary>
+    public static string SurfaceFragment(string defines) => $$"""
+        #version 330
+        {{defines}}
+        in vec4 litColor;
+        in vec3 viewOffset;
+        uniform vec3 viewPos;
+        uniform float _DissolveAmount;
+        out vec4 finalColor;
+        {{FogFunctions}}
+        void main()
+        {
+        #ifdef DISSOLVE
+            vec3 cell = floor((viewOffset + viewPos) * 6.0);
+            float noise = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            if (noise < _DissolveAmount) discard;
+        #endif
+            finalColor = vec4(applyFog(litColor.rgb, length(viewOffset)), litColor.a);
+        }
+        """;
+
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec2 corner;
+        out vec4 vertColor;
+        out vec3 worldPos;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            worldPos = wp.xyz;
+            vec4 vp = matView * wp;
+            vp.xy += vertexTexCoord * (vertexTexCoord2.x * 0.5);
+            corner = vertexTexCoord;
+            vertColor = vertexColor;
+            gl_Position = matProjection * vp;
+        }
+        """;
+
+    public static readonly string ParticleFragment = $$"""
+        #version 330
+        in vec2 corner;
+        in vec4 vertColor;
+        in vec3 worldPos;
+        uniform vec4 _Color;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        {{FogFunctions}}
+        void main()
+        {
+            float r = length(corner);
+            if (r > 1.0) discard;
+            vec4 c = _Color * vertColor;
+            float soft = 1.0 - smoothstep(0.35, 1.0, r);
+            finalColor = vec4(applyFog(c.rgb, length(worldPos - viewPos)), c.a * soft);
+        }
+        """;
+
+    /// <summary>Sky, drawn after the solids where nothing was drawn (depth still at the far plane):
+    /// each corner's view ray is interpolated across the screen, and its height picks a colour
+    /// between ground, horizon and top.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec3 ray;
+        void main()
+        {
+            vec4 a = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            ray = b.xyz / b.w - a.xyz / a.w;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 ray;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec4 fogColor;
+        uniform float fogAmount;
+        out vec4 finalColor;
+        void main()
+        {
+            float y = normalize(ray).y;
+            vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, sqrt(y)) : mix(skyHorizon, skyGround, sqrt(sqrt(-y)));
+            float haze = fogAmount * (1.0 - 0.55 * sqrt(abs(y)));
+            finalColor = vec4(mix(c, fogColor.rgb, clamp(haze, 0.0, 1.0)), 1.0);
+        }
+        """;
+
+    // Image effects: drawn as a textured rectangle; Raylib's default vertex shader feeds fragTexCoord.
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        """;
+
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;
+        uniform float _BlurSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 s = texelSize * _BlurSize;
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2;
+            c += texture(texture0, fragTexCoord + vec2( s.x, 0.0)).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(-s.x, 0.0)).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(0.0,  s.y)).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(0.0, -s.y)).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2( s.x,  s.y) * 0.7).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(-s.x,  s.y) * 0.7).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2( s.x, -s.y) * 0.7).rgb * 0.1;
+            c += texture(texture0, fragTexCoord + vec2(-s.x, -s.y) * 0.7).rgb * 0.1;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Motion blur, pass 0: smear along where each pixel was a frame ago (taken at far depth,
+    /// so the camera's turning blurs; the mask's red channel scales it). Alpha keeps how much it moved.</summary>
+    public const string MotionBlurFragment0 = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _MaskTex;
+        uniform mat4 _CurrentToPreviousViewProjectionMatrix;
+        uniform float _Distance;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec4 prev = _CurrentToPreviousViewProjectionMatrix * vec4(uv * 2.0 - 1.0, 1.0, 1.0);
+            vec2 velocity = vec2(0.0);
+            if (abs(prev.w) > 1e-6) velocity = (uv - (prev.xy / prev.w * 0.5 + 0.5)) * clamp(1.0 - _Distance, 0.0, 1.0);
+            velocity = clamp(velocity, vec2(-0.05), vec2(0.05)) * texture(_MaskTex, uv).r;
+            vec3 c = vec3(0.0);
+            for (int i = 0; i < 8; i++) c += texture(texture0, uv - velocity * (float(i) / 7.0)).rgb;
+            finalColor = vec4(c / 8.0, clamp(length(velocity) * 60.0, 0.0, 1.0));
+        }
+        """;
+
+    /// <summary>Motion blur, pass 1: the blurred picture over the sharp one, as far as things moved
+    /// and the mask allows.</summary>
+    public const string MotionBlurFragment1 = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _BlurTex;
+        uniform sampler2D _MaskTex;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 blur = texture(_BlurTex, fragTexCoord);
+            float m = texture(_MaskTex, fragTexCoord).r * blur.a;
+            finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, blur.rgb, m), 1.0);
+        }
+        """;
+}

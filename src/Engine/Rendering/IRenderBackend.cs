@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace CityRush.Engine.Rendering;
+
+/// <summary>
+/// What the renderer asks of the drawing side (Raylib in the game, a recorder in tests). The engine
+/// decides what is seen, in what order and when a mesh needs uploading; the backend only draws.
+/// </summary>
+public interface IRenderBackend : IImageEffects
+{
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>Sends a mesh's arrays to the drawing side. Called when the mesh is new, evicted
+    /// (<see cref="Mesh.GpuHandle"/> null) or changed since its last upload — at most once per frame.</summary>
+    void UploadMesh(Mesh mesh);
+
+    /// <summary>Frees a mesh's buffers (a merged static mesh that was rebuilt).</summary>
+    void ReleaseMesh(Mesh mesh);
+
+    /// <summary>Starts drawing one camera into <paramref name="target"/> (null: the screen, in the
+    /// camera's pixel rect): clears as the camera asks and sets up its matrices and lighting.</summary>
+    void BeginCamera(in CameraSetup camera, RenderImage? target);
+
+    /// <summary>Draws sub-mesh <paramref name="subMesh"/> of an uploaded mesh.</summary>
+    void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material);
+
+    void EndCamera();
+
+    /// <summary>Fills the whole screen with a colour (the frame has no camera).</summary>
+    void ClearScreen(Color color);
+
+    /// <summary>Text over everything, at pixels from the top left.</summary>
+    void DrawOverlayText(string text, int x, int y, int size, Color color);
+}
+
+/// <summary>Everything the drawing side needs to know about one camera's draw.</summary>
+public readonly struct CameraSetup
+{
+    public Camera Camera { get; init; }
+    /// <summary>Pixel rect on the screen (from the lower left), or the whole target image.</summary>
+    public PixelRect Rect { get; init; }
+    public Matrix4x4 View { get; init; }
+    public Matrix4x4 Projection { get; init; }
+    public Vector3 Position { get; init; }
+    public CameraClear Clear { get; init; }
+    public Color Background { get; init; }
+    public LightingSetup Lighting { get; init; }
+    /// <summary>Global shader properties ("_MaskTex" and the like).</summary>
+    public Material Globals { get; init; }
+}
+
+/// <summary>Counts of the last rendered frame.</summary>
+public sealed class RenderStats
+{
+    public int Cameras { get; internal set; }
+    public int DrawCalls { get; internal set; }
+    public int Triangles { get; internal set; }
+    public int Uploads { get; internal set; }
+    public int StaticBatchesDrawn { get; internal set; }
+    public int StaticBatchesCulled { get; internal set; }
+    public int ObjectsDrawn { get; internal set; }
+    public int ObjectsCulled { get; internal set; }
+    public int ParticlesDrawn { get; internal set; }
+
+    internal void Reset()
+    {
+        Cameras = DrawCalls = Triangles = Uploads = 0;
+        StaticBatchesDrawn = StaticBatchesCulled = ObjectsDrawn = ObjectsCulled = ParticlesDrawn = 0;
+    }
+
+    public override string ToString() =>
+        $"{Cameras} cameras, {DrawCalls} draws, {Triangles} triangles, {Uploads} uploads, static {StaticBatchesDrawn} drawn/{StaticBatchesCulled} culled, objects {ObjectsDrawn}/{ObjectsCulled}, {ParticlesDrawn} particles";
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace CityRush.Engine.Rendering;
+
+/// <summary>
+/// Collects vertices and triangles, then makes a <see cref="Mesh"/>. Triangles are given with the
+/// direction they should face and are wound to match, so shapes built here are always front-facing
+/// from outside.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<Color32> _colors = new();
+    private readonly List<int> _indices = new();
+    private bool _anyColor;
+
+    public int VertexCount => _positions.Count;
+
+    public Vector3 Position(int index) => _positions[index];
+    public Vector3 Normal(int index) => _normals[index];
+    internal bool SamePosition(int a, int b) => Vector3.DistanceSquared(_positions[a], _positions[b]) < 1e-12f;
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv = default, Color32? color = null)
+    {
+        _positions.Add(position);
+        _normals.Add(normal);
+        _uvs.Add(uv);
+        if (color.HasValue) _anyColor = true;
+        _colors.Add(color ?? Color32.White);
+        return _positions.Count - 1;
+    }
+
+    /// <summary>Adds triangle (a, b, c), swapping two corners when needed so it faces <paramref name="facing"/>.</summary>
+    public void AddTriangle(int a, int b, int c, Vector3 facing)
+    {
+        var n = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+        if (Vector3.Dot(n, facing) < 0f) (b, c) = (c, b);
+        _indices.Add(a); _indices.Add(b); _indices.Add(c);
+    }
+
+    /// <summary>Adds triangle (a, b, c) as given.</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        _indices.Add(a); _indices.Add(b); _indices.Add(c);
+    }
+
+    /// <summary>A flat four-cornered face; corners go round the edge (either way).</summary>
+    public void AddQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 normal, Color32? color = null)
+    {
+        int a = AddVertex(p0, normal, new Vector2(0, 0), color);
+        int b = AddVertex(p1, normal, new Vector2(1, 0), color);
+        int c = AddVertex(p2, normal, new Vector2(1, 1), color);
+        int d = AddVertex(p3, normal, new Vector2(0, 1), color);
+        AddTriangle(a, b, c, normal);
+        AddTriangle(a, c, d, normal);
+    }
+
+    /// <summary>An axis-aligned box given by centre and size, one flat face per side.</summary>
+    public void AddBox(Vector3 center, Vector3 size, Color32? color = null)
+    {
+        var h = size * 0.5f;
+        for (int axis = 0; axis < 3; axis++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var n = Axis(axis) * sign;
+                var u = Axis((axis + 1) % 3);
+                var v = Axis((axis + 2) % 3);
+                var c = center + n * Component(h, axis);
+                var du = u * Component(h, (axis + 1) % 3);
+                var dv = v * Component(h, (axis + 2) % 3);
+                AddQuad(c - du - dv, c + du - dv, c + du + dv, c - du + dv, n, color);
+            }
+    }
+
+    private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+    private static float Component(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    /// <summary>Appends another mesh (every sub-mesh) moved by <paramref name="transform"/>.</summary>
+    public void AddMesh(Mesh mesh, in Matrix4x4 transform, Color32? tint = null) => AddMesh(mesh, -1, transform, tint);
+
+    /// <summary>Appends one sub-mesh (or all when <paramref name="subMesh"/> is −1) of another mesh,
+    /// moved by <paramref name="transform"/>. A mirroring transform keeps the faces outward.</summary>
+    public void AddMesh(Mesh mesh, int subMesh, in Matrix4x4 transform, Color32? tint = null)
+    {
+        var v = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var uv = mesh.Uv;
+        Matrix4x4.Invert(transform, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool mirrored = transform.GetDeterminant() < 0f;
+        int first = _positions.Count;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var n = normals != null && i < normals.Length ? Vector3.TransformNormal(normals[i], normalMatrix) : Vector3.UnitY;
+            n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            Color32? c = colors != null && i < colors.Length ? colors[i] : null;
+            if (tint.HasValue) c = Multiply(c ?? Color32.White, tint.Value);
+            AddVertex(Vector3.Transform(v[i], transform), n, uv != null && i < uv.Length ? uv[i] : default, c);
+        }
+        int from = subMesh < 0 ? 0 : subMesh, to = subMesh < 0 ? mesh.SubMeshCount - 1 : subMesh;
+        for (int s = from; s <= to; s++)
+        {
+            var idx = mesh.GetIndices(s);
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                if (mirrored) { _indices.Add(first + idx[t]); _indices.Add(first + idx[t + 2]); _indices.Add(first + idx[t + 1]); }
+                else { _indices.Add(first + idx[t]); _indices.Add(first + idx[t + 1]); _indices.Add(first + idx[t + 2]); }
+            }
+        }
+    }
+
+    private static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)(a.r * b.r / 255), (byte)(a.g * b.g / 255), (byte)(a.b * b.b / 255), (byte)(a.a * b.a / 255));
+
+    public void Clear()
+    {
+        _positions.Clear(); _normals.Clear(); _uvs.Clear(); _colors.Clear(); _indices.Clear();
+        _anyColor = false;
+    }
+
+    public Mesh ToMesh(string name = "Mesh")
+    {
+        var mesh = new Mesh(name)
+        {
+            Vertices = _positions.ToArray(),
+            Normals = _normals.ToArray(),
+            Uv = _uvs.ToArray(),
+            Colors = _anyColor ? _colors.ToArray() : null,
+            Indices = _indices.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

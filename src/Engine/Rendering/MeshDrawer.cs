@@ -1,0 +1,111 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+
+namespace CityRush.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh on its object (the "mesh renderer"): sub-mesh i with material slot i (the last slot
+/// serves any extra sub-meshes). Disable the component to hide the mesh.
+///
+/// Materials: <see cref="sharedMaterial"/> / <see cref="sharedMaterials"/> read and assign the slots as
+/// they are (changes to a shared material show on everything using it). <see cref="material"/> /
+/// <see cref="materials"/> give this renderer's own copies, made on first access, so a tint applies
+/// to this object alone. The array properties return copies: change the copy, then assign it back.
+///
+/// Objects marked <see cref="isStatic"/> are merged with their neighbours into a few large meshes
+/// (the city): they may still move, change or hide, but each change rebuilds their neighbourhood,
+/// so mark only things that stay put.
+/// </summary>
+public sealed class MeshDrawer : Component
+{
+    public Mesh? mesh;
+    /// <summary>Merged with nearby static geometry for speed (set before the object wakes).</summary>
+    public bool isStatic;
+    /// <summary>Shadow settings scene code may set; the renderer draws no cast shadows (see
+    /// <see cref="BlobShadow"/>), so they change nothing on screen.</summary>
+    public bool castShadows = true, receiveShadows = true;
+
+    private Material?[] _materials = [];
+    /// <summary>Increments when the material slots change (not when a material's properties do).</summary>
+    internal int MaterialsVersion;
+    internal int RegistryIndex = -1;
+    internal StaticBatcher.Member? StaticMember;
+
+    protected override void OnEnable() => RenderSystem.Of(World).Register(this);
+    protected override void OnDisable() => RenderSystem.Of(World).Unregister(this);
+
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>Slot 0 as it is; assigning replaces slot 0 (adding it when there are none).</summary>
+    public Material? sharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0) _materials = new Material?[1];
+            if (ReferenceEquals(_materials[0], value)) return;
+            _materials[0] = value;
+            MaterialsVersion++;
+        }
+    }
+
+    /// <summary>A copy of the slots; assigning copies the given array in.</summary>
+    public Material?[] sharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set { _materials = value == null ? [] : (Material?[])value.Clone(); MaterialsVersion++; }
+    }
+
+    /// <summary>This renderer's own copy of slot 0 (made from the shared one on first access).</summary>
+    public Material material
+    {
+        get
+        {
+            if (_materials.Length == 0) _materials = new Material?[1];
+            return OwnSlot(0);
+        }
+        set => sharedMaterial = value;
+    }
+
+    /// <summary>Copies of every slot, each this renderer's own (made on first access).</summary>
+    public Material[] materials
+    {
+        get
+        {
+            var result = new Material[_materials.Length];
+            for (int i = 0; i < result.Length; i++) result[i] = OwnSlot(i);
+            return result;
+        }
+        set => sharedMaterials = value;
+    }
+
+    private Material OwnSlot(int i)
+    {
+        var m = _materials[i];
+        if (m != null && ReferenceEquals(m.InstanceOwner, this)) return m;
+        var copy = m != null ? m.Clone() : new Material();
+        copy.Name = (m?.Name ?? "Material") + " (instance)";
+        copy.InstanceOwner = this;
+        _materials[i] = copy;
+        MaterialsVersion++;
+        return copy;
+    }
+
+    /// <summary>The material drawing sub-mesh <paramref name="subMesh"/>, or null for none.</summary>
+    public Material? MaterialFor(int subMesh)
+    {
+        var m = _materials;
+        if (m.Length == 0) return null;
+        return m[Math.Min(subMesh, m.Length - 1)];
+    }
+
+    /// <summary>The mesh's bounds in world space (empty at the object's position without a mesh).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (mesh == null) return new Bounds(Transform.Position, Vector3.Zero);
+            return mesh.Bounds.TransformedBy(Transform.LocalToWorld);
+        }
+    }
+}

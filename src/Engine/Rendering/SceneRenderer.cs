@@ -1,0 +1,322 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+
+namespace CityRush.Engine.Rendering;
+
+/// <summary>
+/// One frame of drawing: for each camera in depth order, cull what its layers and view volume
+/// exclude, sort solids near to far and see-through things far to near, upload changed meshes
+/// (at most once per frame each) and hand the draws to the backend, then run the camera's post
+/// effects. Allocates nothing per frame once its lists have grown.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    private struct DrawItem
+    {
+        public Mesh Mesh;
+        public int SubMesh;
+        public Matrix4x4 Matrix;
+        public Material Material;
+    }
+
+    private sealed class DrawList
+    {
+        public DrawItem[] Items = new DrawItem[256];
+        public float[] Keys = new float[256];
+        public int[] Order = new int[256];
+        public int Count;
+
+        public void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, float key)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Count * 2);
+                Array.Resize(ref Keys, Count * 2);
+                Array.Resize(ref Order, Count * 2);
+            }
+            ref var it = ref Items[Count];
+            it.Mesh = mesh; it.SubMesh = subMesh; it.Matrix = matrix; it.Material = material;
+            Keys[Count] = key;
+            Order[Count] = Count;
+            Count++;
+        }
+
+        public void Sort() { if (Count > 1) Array.Sort(Keys, Order, 0, Count); }
+
+        public void Clear()
+        {
+            // drop references so meshes and materials of destroyed objects can be collected
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+    }
+
+    private readonly DrawList _opaque = new(), _transparent = new();
+    private readonly List<Camera> _sorted = new();
+    private readonly List<IPostEffect> _effects = new();
+    private readonly RenderImage _screen = new(1, 1, false, isScreen: true, name: "Screen");
+    private readonly HashSet<IPostEffect> _failedEffects = new(ReferenceEqualityComparer.Instance);
+    private Mesh? _failedMesh;
+    private int _failedVersion;
+
+    public void Render(RenderSystem system, IRenderBackend backend)
+    {
+        var stats = system.Stats;
+        stats.Reset();
+        system.FrameCount++;
+
+        system.PrepareStatics();
+        var retired = system.StaticBatches.Retired;
+        for (int i = 0; i < retired.Count; i++)
+            if (retired[i].GpuHandle != null) backend.ReleaseMesh(retired[i]);
+        retired.Clear();
+
+        SortCameras(system.CameraList);
+        var lighting = ResolveLighting(system);
+        if (_sorted.Count == 0) backend.ClearScreen(lighting.SkyHorizon);
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var cam = _sorted[i];
+            if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            RenderCamera(system, backend, cam, lighting);
+        }
+        _sorted.Clear();
+
+        var texts = system.TextList;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (string.IsNullOrEmpty(t.text)) continue;
+            var p = t.position;
+            int x = float.IsFinite(p.X) ? (int)p.X : 0, y = float.IsFinite(p.Y) ? (int)p.Y : 0;
+            int size = Math.Clamp(t.size, 4, 400);
+            if (t.shadow) backend.DrawOverlayText(t.text, x + 1, y + 1, size, new Color(0, 0, 0, t.color.a * 0.7f));
+            backend.DrawOverlayText(t.text, x, y, size, t.color);
+        }
+    }
+
+    private void SortCameras(List<Camera> cameras)
+    {
+        _sorted.Clear();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            float d = float.IsFinite(c.depth) ? c.depth : 0f;
+            int j = _sorted.Count;
+            while (j > 0 && (float.IsFinite(_sorted[j - 1].depth) ? _sorted[j - 1].depth : 0f) > d) j--;
+            _sorted.Insert(j, c);
+        }
+    }
+
+    internal static LightingSetup ResolveLighting(RenderSystem system)
+    {
+        var env = system.Environment;
+        var sun = system.Sun;
+        var dir = new Vector3(-0.35f, -0.8f, 0.45f);
+        var sunColor = Color.black;
+        if (sun != null)
+        {
+            var f = sun.Transform.Forward;
+            if (f.LengthSquared() > 1e-8f) dir = f;
+            float k = float.IsFinite(sun.intensity) ? MathF.Max(0f, sun.intensity) : 0f;
+            sunColor = Finite(sun.color) * k;
+        }
+        float amb = float.IsFinite(env.ambientIntensity) ? MathF.Max(0f, env.ambientIntensity) : 1f;
+        Color skyA, eqA, groundA;
+        if (env.ambientMode == AmbientMode.Trilight)
+        {
+            skyA = Finite(env.ambientSkyColor) * amb; eqA = Finite(env.ambientEquatorColor) * amb; groundA = Finite(env.ambientGroundColor) * amb;
+        }
+        else skyA = eqA = groundA = Finite(env.ambientLight) * amb;
+        var (top, horizon, ground) = env.SkyColors();
+        return new LightingSetup
+        {
+            SunDirection = Vector3.Normalize(dir),
+            SunColor = sunColor,
+            AmbientSky = skyA, AmbientEquator = eqA, AmbientGround = groundA,
+            Fog = env.fog,
+            FogMode = env.fogMode,
+            FogDensity = float.IsFinite(env.fogDensity) ? MathF.Max(0f, env.fogDensity) : 0f,
+            FogStart = float.IsFinite(env.fogStart) ? env.fogStart : 0f,
+            FogEnd = float.IsFinite(env.fogEnd) ? env.fogEnd : 300f,
+            FogColor = Finite(env.fogColor),
+            SkyTop = Finite(top), SkyHorizon = Finite(horizon), SkyGround = Finite(ground),
+        };
+    }
+
+    private static Color Finite(Color c) => c.IsFinite ? c : Color.black;
+
+    private void RenderCamera(RenderSystem system, IRenderBackend backend, Camera cam, in LightingSetup lighting)
+    {
+        var stats = system.Stats;
+        var rect = cam.PixelRectFor(Math.Max(1, backend.ScreenWidth), Math.Max(1, backend.ScreenHeight));
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        stats.Cameras++;
+        float aspect = (float)rect.Width / rect.Height;
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.GetProjectionMatrix(aspect);
+        var frustum = Frustum.FromViewProjection(view * proj);
+        var eye = cam.Transform.Position;
+        int mask = cam.cullingMask;
+        int frame = system.FrameCount;
+
+        // merged static geometry
+        var cells = system.StaticBatches.Cells;
+        for (int c = 0; c < cells.Count; c++)
+        {
+            var batches = cells[c].Batches;
+            for (int b = 0; b < batches.Count; b++)
+            {
+                var batch = batches[b];
+                if ((mask & (1 << batch.Layer)) == 0) continue;
+                if (!frustum.Intersects(batch.Bounds)) { stats.StaticBatchesCulled++; continue; }
+                stats.StaticBatchesDrawn++;
+                Add(batch.Mesh, 0, Matrix4x4.Identity, batch.Material ?? RenderSystem.DefaultMaterial, batch.Bounds.Center, eye);
+            }
+        }
+
+        // everything else with a mesh
+        var drawers = system.DrawerList;
+        for (int i = 0; i < drawers.Count; i++)
+        {
+            var d = drawers[i];
+            var mesh = d.mesh;
+            if (mesh == null || (mask & (1 << d.Object.Layer)) == 0) continue;
+            var matrix = d.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.TransformedBy(matrix);
+            if (!frustum.Intersects(bounds)) { stats.ObjectsCulled++; continue; }
+            stats.ObjectsDrawn++;
+            int subMeshes = mesh.SubMeshCount;
+            for (int s = 0; s < subMeshes; s++)
+                Add(mesh, s, matrix, d.MaterialFor(s) ?? RenderSystem.DefaultMaterial, bounds.Center, eye);
+        }
+
+        // particles
+        var emitters = system.EmitterList;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (e.ParticleCount == 0 || (mask & (1 << e.Object.Layer)) == 0) continue;
+            var mesh = e.BuildMesh(frame);
+            if (mesh == null) continue;
+            var bounds = e.WorldBounds;
+            if (!frustum.Intersects(bounds)) continue;
+            stats.ParticlesDrawn += e.ParticleCount;
+            Add(mesh, 0, e.DrawMatrix, e.material ?? RenderSystem.DefaultParticleMaterial, bounds.Center, eye);
+        }
+
+        // blob shadows
+        var shadows = system.ShadowList;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            if ((mask & (1 << s.Object.Layer)) == 0) continue;
+            if (!s.Resolve(system, out var matrix, out var material)) continue;
+            var pos = matrix.Translation;
+            var bounds = new Bounds(pos, new Vector3(matrix.M11, 0.1f, matrix.M33));
+            if (!frustum.Intersects(bounds)) continue;
+            Add(BlobShadow.DiscMesh, 0, matrix, material, pos, eye);
+        }
+
+        _opaque.Sort();
+        _transparent.Sort();
+
+        CollectEffects(cam);
+        RenderImage? target = _effects.Count > 0 ? backend.GetTemporary(rect.Width, rect.Height, withDepth: true) : null;
+        var setup = new CameraSetup
+        {
+            Camera = cam,
+            Rect = target != null ? new PixelRect(0, 0, rect.Width, rect.Height) : rect,
+            View = view,
+            Projection = proj,
+            Position = eye,
+            Clear = cam.clearMode,
+            Background = cam.backgroundColor.IsFinite ? cam.backgroundColor : Color.black,
+            Lighting = lighting,
+            Globals = system.Globals,
+        };
+        backend.BeginCamera(setup, target);
+        Submit(system, backend, _opaque);
+        Submit(system, backend, _transparent);
+        backend.EndCamera();
+        _opaque.Clear();
+        _transparent.Clear();
+
+        if (target != null) RunEffects(system, backend, target, rect);
+    }
+
+    private void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, Vector3 center, Vector3 eye)
+    {
+        float dist = Vector3.DistanceSquared(center, eye);
+        if (!float.IsFinite(dist)) dist = float.MaxValue;
+        if (material.IsTransparent) _transparent.Add(mesh, subMesh, matrix, material, -dist);
+        else _opaque.Add(mesh, subMesh, matrix, material, dist);
+    }
+
+    private void Submit(RenderSystem system, IRenderBackend backend, DrawList list)
+    {
+        var stats = system.Stats;
+        for (int k = 0; k < list.Count; k++)
+        {
+            ref var it = ref list.Items[list.Order[k]];
+            var mesh = it.Mesh;
+            if (!EnsureUploaded(system, backend, mesh)) continue;
+            backend.DrawMesh(mesh, it.SubMesh, it.Matrix, it.Material);
+            stats.DrawCalls++;
+            int indices = mesh.GetIndices(it.SubMesh).Length;
+            if (it.SubMesh == 0 && mesh.DrawnIndexCount >= 0) indices = Math.Min(indices, mesh.DrawnIndexCount);
+            stats.Triangles += indices / 3;
+        }
+    }
+
+    /// <summary>Uploads a mesh that is new, evicted or changed. A mesh that fails its checks is
+    /// logged once per version and skipped.</summary>
+    private bool EnsureUploaded(RenderSystem system, IRenderBackend backend, Mesh mesh)
+    {
+        if (mesh.GpuHandle != null && mesh.UploadedVersion == mesh.Version) return true;
+        if (ReferenceEquals(mesh, _failedMesh) && _failedVersion == mesh.Version) return false;
+        var problem = mesh.Validate();
+        if (problem != null)
+        {
+            _failedMesh = mesh; _failedVersion = mesh.Version;
+            system.World.Log.Warning($"Mesh '{mesh.Name}' is not drawn: {problem}");
+            return false;
+        }
+        backend.UploadMesh(mesh);
+        mesh.UploadedVersion = mesh.Version;
+        system.Stats.Uploads++;
+        if (mesh.GpuHandle != null) return true;
+        _failedMesh = mesh; _failedVersion = mesh.Version;
+        return false;
+    }
+
+    private void CollectEffects(Camera cam)
+    {
+        _effects.Clear();
+        var comps = cam.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPostEffect fx && comps[i].IsActiveAndEnabled && fx.WantsImage) _effects.Add(fx);
+    }
+
+    private void RunEffects(RenderSystem system, IRenderBackend backend, RenderImage image, PixelRect rect)
+    {
+        var source = image;
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            bool last = i == _effects.Count - 1;
+            RenderImage destination;
+            if (last) { _screen.SetScreenRect(rect); destination = _screen; }
+            else destination = backend.GetTemporary(rect.Width, rect.Height);
+            try { _effects[i].ApplyEffect(source, destination, backend); }
+            catch (Exception e)
+            {
+                system.World.UnhandledErrorCount++;
+                if (_failedEffects.Add(_effects[i])) system.World.Log.Error($"Post effect {_effects[i].GetType().Name} threw: {e.GetType().Name}: {e.Message}");
+                backend.Blit(source, destination);
+            }
+            backend.ReleaseTemporary(source);
+            source = destination;
+        }
+        _effects.Clear();
+    }
+}

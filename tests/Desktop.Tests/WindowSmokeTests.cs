@@ -1,0 +1,50 @@
+namespace CityRush.Desktop.Tests;
+
+public class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("cityrush-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void The_game_renders_a_frame_that_is_not_one_colour()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var mode = DesktopRun.WindowMode(out _);
+        var r = DesktopRun.Run(mode, ["--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--seed", "1"]);
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; the game said:\n{r.Errors}");
+        Assert.True(File.Exists(shot), $"no screenshot; the game said:\n{r.Errors}");
+        var image = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < image.Height; y += 4)
+            for (int x = 0; x < image.Width; x += 4)
+                colours.Add(image.PixelAt(x, y));
+        // a lit, fogged scene has shades by the hundred; a blank or cleared window has one
+        Assert.True(colours.Count > 100, $"only {colours.Count} colours in the screenshot");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line()
+    {
+        var r = DesktopRun.Run(window: null, ["--frames", "5", "--data-dir", Path.Combine(_dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, r.ExitCode);
+        var lines = r.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+    }
+
+    [Fact]
+    public void The_demo_scene_runs_headless_without_errors()
+    {
+        var r = DesktopRun.Run(window: null, ["--headless", "--frames", "120", "--data-dir", Path.Combine(_dir, "data")]);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; the game said:\n{r.Errors}");
+        Assert.DoesNotContain("threw", r.Errors);
+    }
+}

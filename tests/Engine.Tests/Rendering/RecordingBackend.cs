@@ -1,0 +1,86 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+using CityRush.Engine.Rendering;
+
+namespace CityRush.Engine.Tests.Rendering;
+
+/// <summary>A drawing backend that draws nothing and remembers what it was asked to do.</summary>
+internal sealed class RecordingBackend : IRenderBackend
+{
+    public record Draw(Camera Camera, Mesh Mesh, int SubMesh, Matrix4x4 Matrix, Material Material);
+    public record Blitted(RenderImage Source, RenderImage Destination, Material? Material, int Pass);
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public readonly List<Mesh> Uploads = new();
+    public readonly List<Mesh> Releases = new();
+    public readonly List<Draw> Draws = new();
+    public readonly List<CameraSetup> Cameras = new();
+    public readonly List<RenderImage?> CameraTargets = new();
+    public readonly List<Blitted> Blits = new();
+    public readonly List<string> Texts = new();
+    public int Temporaries, Released;
+    private Camera? _current;
+
+    public void UploadMesh(Mesh mesh)
+    {
+        Uploads.Add(mesh);
+        mesh.GpuHandle = new object();
+    }
+
+    public void ReleaseMesh(Mesh mesh) { Releases.Add(mesh); mesh.GpuHandle = null; }
+
+    public void BeginCamera(in CameraSetup camera, RenderImage? target)
+    {
+        Cameras.Add(camera);
+        CameraTargets.Add(target);
+        _current = camera.Camera;
+    }
+
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material) =>
+        Draws.Add(new Draw(_current!, mesh, subMesh, localToWorld, material));
+
+    public void EndCamera() => _current = null;
+    public void ClearScreen(Color color) { }
+    public void DrawOverlayText(string text, int x, int y, int size, Color color) => Texts.Add(text);
+
+    public RenderImage GetTemporary(int width, int height, bool withDepth = false)
+    {
+        Temporaries++;
+        return new RenderImage(width, height, withDepth) { GpuHandle = new object() };
+    }
+
+    public void ReleaseTemporary(RenderImage image) => Released++;
+
+    public void Blit(RenderImage source, RenderImage destination, Material? material = null, int pass = 0) =>
+        Blits.Add(new Blitted(source, destination, material, pass));
+
+    public void Reset()
+    {
+        Uploads.Clear(); Releases.Clear(); Draws.Clear(); Cameras.Clear(); CameraTargets.Clear(); Blits.Clear(); Texts.Clear();
+        Temporaries = Released = 0;
+    }
+}
+
+/// <summary>Small builders for rendering tests.</summary>
+internal static class Scene
+{
+    public static Camera AddCamera(World world, Vector3 position, Vector3 lookAt, string name = "Camera")
+    {
+        var cam = world.CreateObject(name, position).AddComponent<Camera>();
+        if (lookAt != position) cam.Transform.LookAt(lookAt);
+        return cam;
+    }
+
+    public static MeshDrawer AddBox(World world, Vector3 position, Material? material = null, bool isStatic = false, string name = "Box")
+    {
+        var obj = world.CreateObject(name, position);
+        return obj.AddComponent<MeshDrawer>(d =>
+        {
+            d.mesh = Primitives.Shared(PrimitiveShape.Box);
+            d.sharedMaterial = material;
+            d.isStatic = isStatic;
+        });
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+using CityRush.Engine.Rendering;
+
+namespace CityRush.Engine.Tests.Rendering;
+
+public class SceneRendererTests
+{
+    private static void Frame(World world, RecordingBackend backend)
+    {
+        world.Tick(1f / 60f);
+        RenderSystem.Of(world).Render(backend);
+        world.EndFrame();
+    }
+
+    [Fact]
+    public void Cameras_draw_in_depth_order_each_in_its_rect_with_its_layers()
+    {
+        var world = new World();
+        var radar = Scene.AddCamera(world, new Vector3(0, 40, 0), Vector3.Zero, "Radar");
+        radar.Transform.Rotation = MathHelpers.RotationFromEuler(90, 0, 0);
+        radar.depth = 5;
+        radar.viewport = new Vector4(0, 0, 0.25f, 0.5f);
+        radar.cullingMask = 1 << 8;
+        var main = Scene.AddCamera(world, new Vector3(0, 2, -10), Vector3.Zero, "Main");
+        var overlay = Scene.AddCamera(world, new Vector3(0, 2, -10), Vector3.Zero, "Overlay");
+        overlay.depth = 1;
+        overlay.clearMode = CameraClear.DepthOnly;
+        overlay.cullingMask = 0;
+
+        var car = Scene.AddBox(world, Vector3.Zero, name: "Car");
+        var icon = Scene.AddBox(world, new Vector3(0, 1, 0), name: "Icon");
+        icon.Object.Layer = 8;
+
+        var backend = new RecordingBackend();
+        Frame(world, backend);
+
+        Assert.Equal(["Main", "Overlay", "Radar"], backend.Cameras.Select(c => c.Camera.Name));
+        Assert.Equal(new PixelRect(0, 0, 320, 360), backend.Cameras[2].Rect);
+        Assert.Equal(new PixelRect(0, 0, 1280, 720), backend.Cameras[0].Rect);
+        Assert.Equal(CameraClear.DepthOnly, backend.Cameras[1].Clear);
+        Assert.Equal(["Car", "Icon"], backend.Draws.Where(d => d.Camera == main).Select(d => NameOf(world, d)).OrderBy(n => n));
+        Assert.DoesNotContain(backend.Draws, d => d.Camera == overlay);
+        Assert.Equal(["Icon"], backend.Draws.Where(d => d.Camera == radar).Select(d => NameOf(world, d)));
+    }
+
+    private static string NameOf(World world, RecordingBackend.Draw d) =>
+        world.FindComponents<MeshDrawer>().First(m => m.Transform.LocalToWorld == d.Matrix).Name;
+
+    [Fact]
+    public void Things_outside_the_view_are_culled_and_see_through_ones_come_last_far_to_near()
+    {
+        var world = new World();
+        Scene.AddCamera(world, Vector3.Zero, new Vector3(0, 0, 1));
+        var glass = Material.Transparent(new Color(1, 1, 1, 0.5f));
+        Scene.AddBox(world, new Vector3(0, 0, 30), glass, name: "Far glass");
+        Scene.AddBox(world, new Vector3(0, 0, 10), glass, name: "Near glass");
+        Scene.AddBox(world, new Vector3(0, 0, 20), name: "Wall");
+        Scene.AddBox(world, new Vector3(0, 0, -20), name: "Behind");
+        Scene.AddBox(world, new Vector3(500, 0, 20), name: "Far right");
+        Scene.AddBox(world, new Vector3(0, 0, 5000), name: "Beyond far clip");
+        var hidden = Scene.AddBox(world, new Vector3(0, 0, 15), name: "Disabled");
+        hidden.Enabled = false;
+
+        var backend = new RecordingBackend();
+        Frame(world, backend);
+        Assert.Equal(["Wall", "Far glass", "Near glass"], backend.Draws.Select(d => NameOf(world, d)));
+        var stats = RenderSystem.Of(world).Stats;
+        Assert.Equal(3, stats.ObjectsCulled);
+        Assert.Equal(3, stats.DrawCalls);
+    }
+
+    [Fact]
+    public void A_thousand_static_boxes_become_a_few_merged_draws_that_follow_changes()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 50, -100), new Vector3(0, 0, 50));
+        Material[] paints = [Material.Lit(Color.red), Material.Lit(Color.gray)];
+        var boxes = new List<MeshDrawer>();
+        for (int i = 0; i < 1000; i++)
+            boxes.Add(Scene.AddBox(world, new Vector3(i % 40 * 3f, 0, i / 40 * 3f), paints[i % 2], isStatic: true));
+        var backend = new RecordingBackend();
+        Frame(world, backend);
+
+        var batcher = RenderSystem.Of(world).StaticBatches;
+        Assert.Equal(1000, batcher.MemberCount);
+        int draws = backend.Draws.Count;
+        Assert.InRange(draws, 2, 12); // 120 m × 75 m: a few cells × two materials
+        Assert.Equal(1000 * 12, backend.Draws.Sum(d => d.Mesh.TriangleCount));
+        Assert.All(backend.Draws, d => Assert.Equal(Matrix4x4.Identity, d.Matrix));
+
+        // a shared material's colour changes without a rebuild; moving one box rebuilds its cell only
+        int rebuilds = batcher.RebuildCount;
+        paints[0].Color = Color.blue;
+        Frame(world, backend);
+        Assert.Equal(rebuilds, batcher.RebuildCount);
+        boxes[0].Transform.Position += new Vector3(0, 5, 0);
+        Frame(world, backend);
+        Assert.Equal(rebuilds + 1, batcher.RebuildCount);
+        Assert.NotEmpty(backend.Releases); // the replaced merged meshes are freed
+
+        // a swapped material slot, a hidden box and a box that stops being static
+        backend.Reset();
+        var wet = Material.Lit(Color.black, "Wet");
+        boxes[1].sharedMaterial = wet;
+        boxes[2].Enabled = false;
+        boxes[3].isStatic = false;
+        Frame(world, backend);
+        Assert.Contains(backend.Draws, d => d.Material == wet);
+        Assert.Equal(998 * 12, backend.Draws.Where(d => d.Matrix == Matrix4x4.Identity).Sum(d => d.Mesh.TriangleCount));
+        Assert.Contains(boxes[3], RenderSystem.Of(world).DynamicDrawers);
+    }
+
+    [Fact]
+    public void Post_effects_get_the_camera_picture_and_the_last_writes_the_screen()
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 0, -5), Vector3.Zero);
+        cam.viewport = new Vector4(0.5f, 0, 0.5f, 1);
+        var blur = cam.Object.AddComponent<ScreenBlur>();
+        var probe = cam.Object.AddComponent<Probe>();
+        Scene.AddBox(world, Vector3.Zero);
+        var backend = new RecordingBackend();
+
+        probe.Enabled = false;
+        Frame(world, backend); // blur off and the probe off: the camera draws straight to the screen
+        Assert.Null(backend.CameraTargets[0]);
+        Assert.Equal(new PixelRect(640, 0, 640, 720), backend.Cameras[0].Rect);
+
+        backend.Reset();
+        probe.Enabled = true;
+        Frame(world, backend); // the probe alone runs, writing the camera's part of the screen
+        Assert.NotNull(backend.CameraTargets[0]);
+        Assert.Single(probe.Calls);
+        Assert.DoesNotContain(backend.Blits, b => b.Material != null);
+        Assert.True(probe.Calls[0].destination.IsScreen);
+        Assert.Equal(new PixelRect(640, 0, 640, 720), probe.Calls[0].destination.ScreenRect);
+
+        backend.Reset(); probe.Calls.Clear();
+        blur.blur = true;
+        Frame(world, backend);
+        var first = backend.CameraTargets[0]!;
+        Assert.Equal((640, 720), (first.Width, first.Height));
+        Assert.Equal(new PixelRect(0, 0, 640, 720), backend.Cameras[0].Rect);
+        Assert.Same(first, backend.Blits[0].Source);       // the blur reads the camera picture
+        Assert.Equal(ShaderNames.Blur, backend.Blits[0].Material!.Shader);
+        Assert.Same(backend.Blits[0].Destination, probe.Calls[0].source); // and feeds the probe
+        Assert.True(probe.Calls[0].destination.IsScreen);
+        Assert.Equal(backend.Temporaries, backend.Released); // every temporary image goes back
+
+        backend.Reset(); probe.Calls.Clear();
+        probe.Throw = true;
+        Frame(world, backend);
+        Frame(world, backend);
+        Assert.True(backend.Blits.Last().Destination.IsScreen); // the picture still reaches the screen
+        Assert.Single(world.Log.Recent(), e => e.Message.Contains("Post effect Probe threw"));
+    }
+
+    private sealed class Probe : Component, IPostEffect
+    {
+        public readonly List<(RenderImage source, RenderImage destination)> Calls = new();
+        public bool Throw;
+        public void ApplyEffect(RenderImage source, RenderImage destination, IImageEffects images)
+        {
+            if (Throw) throw new InvalidOperationException("broken effect");
+            Calls.Add((source, destination));
+            images.Blit(source, destination);
+        }
+    }
+
+    [Fact]
+    public void Lighting_comes_from_the_environment_and_the_sun()
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 0, -5), Vector3.Zero);
+        var sun = world.CreateObject("Sun").AddComponent<Light>(l => { l.intensity = 0.5f; l.color = Color.white; });
+        sun.Transform.Rotation = MathHelpers.RotationFromEuler(90, 0, 0); // shining straight down
+        var env = RenderSystem.Of(world).Environment;
+        env.fog = true; env.fogDensity = 0.03f;
+        env.ambientMode = AmbientMode.Trilight;
+        env.skybox = Material.Sky(Color.blue, Color.white, Color.black);
+
+        var backend = new RecordingBackend();
+        Frame(world, backend);
+        var l = backend.Cameras[0].Lighting;
+        Assert.True(Vector3.Distance(-Vector3.UnitY, l.SunDirection) < 1e-5f);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), l.SunColor);
+        Assert.True(l.Fog);
+        Assert.Equal(0.03f, l.FogDensity);
+        Assert.Equal(env.ambientGroundColor, l.AmbientGround);
+        Assert.Equal(Color.blue, l.SkyTop);
+
+        sun.intensity = float.NaN;
+        env.fogDensity = float.NaN;
+        Frame(world, backend);
+        l = backend.Cameras[^1].Lighting;
+        Assert.Equal(Color.black.WithAlpha(0), l.SunColor);
+        Assert.Equal(0f, l.FogDensity);
+    }
+
+    [Fact]
+    public void A_scene_load_puts_the_environment_back_to_its_defaults()
+    {
+        var world = new World();
+        world.Scenes.Register("Foggy", w => { RenderSystem.Of(w).Environment.fog = true; Scene.AddCamera(w, Vector3.Zero, Vector3.UnitZ); });
+        world.Scenes.Register("Plain", w => Scene.AddCamera(w, Vector3.Zero, Vector3.UnitZ));
+        world.Scenes.Load(0);
+        Assert.True(RenderSystem.Of(world).Environment.fog);
+        world.Scenes.Load(1);
+        world.Step(1f / 60f);
+        Assert.False(RenderSystem.Of(world).Environment.fog);
+        Assert.Single(RenderSystem.Of(world).Cameras);
+    }
+
+    [Fact]
+    public void Overlay_texts_and_blob_shadows_are_drawn()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 5, -10), Vector3.Zero);
+        world.CreateObject("Title").AddComponent<OverlayText>(t => t.text = "Hello");
+        var flyer = Scene.AddBox(world, new Vector3(0, 2, 0));
+        flyer.Object.AddComponent<BlobShadow>(s => { s.size = 3f; s.fadeHeight = 4f; });
+        RenderSystem.Of(world).GroundHeight = p => -1f;
+        var backend = new RecordingBackend();
+        Frame(world, backend);
+        Assert.Equal(["Hello", "Hello"], backend.Texts); // shadow copy, then the text
+        var disc = backend.Draws.Single(d => d.Material.IsTransparent);
+        Assert.Equal(new Vector3(0, -0.97f, 0), disc.Matrix.Translation);
+        Assert.Equal(3f, disc.Matrix.M11, 4);
+        Assert.Equal(0.5f * (1f - 3f / 4f), disc.Material.Color.a, 4); // 3 m up of a 4 m fade
+
+        flyer.Transform.Position = new Vector3(0, 10, 0); // too high: no shadow
+        backend.Reset();
+        Frame(world, backend);
+        Assert.DoesNotContain(backend.Draws, d => d.Material.IsTransparent);
+    }
+}
