@@ -78,6 +78,8 @@ public sealed class SkidmarkController : Component
         uvs = new Vector2[MaxSkidMarks * 4];
         triangles = new int[MaxSkidMarks * 6];
         mr.sharedMaterial = SkidmarkMaterial;
+        mr.castShadows = false;
+        mr.receiveShadows = false;
     }
 
     /// <summary>Adds a black section with the given opacity (above 1 counts as 1). Returns the new

@@ -85,8 +85,11 @@ public static class BikeTemplates
 
     private static void TuneStreet(VelkaBikeController bike)
     {
-        // the default curves turn very tightly at speed; a gentler fall keeps it rideable with keys
-        bike.bikeCurves.SteeringCurve = KeyedCurve.FromPoints((0f, 1f), (0.25f, 0.45f), (1f, 0.12f));
+        // The default curve keeps a large share of the steering angle at speed, and with this short
+        // wheelbase that spins the bike several times a second at full speed. This one turns at about
+        // one radian a second at any speed, and leans harder into the turn so the lean can be seen.
+        bike.bikeCurves.SteeringCurve = KeyedCurve.FromPoints((0f, 1f), (0.1f, 0.5f), (0.3f, 0.17f), (0.6f, 0.085f), (1f, 0.05f));
+        bike.bikeCurves.LeanCurve = KeyedCurve.FromPoints((0f, 0.2f), (0.25f, 0.8f), (1f, 1f));
     }
 
     private static void TuneDirt(VelkaBikeController bike)
@@ -99,8 +102,8 @@ public static class BikeTemplates
         s.maxWheelieAngle = 38f;
         s.wheelieAnimationSpeed = 4f;
         s.frictionCoefficient = 0.4f;
-        bike.bikeCurves.SteeringCurve = KeyedCurve.FromPoints((0f, 1f), (0.3f, 0.5f), (1f, 0.18f));
-        bike.bikeGeometry.FrontWheelRadius = 0.5f;
+        bike.bikeCurves.SteeringCurve = KeyedCurve.FromPoints((0f, 1f), (0.1f, 0.6f), (0.3f, 0.25f), (0.6f, 0.12f), (1f, 0.07f));
+        bike.bikeCurves.LeanCurve = KeyedCurve.FromPoints((0f, 0.25f), (0.3f, 0.85f), (1f, 1f));
         bike.bikeGeometry.RearWheelWidth = 0.35f;
     }
 
