@@ -3,6 +3,7 @@ using CityRush.Engine;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Physics;
+using CityRush.Engine.Services;
 using CityRush.Game.Scenes;
 using Velka;
 
@@ -13,7 +14,7 @@ public sealed class BikeRig
 {
     public const float Dt = 1f / 60f;
 
-    public World World { get; } = new();
+    public World World { get; } = new(new EngineServices { Display = new HeadlessDisplay { Width = 1280, Height = 720 } });
     public ScriptedInput Keys { get; }
     public SceneObject Root { get; }
     public VelkaBikeController Bike { get; }
