@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
     public bool InterfaceTest { get; private set; }
     public bool RenderTest { get; private set; }
+    public bool BikeTest { get; private set; }
+    public bool BikeDemo { get; private set; }
 
     public const string Usage = """
         CityRush — a city action-driving game.
@@ -40,6 +42,8 @@ public sealed class DesktopOptions
           --size WxH            window size in pixels (default 1280x720)
           --ui-test             show the interface test panel (one of every widget)
           --render-test         show the renderer's test street (lights, fog, particles, people)
+          --bike-test           ride the bike on open ground with a jump
+          --bike-demo           the same, with the bike riding itself
           --help                show this text
         """;
 
@@ -73,6 +77,8 @@ public sealed class DesktopOptions
                     o.Width = w; o.Height = h; break;
                 case "--ui-test": o.InterfaceTest = true; break;
                 case "--render-test": o.RenderTest = true; break;
+                case "--bike-test": o.BikeTest = true; break;
+                case "--bike-demo": o.BikeDemo = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option {a} (see --help)");
             }

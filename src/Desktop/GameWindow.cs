@@ -34,6 +34,8 @@ public static class GameWindow
             world.Scenes.Load(options.Scene ?? 0);
             if (options.InterfaceTest) world.Scenes.Load(world.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build));
             if (options.RenderTest) world.Scenes.Load(world.Scenes.Register(RenderTestScene.Name, RenderTestScene.Build));
+            if (options.BikeTest || options.BikeDemo)
+                world.Scenes.Load(world.Scenes.Register(BikeTestScene.Name, options.BikeDemo ? BikeTestScene.BuildWithDemoRide : BikeTestScene.Build));
             int frame = 0;
             while (!world.IsQuitting)
             {

@@ -190,7 +190,7 @@ public static class BikeTemplates
         var frontWheel = frontParent.AddChild("FrontWheel");
         BuildWheel(frontWheel, 0.5f, 0.16f, dark, metal);
 
-        var lookAt = rotator.AddChild("CameraLookAt", new Vector3(0f, 0.6f, 0.8f));
+        var lookAt = rotator.AddChild("CameraLookAt", new Vector3(0f, 1.1f, 2.5f));
         var farLookAt = rotator.AddChild("CameraLookAhead", new Vector3(0f, 0.4f, 8f));
 
         var engine = Sound(rotator, "EngineSound", world, SoundClipNames.EngineHum, loop: true, playOnWake: true, volume: 0.5f);
