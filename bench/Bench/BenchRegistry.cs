@@ -13,5 +13,6 @@ public static class BenchRegistry
         ["physics-rays"] = PhysicsRayBench.Run,
         ["menu-frame"] = MenuSceneBench.Run,
         ["render"] = RenderBench.Run,
+        ["bike-ride"] = BikeRideBench.Run,
     };
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRush.Engine;
 using CityRush.Engine.Input;
+using CityRush.Game.Scenes;
 
 namespace CityRush.Game.Tests.Bike;
 
@@ -48,13 +49,20 @@ public class BikeSteeringTests
     [Fact]
     public void The_yaw_rate_follows_the_turn_radius_of_the_wheelbase()
     {
-        // at rest-level speeds the steering curve gives the full angle: radius = wheelbase / tan(angle)
-        var (turn, rig) = TurnAt(1f, 0.5f, Key.RightArrow);
+        var rig = new BikeRig().Settle(1f);
         var bike = rig.Bike;
+        rig.Hold(Key.RightArrow);
+        rig.SetForwardSpeed(1f);
+        rig.Frame(); // the first step measures the velocity
+        float start = rig.Heading;
+        for (int i = 0; i < 30; i++) { rig.SetForwardSpeed(1f); rig.Frame(); }
+
+        // the wheelbase is taken when the bike wakes, with each wheel still at its parent and the bars straight
+        float wheelbase = 2f * BikeTemplates.HalfWheelbase;
         float angle = bike.bikeSettings.maxTurnAngle * bike.bikeCurves.SteeringCurve.Evaluate(1f / bike.bikeSettings.maxSpeed);
-        float wheelbase = Vector3.Distance(rig.Parts.FrontWheel!.Position, rig.Parts.RearWheel!.Position);
-        float expected = 1f / (wheelbase / MathF.Tan(angle * MathHelpers.Deg2Rad)) * MathHelpers.Rad2Deg * 0.5f;
-        Assert.InRange(turn, expected * 0.97f, expected * 1.03f);
+        float radius = wheelbase / MathF.Tan(angle * MathHelpers.Deg2Rad);
+        float expected = 1f / radius * MathHelpers.Rad2Deg * 30 * BikeRig.Dt;
+        Assert.Equal(expected, rig.Heading - start, 2);
     }
 
     [Fact]
