@@ -72,7 +72,7 @@ public static class BikeTemplates
 
     public static IReadOnlyList<BikeModel> Models { get; } = [StreetBike, DirtBike];
 
-    /// <summary>The ride keys: arrows or WASD, Space hand brake, Left Shift wheelie.</summary>
+    /// <summary>The ride keys: WASD (or the arrows), Space hand brake, Left Shift wheelie.</summary>
     public static BikeInput KeyboardInput(bool arrows) => new()
     {
         Accelerate = arrows ? Key.UpArrow : Key.W,
@@ -149,7 +149,7 @@ public static class BikeTemplates
     /// <summary>Builds a bike template. Without templates for the effects the bike rides without them
     /// (with a warning); without a camera it has no chase camera of its own.</summary>
     public static SceneObject Bike(World world, BikeModel model, SceneObject? skidmarks, SceneObject? tireSmoke,
-        bool withCamera = true, bool arrowKeys = true)
+        bool withCamera = true, bool arrowKeys = false)
     {
         var paint = Material.Lit(model.Paint, model.Name + "Paint");
         var trim = Material.Lit(model.Trim, model.Name + "Trim");

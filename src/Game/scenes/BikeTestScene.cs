@@ -10,7 +10,7 @@ namespace CityRush.Game.Scenes;
 
 /// <summary>
 /// The bike on its own (shown with --bike-test): flat ground with a jump, the street bike to ride
-/// (arrows or WASD, Space hand brake, Left Shift wheelie, C camera) with its on-screen buttons, and
+/// (WASD, Space hand brake, Left Shift wheelie, C camera) with its on-screen buttons, and
 /// the dirt bike parked beside it. With a demo ride the street bike rides itself through a short
 /// loop by pressing its own on-screen buttons: away over the jump, turns, a hard stop, a burnout, a wheelie.
 /// </summary>

@@ -29,7 +29,7 @@ public sealed class BikeRig
         PhysicsWorld.For(World);
         if (ground) BikeTestGround.Flat(World);
         var template = BikeTemplates.Bike(World, model ?? BikeTemplates.StreetBike,
-            effects ? BikeTemplates.SkidmarksTemplate() : null, effects ? BikeTemplates.TireSmokeTemplate() : null, withCamera: camera);
+            effects ? BikeTemplates.SkidmarksTemplate() : null, effects ? BikeTemplates.TireSmokeTemplate() : null, withCamera: camera, arrowKeys: true);
         beforeClone?.Invoke(template);
         Root = World.Clone(template, at ?? new Vector3(0f, BikeTemplates.RestHeight, 0f), MathHelpers.RotationFromEuler(0f, heading, 0f));
         Bike = Root.GetComponent<VelkaBikeController>()!;
