@@ -156,7 +156,14 @@ public sealed partial class VelkaBikeController : Component
 
     // ================= engine hooks =================
 
-    protected override void OnWake() => SetupEffects();
+    protected override void OnWake()
+    {
+        // a listener that fails is reported in the game's log, not lost on standard error
+        bikeEvents?.OnTakeOff?.ReportTo(Log);
+        bikeEvents?.OnGrounded?.ReportTo(Log);
+        bikeEvents?.OnGearChange?.ReportTo(Log);
+        SetupEffects();
+    }
 
     protected override void OnFirstFrame()
     {

@@ -23,11 +23,11 @@ public sealed class BikeRig
     public BikeInput Controls => Bike.bikeInput;
 
     public BikeRig(BikeModel? model = null, bool effects = true, bool camera = false, float heading = 0f,
-        Vector3? at = null, Action<SceneObject>? beforeClone = null, bool ground = true)
+        Vector3? at = null, Action<SceneObject>? beforeClone = null, bool ground = true, float groundSize = 600f)
     {
         Keys = ScriptedInput.Install(World);
         PhysicsWorld.For(World);
-        if (ground) BikeTestGround.Flat(World);
+        if (ground) BikeTestGround.Flat(World, groundSize);
         var template = BikeTemplates.Bike(World, model ?? BikeTemplates.StreetBike,
             effects ? BikeTemplates.SkidmarksTemplate() : null, effects ? BikeTemplates.TireSmokeTemplate() : null, withCamera: camera, arrowKeys: true);
         beforeClone?.Invoke(template);
