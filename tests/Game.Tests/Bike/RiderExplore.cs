@@ -1,0 +1,59 @@
+using System.Numerics;
+using CityRush.Engine.Animation;
+using CityRush.Engine.Input;
+using CityRush.Engine.Physics;
+using CityRush.Engine.Rendering;
+using CityRush.Game.Scenes;
+using Velka;
+using Xunit.Abstractions;
+
+namespace CityRush.Game.Tests.Bike;
+
+public class RiderExplore(ITestOutputHelper output)
+{
+    static BikeRig Rig()
+    {
+        var look = new RiderLook(new Color(0.8f, 0.1f, 0.1f), Color.white);
+        return new BikeRig(beforeClone: t => { RiderTemplate.AddTo(t, look); CrashTemplates.AddTo(t, look); });
+    }
+
+    void Bones(BikeRig rig, string tag)
+    {
+        var a = rig.Root.GetComponentInChildren<BikerAnimationController>()!;
+        var anim = a.GetComponent<Animator>()!;
+        var lean = rig.Parts.LeanTransform!;
+        string P(HumanBone b) => (lean.InverseTransformPoint(anim.GetBoneTransform(b)!.Position) - new Vector3(0, 0, RiderTemplate.SeatZ)).ToString("0.00");
+        output.WriteLine($"{tag}: speed {a.currentSpeed:0.0} hips {P(HumanBone.Hips)} chest {P(HumanBone.Chest)} head {P(HumanBone.Head)} lfoot {P(HumanBone.LeftFoot)} rfoot {P(HumanBone.RightFoot)} lhand {P(HumanBone.LeftHand)} rhand {P(HumanBone.RightHand)} lknee {P(HumanBone.LeftLowerLeg)}");
+    }
+
+    [Fact]
+    public void Poses()
+    {
+        var rig = Rig().Settle();
+        Bones(rig, "idle");
+        rig.Hold(Key.UpArrow); rig.Run(0.6f); Bones(rig, "start");
+        rig.Run(2f); Bones(rig, "fast");
+        rig.Release(Key.UpArrow).Hold(Key.DownArrow); rig.Run(4f); Bones(rig, "reverse");
+        foreach (var e in rig.World.Log.Recent()) output.WriteLine(e.Level + " " + e.Message);
+    }
+
+    [Fact]
+    public void Crash()
+    {
+        var rig = Rig().Settle();
+        rig.Hold(Key.UpArrow); rig.Run(2f); rig.ReleaseAll();
+        var crash = rig.Root.GetComponent<RagdollActivator>()!;
+        crash.ForceActivateRagdoll();
+        var ragdoll = crash.characterRagdollInstance!;
+        var bodies = ragdoll.GetComponentsInChildren<RigidBody>();
+        var joints = ragdoll.GetComponentsInChildren<Joint>();
+        output.WriteLine($"bodies {bodies.Length} joints {joints.Length} formed {joints.Count(j => j.IsFormed)}");
+        for (int i = 0; i < 8; i++)
+        {
+            rig.Run(0.5f);
+            output.WriteLine(string.Join(" ", bodies.Select(b => $"{b.Name}:{b.Position:0.0}")));
+        }
+        output.WriteLine("wreck " + crash.BikeRagdollInstance!.GetComponentInChildren<RigidBody>()!.Position);
+        foreach (var e in rig.World.Log.Recent()) output.WriteLine(e.Level + " " + e.Message);
+    }
+}
