@@ -35,6 +35,7 @@ public static class GameSetup
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "preferences.json"), log);
         var world = new World(services, log, prefs);
         GameScenes.Install(world);
+        if (options.Autopilot) world.AddSystem(new AutopilotSwitch());
         return world;
     }
 }

@@ -36,11 +36,14 @@ public static class GameWindow
             if (options.RenderTest) world.Scenes.Load(world.Scenes.Register(RenderTestScene.Name, RenderTestScene.Build));
             if (options.BikeTest || options.BikeDemo)
                 world.Scenes.Load(world.Scenes.Register(BikeTestScene.Name, options.BikeDemo ? BikeTestScene.BuildWithDemoRide : BikeTestScene.Build));
+            // the autopilot rides on fixed frames, so a ride (and a screenshot at frame N) is the same
+            // whatever the drawing speed; it is shown at 60 frames a second where the machine keeps up
+            if (options.Autopilot) Raylib.SetTargetFPS(60);
             int frame = 0;
             while (!world.IsQuitting)
             {
                 if (Raylib.WindowShouldClose()) break;
-                float dt = Raylib.GetFrameTime();
+                float dt = options.Autopilot ? 1f / 60f : Raylib.GetFrameTime();
                 world.Tick(frame == 0 ? 1f / 60f : dt);
 
                 Raylib.BeginDrawing();

@@ -74,6 +74,9 @@ public sealed class RagdollActivator : Component, ICollisionListener
     public void CollisionStarted(CollisionReport collision)
     {
         var body = bikeRigidbody;
+        // the motion the contact left the bike with, read before the freeze takes it away
+        var velocity = body.Exists() ? body.Velocity : Vector3.Zero;
+        var spin = body.Exists() ? body.AngularVelocity : Vector3.Zero;
         if (!isFrozen && body.Exists())
         {
             constaints = body.Freeze;
@@ -87,7 +90,7 @@ public sealed class RagdollActivator : Component, ICollisionListener
             if (!colliders.Contains(contacts[i].ThisCollider)) continue;
             if (collision.Impulse.Length() / mass > impactThreshold)
             {
-                ActivateRagdoll();
+                Activate(velocity, spin);
                 return;
             }
         }
@@ -114,6 +117,12 @@ public sealed class RagdollActivator : Component, ICollisionListener
 
     public void ActivateRagdoll()
     {
+        var body = bikeRigidbody;
+        Activate(body.Exists() ? body.Velocity : Vector3.Zero, body.Exists() ? body.AngularVelocity : Vector3.Zero);
+    }
+
+    private void Activate(Vector3 velocity, Vector3 spin)
+    {
         isRagdollActivated = true;
         var lean = bikeController.Exists() ? bikeController.bikeReferences.LeanTransform : null;
         var at = lean.Exists() ? lean : Transform;
@@ -129,8 +138,6 @@ public sealed class RagdollActivator : Component, ICollisionListener
         }
         else Log.Warning($"RagdollActivator on '{Name}' has no rider ragdoll template; the rider vanishes with the bike");
 
-        var velocity = bikeRigidbody.Exists() ? bikeRigidbody.Velocity : Vector3.Zero;
-        var spin = bikeRigidbody.Exists() ? bikeRigidbody.AngularVelocity : Vector3.Zero;
         CarryOn(bikeRagdollInstance, velocity, spin);
         CarryOn(_characterRagdollInstance, velocity, spin);
 

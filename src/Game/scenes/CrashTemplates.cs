@@ -77,7 +77,7 @@ public static class CrashTemplates
             {
                 c.Direction = ColliderAxis.X;
                 c.Radius = 0.5f;
-                c.Height = 0.18f;
+                c.Height = 0.06f; // a tyre touches the road along a line: the loose bike falls over
                 c.Friction = 0.9f;
             });
         }

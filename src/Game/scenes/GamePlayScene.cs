@@ -1,14 +1,15 @@
 using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
-using CityRush.Engine.Interface;
-using static CityRush.Engine.Interface.InterfaceBuilder;
-using static CityRush.Game.Scenes.MenuSceneKit;
 
 namespace CityRush.Game.Scenes;
 
-/// <summary>Scene 1, "GamePlay". Filled by the gameplay districts as they are built; for now a
-/// holding screen that goes back to the menu on Esc.</summary>
+/// <summary>
+/// Scene 1, "GamePlay": the first district of the city with the bike as the player's vehicle,
+/// ridden from the keyboard (arrows or WASD, Space hand brake, Left Shift wheelie, C camera, R
+/// reset) or from the on-screen buttons. Esc goes back to the menu. With --autopilot the bike rides
+/// itself through the district.
+/// </summary>
 public static class GamePlayScene
 {
     public static void Build(World world)
@@ -16,19 +17,27 @@ public static class GamePlayScene
         var root = world.CreateObject("GamePlayRoot");
         root.AddComponent<HomeOnEscape>();
         root.AddComponent<RestoreVolumeOnStart>();
+        // WASD rides as the arrow keys do
+        root.AddComponent<KeyAliases>(k => k.aliases =
+            [(Key.W, Key.UpArrow), (Key.S, Key.DownArrow), (Key.A, Key.LeftArrow), (Key.D, Key.RightArrow)]);
 
         var sound = world.CreateObject("GameManager");
         sound.AddComponent<SoundSource>(s => s.playOnWake = false);
         sound.AddComponent<SoundManager>(m => m.nosSound = SoundMixer.For(world).Clips.Get(SoundClipNames.Nitro));
 
-        var canvas = CreateCanvas(world, "HUD");
-        var backdrop = AddImage(canvas, "Backdrop", SkyTop);
-        backdrop.Rect.Fill();
-        var centre = AddRect(canvas, "Centre");
-        Centre(centre, 0f, 0f, 900f, 240f);
-        Label(centre, "Title", "THE CITY", 0f, 30f, 900f, 80f, 64f, TextAlignment.Center, bold: true);
-        Label(centre, "Note", "The streets are still being built.", 0f, 120f, 900f, 36f, 26f, TextAlignment.Center, color: TextDim);
-        Label(centre, "Hint", "Press Esc to go back to the menu", 0f, 176f, 900f, 36f, 26f, TextAlignment.Center, bold: true, color: Accent);
+        GamePlayDistrict.Build(world);
+        GamePlayProps.Build(world);
+        var bikes = GamePlayBikes.Build(world, GamePlayDistrict.SpawnPoint);
+        var hud = GamePlayHud.Build(world, bikes);
+
+        if (world.GetSystem<AutopilotSwitch>() != null)
+            world.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
+            {
+                a.switcher = hud.Switcher;
+                a.getOnButton = hud.GetOn;
+                a.resetButton = hud.ResetButton;
+                a.nextBikeButton = hud.Next;
+            });
     }
 }
 

@@ -57,3 +57,27 @@ public class RiderExplore(ITestOutputHelper output)
         foreach (var e in rig.World.Log.Recent()) output.WriteLine(e.Level + " " + e.Message);
     }
 }
+
+public class AutopilotExplore(ITestOutputHelper output)
+{
+    [Fact]
+    public void Ride()
+    {
+        using var rig = new GamePlayRig(autopilot: true);
+        var pilot = rig.Autopilot!;
+        var last = (BikeAutopilot.Phase)(-1);
+        for (int f = 0; f < 60 * 70; f++)
+        {
+            rig.Frames(1);
+            var bike = rig.Switcher.GetCurrentBike()!;
+            if (pilot.CurrentPhase != last || f % 60 == 0)
+            {
+                last = pilot.CurrentPhase;
+                var rag = bike.bikeReferences.ragdollActivator!;
+                if (rag.characterRagdollInstance != null) output.WriteLine($"   ragdoll hips {rag.characterRagdollInstance.GetComponentInChildren<RigidBody>()!.Position:0.0} wreck {rag.BikeRagdollInstance!.GetComponentInChildren<RigidBody>()!.Position:0.0} up {rag.BikeRagdollInstance!.GetComponentInChildren<RigidBody>()!.Transform.Up:0.0}");
+                output.WriteLine($"{f / 60f:0.00}s lap {pilot.Lap} {pilot.CurrentPhase} {bike.Name} pos {bike.Transform.Position:0.0} v {bike.localBikeVelocity.Length():0.0} cs {bike.currentSpeed:0.0} g {bike.bikeIsGrounded} wh {bike.isDoingWheelie} bo {bike.isDoingBurnout} slip {bike.RearWheelSlip:0.00} crashed {bike.bikeReferences.ragdollActivator!.isRagdollActivated} frozen {bike.bikeReferences.ragdollActivator!.IsFrozen}");
+            }
+        }
+        foreach (var e in rig.World.Log.Recent()) output.WriteLine(e.Level + " " + e.Message);
+    }
+}

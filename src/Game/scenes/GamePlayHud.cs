@@ -1,0 +1,210 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+using CityRush.Engine.Input;
+using CityRush.Engine.Interface;
+using Velka;
+using static CityRush.Engine.Interface.InterfaceBuilder;
+using static CityRush.Game.Scenes.MenuSceneKit;
+
+namespace CityRush.Game.Scenes;
+
+/// <summary>
+/// The bike's screen: riding buttons held with the mouse or a finger (steer left and right in the
+/// bottom left corner; gas, brake, hand brake and wheelie in the bottom right), the recovery and
+/// switching buttons in the top right (previous and next bike, reset to the start, get back on
+/// after a crash), and the speed, gear and bike in the top left.
+/// </summary>
+public static class GamePlayHud
+{
+    public const string CanvasName = "BikeCanvas";
+
+    /// <summary>What the scene and the autopilot need of the bike's screen.</summary>
+    public sealed record Controls(BikeSwitcher Switcher, ResetBike Reset, ButtonWidget Previous, ButtonWidget Next,
+        ButtonWidget ResetButton, ButtonWidget GetOn);
+
+    private static readonly Rgba Held = new(1f, 1f, 1f, 0.22f);
+
+    public static Controls Build(World world, List<VelkaBikeController?> bikes)
+    {
+        var canvas = CreateCanvas(world, CanvasName, sortOrder: 5);
+
+        var steerLeft = RideButton(canvas, "SteeringLeftButton", "<", new Vector2(0f, 0f), new Vector2(40f, 40f), 130f, 130f);
+        var steerRight = RideButton(canvas, "SteeringRightButton", ">", new Vector2(0f, 0f), new Vector2(190f, 40f), 130f, 130f);
+        var gas = RideButton(canvas, "AccelerateButton", "GAS", new Vector2(1f, 0f), new Vector2(-40f, 40f), 130f, 150f);
+        var brake = RideButton(canvas, "ReverseButton", "BRAKE", new Vector2(1f, 0f), new Vector2(-190f, 40f), 130f, 110f);
+        var drift = RideButton(canvas, "HandBrakeButton", "DRIFT", new Vector2(1f, 0f), new Vector2(-190f, 170f), 130f, 70f);
+        var lift = RideButton(canvas, "WheelieButton", "WHEELIE", new Vector2(1f, 0f), new Vector2(-40f, 210f), 130f, 70f);
+        foreach (var bike in bikes)
+        {
+            if (bike == null) continue;
+            var input = bike.bikeInput;
+            input.SteeringLeftButton = steerLeft;
+            input.SteeringRightButton = steerRight;
+            input.AccelerateButton = gas;
+            input.ReverseButton = brake;
+            input.HandBrakeButton = drift;
+            input.WheelieButton = lift;
+        }
+
+        var previous = TopButton(canvas, "PreviousBikeButton", "< BIKE", -430f, Secondary);
+        var next = TopButton(canvas, "NextBikeButton", "BIKE >", -310f, Secondary);
+        var reset = TopButton(canvas, "ResetBikeButton", "RESET", -170f, AccentDark);
+        var getOn = TopButton(canvas, "UnRagdollBikeButton", "GET ON", -40f, Success);
+
+        var switcher = canvas.Object.AddComponent<BikeSwitcher>(s =>
+        {
+            s.bikes = bikes;
+            s.nextBikeButton = next;
+            s.previousBikeButton = previous;
+        });
+        var resetBike = canvas.Object.AddComponent<ResetBike>(r =>
+        {
+            r.bikeSwitcher = switcher;
+            r.UnRagdollBikeButton = getOn;
+            r.resetBikeButton = reset;
+        });
+
+        var panel = AddImage(canvas, "Dashboard", new Rgba(0.05f, 0.07f, 0.12f, 0.55f), ImageShape.RoundedRectangle);
+        panel.cornerRadius = 14f;
+        panel.takesPointer = false;
+        panel.Rect.Pin(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(250f, 112f));
+        var speed = Label(panel, "Speed", "0 km/h", 16f, 8f, 230f, 50f, 40f, TextAlignment.Left, bold: true);
+        var gear = Label(panel, "Gear", "GEAR 1", 16f, 58f, 110f, 24f, 20f, TextAlignment.Left, color: Gold);
+        var name = Label(panel, "Bike", "", 110f, 58f, 130f, 24f, 20f, TextAlignment.Right, color: TextDim);
+        var state = Label(panel, "State", "", 16f, 82f, 230f, 24f, 18f, TextAlignment.Left, color: Accent);
+        var hint = Label(canvas, "Keys", "Arrows/WASD ride   Space drift   Shift wheelie\nC camera   R reset   N/B bike   Esc menu",
+            0f, 0f, 560f, 48f, 18f, TextAlignment.Center, color: TextDim);
+        hint.Rect.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(560f, 48f));
+
+        canvas.Object.AddComponent<BikeDashboard>(d =>
+        {
+            d.switcher = switcher;
+            d.resetBike = resetBike;
+            d.speedLabel = speed;
+            d.gearLabel = gear;
+            d.bikeLabel = name;
+            d.stateLabel = state;
+            d.getOnImage = getOn.GetComponent<ImageWidget>();
+        });
+        return new Controls(switcher, resetBike, previous, next, reset, getOn);
+    }
+
+    /// <summary>A riding button: held while the pointer is down on it, brighter while held.</summary>
+    private static UiButton_Velka RideButton(ScreenCanvas canvas, string name, string caption, Vector2 corner, Vector2 offset, float w, float h)
+    {
+        var image = AddImage(canvas, name, new Rgba(1f, 1f, 1f, 0.12f), ImageShape.RoundedRectangle);
+        image.cornerRadius = 18f;
+        image.Rect.Pin(corner, offset, new Vector2(w, h));
+        var label = AddLabel(image, "Text", caption, caption.Length == 1 ? 54f : 22f, TextAlignment.Center, bold: true);
+        label.wordWrap = false;
+        label.takesPointer = false;
+        label.color = new Rgba(1f, 1f, 1f, 0.85f);
+        label.Rect.Fill();
+        var button = image.Object.AddComponent<UiButton_Velka>();
+        image.Object.AddComponent<HeldButtonLook>(l => { l.button = button; l.image = image; l.held = Held; });
+        return button;
+    }
+
+    private static ButtonWidget TopButton(ScreenCanvas canvas, string name, string caption, float x, Rgba color)
+    {
+        var button = AddButton(canvas, name, caption, color, 20f);
+        var image = button.GetComponent<ImageWidget>()!;
+        image.cornerRadius = 12f;
+        button.GetComponent<ScreenRect>()!.Pin(new Vector2(1f, 1f), new Vector2(x, -24f), new Vector2(110f, 48f));
+        button.onClick.AddListener(Click);
+        return button;
+    }
+}
+
+/// <summary>Brightens a riding button while it is held.</summary>
+public sealed class HeldButtonLook : Component
+{
+    public UiButton_Velka? button;
+    public ImageWidget? image;
+    public Rgba held = new(1f, 1f, 1f, 0.3f);
+    private Rgba _released;
+    private bool _wasHeld;
+
+    protected override void OnFirstFrame()
+    {
+        if (image != null) _released = image.color;
+    }
+
+    protected override void OnFrame()
+    {
+        if (button == null || image == null) return;
+        bool isHeld = button.isPressed;
+        if (isHeld == _wasHeld) return;
+        _wasHeld = isHeld;
+        image.color = isHeld ? held : _released;
+    }
+}
+
+/// <summary>
+/// The dashboard of the bike being ridden (speed, gear, which bike, crashed or not), and the
+/// keyboard's way to the recovery buttons: after a crash R gets back on, and N and B take the next
+/// and previous bike. The texts are made once, so a frame allocates nothing.
+/// </summary>
+public sealed class BikeDashboard : Component
+{
+    public const int MaxShownSpeed = 400;
+
+    public BikeSwitcher? switcher;
+    public ResetBike? resetBike;
+    public TextLabel? speedLabel, gearLabel, bikeLabel, stateLabel;
+    public ImageWidget? getOnImage;
+    public Key nextBikeKey = Key.N, previousBikeKey = Key.B, getOnKey = Key.R;
+
+    private string[] _speeds = [];
+    private string[] _gears = [];
+    private readonly Dictionary<VelkaBikeController, string> _names = new();
+    private int _shownSpeed = -1, _shownGear = -1;
+    private VelkaBikeController? _shownBike;
+    private bool _shownCrash;
+    private Rgba _getOnColor;
+
+    protected override void OnWake()
+    {
+        _speeds = new string[MaxShownSpeed + 1];
+        for (int i = 0; i <= MaxShownSpeed; i++) _speeds[i] = i + " km/h";
+        _gears = new string[8];
+        for (int i = 0; i < _gears.Length; i++) _gears[i] = "GEAR " + i;
+        if (getOnImage != null) _getOnColor = getOnImage.color;
+    }
+
+    protected override void OnFrame()
+    {
+        var bike = switcher != null ? switcher.GetCurrentBike() : null;
+        var input = World.Input();
+        var crash = bike?.bikeReferences.ragdollActivator;
+        bool crashed = crash != null && crash.isRagdollActivated;
+
+        if (switcher != null)
+        {
+            if (input.GetKeyDown(nextBikeKey)) switcher.SwitchToNextBike();
+            else if (input.GetKeyDown(previousBikeKey)) switcher.SwitchToPreviousBike();
+        }
+        // while the bike is away the reset key has nothing to reset: it gets the rider back on
+        if (crashed && resetBike != null && input.GetKeyDown(getOnKey)) resetBike.UnRagdollBike();
+
+        if (bike == null) return;
+        int kmh = Math.Clamp((int)(bike.localBikeVelocity.Length() * 3.6f + 0.5f), 0, MaxShownSpeed);
+        if (crashed) kmh = 0;
+        if (kmh != _shownSpeed && speedLabel != null) { _shownSpeed = kmh; speedLabel.text = _speeds[kmh]; }
+        int gear = Math.Clamp(bike.currentGear, 0, _gears.Length - 1);
+        if (gear != _shownGear && gearLabel != null) { _shownGear = gear; gearLabel.text = _gears[gear]; }
+        if (bike != _shownBike && bikeLabel != null)
+        {
+            _shownBike = bike;
+            if (!_names.TryGetValue(bike, out var name))
+                _names[bike] = name = BikeSwitcher.RemovePrefix(bike.Name, BikeSwitcher.BikeNamePrefix).ToUpperInvariant();
+            bikeLabel.text = name;
+        }
+        if (crashed != _shownCrash)
+        {
+            _shownCrash = crashed;
+            if (stateLabel != null) stateLabel.text = crashed ? "CRASHED - press GET ON (R)" : "";
+            if (getOnImage != null) getOnImage.color = crashed ? MenuSceneKit.Accent : _getOnColor;
+        }
+    }
+}
