@@ -27,9 +27,8 @@ public sealed class BikeAutopilot : InputOverlay
     public BikeSwitcher? switcher;
     public ButtonWidget? getOnButton, resetButton, nextBikeButton;
 
-    /// <summary>Keys the bikes ride with.</summary>
-    public Key accelerate = Key.UpArrow, reverse = Key.DownArrow, left = Key.LeftArrow, right = Key.RightArrow,
-        handBrake = Key.Space, wheelie = Key.LeftShift, resetKey = Key.R;
+    /// <summary>The key that stands a bike up (the bike's own reset key).</summary>
+    public Key resetKey = Key.R;
 
     /// <summary>Where the slide starts: past the first crossing, with a clear stretch of road ahead.</summary>
     public static readonly float SlideStart = GamePlayDistrict.CrossStreets[0] + GamePlayDistrict.CrossHalfWidth + 16f;
@@ -42,7 +41,8 @@ public sealed class BikeAutopilot : InputOverlay
     /// <summary>Seconds into the current phase.</summary>
     public float PhaseTime { get; private set; }
 
-    // what to hold at the next poll
+    // what to hold at the next poll, and the keys of the bike being ridden
+    private BikeInput? _keys;
     private bool _accelerate, _reverse, _left, _right, _handBrake, _wheelie, _reset;
     private ButtonWidget? _clicking;
     private int _clickFrames;
@@ -54,6 +54,7 @@ public sealed class BikeAutopilot : InputOverlay
         PhaseTime += dt;
         ReleaseAll();
         var bike = switcher.Exists() ? switcher.GetCurrentBike() : null;
+        _keys = bike?.bikeInput;
         var crash = bike?.bikeReferences.ragdollActivator;
         bool crashed = crash.Exists() && crash.isRagdollActivated;
         if (crashed && CurrentPhase < Phase.Crashed) Enter(Phase.Crashed);
@@ -171,12 +172,16 @@ public sealed class BikeAutopilot : InputOverlay
 
     protected override void Overlay(RawInput raw)
     {
-        if (_accelerate) Hold(raw, accelerate);
-        if (_reverse) Hold(raw, reverse);
-        if (_left) Hold(raw, left);
-        if (_right) Hold(raw, right);
-        if (_handBrake) Hold(raw, handBrake);
-        if (_wheelie) Hold(raw, wheelie);
+        var keys = _keys;
+        if (keys != null)
+        {
+            if (_accelerate) Hold(raw, keys.Accelerate);
+            if (_reverse) Hold(raw, keys.Reverse);
+            if (_left) Hold(raw, keys.SteeringLeft);
+            if (_right) Hold(raw, keys.SteeringRight);
+            if (_handBrake) Hold(raw, keys.HandBrake);
+            if (_wheelie) Hold(raw, keys.Wheelie);
+        }
         if (_reset) Hold(raw, resetKey);
         if (_clicking != null)
         {

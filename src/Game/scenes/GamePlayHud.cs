@@ -16,34 +16,36 @@ namespace CityRush.Game.Scenes;
 /// </summary>
 public static class GamePlayHud
 {
-    public const string CanvasName = "BikeCanvas";
+    public const string CanvasName = BikeTouchButtons.CanvasName;
 
     /// <summary>What the scene and the autopilot need of the bike's screen.</summary>
     public sealed record Controls(BikeSwitcher Switcher, ResetBike Reset, ButtonWidget Previous, ButtonWidget Next,
         ButtonWidget ResetButton, ButtonWidget GetOn);
 
-    private static readonly Rgba Held = new(1f, 1f, 1f, 0.22f);
+    private static readonly Rgba Held = new(1f, 0.55f, 0.12f, 0.75f);
 
     public static Controls Build(World world, List<VelkaBikeController?> bikes)
     {
-        var canvas = CreateCanvas(world, CanvasName, sortOrder: 5);
-
-        var steerLeft = RideButton(canvas, "SteeringLeftButton", "<", new Vector2(0f, 0f), new Vector2(40f, 40f), 130f, 130f);
-        var steerRight = RideButton(canvas, "SteeringRightButton", ">", new Vector2(0f, 0f), new Vector2(190f, 40f), 130f, 130f);
-        var gas = RideButton(canvas, "AccelerateButton", "GAS", new Vector2(1f, 0f), new Vector2(-40f, 40f), 130f, 150f);
-        var brake = RideButton(canvas, "ReverseButton", "BRAKE", new Vector2(1f, 0f), new Vector2(-190f, 40f), 130f, 110f);
-        var drift = RideButton(canvas, "HandBrakeButton", "DRIFT", new Vector2(1f, 0f), new Vector2(-190f, 170f), 130f, 70f);
-        var lift = RideButton(canvas, "WheelieButton", "WHEELIE", new Vector2(1f, 0f), new Vector2(-40f, 210f), 130f, 70f);
-        foreach (var bike in bikes)
+        // the six riding buttons, shared by every bike
+        var first = bikes.Find(b => b != null);
+        var canvas = BikeTouchButtons.Build(world, first?.bikeInput ?? new BikeInput(), CanvasName);
+        if (first != null)
+            foreach (var bike in bikes)
+            {
+                if (bike == null || bike == first) continue;
+                var from = first.bikeInput;
+                var to = bike.bikeInput;
+                to.AccelerateButton = from.AccelerateButton;
+                to.ReverseButton = from.ReverseButton;
+                to.HandBrakeButton = from.HandBrakeButton;
+                to.SteeringLeftButton = from.SteeringLeftButton;
+                to.SteeringRightButton = from.SteeringRightButton;
+                to.WheelieButton = from.WheelieButton;
+            }
+        foreach (var button in canvas.GetComponentsInChildren<UiButton_Velka>(includeInactive: true))
         {
-            if (bike == null) continue;
-            var input = bike.bikeInput;
-            input.SteeringLeftButton = steerLeft;
-            input.SteeringRightButton = steerRight;
-            input.AccelerateButton = gas;
-            input.ReverseButton = brake;
-            input.HandBrakeButton = drift;
-            input.WheelieButton = lift;
+            var image = button.GetComponent<ImageWidget>();
+            if (image != null) button.Object.AddComponent<HeldButtonLook>(l => { l.button = button; l.image = image; l.held = Held; });
         }
 
         var previous = TopButton(canvas, "PreviousBikeButton", "< BIKE", -430f, Secondary);
@@ -72,7 +74,7 @@ public static class GamePlayHud
         var gear = Label(panel, "Gear", "GEAR 1", 16f, 58f, 110f, 24f, 20f, TextAlignment.Left, color: Gold);
         var name = Label(panel, "Bike", "", 110f, 58f, 130f, 24f, 20f, TextAlignment.Right, color: TextDim);
         var state = Label(panel, "State", "", 16f, 82f, 230f, 24f, 18f, TextAlignment.Left, color: Accent);
-        var hint = Label(canvas, "Keys", "Arrows/WASD ride   Space drift   Shift wheelie\nC camera   R reset   N/B bike   Esc menu",
+        var hint = Label(canvas, "Keys", "WASD/arrows ride   Space drift   Shift wheelie\nC camera   R reset   N/B bike   Esc menu",
             0f, 0f, 560f, 48f, 18f, TextAlignment.Center, color: TextDim);
         hint.Rect.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(560f, 48f));
 
@@ -87,22 +89,6 @@ public static class GamePlayHud
             d.getOnImage = getOn.GetComponent<ImageWidget>();
         });
         return new Controls(switcher, resetBike, previous, next, reset, getOn);
-    }
-
-    /// <summary>A riding button: held while the pointer is down on it, brighter while held.</summary>
-    private static UiButton_Velka RideButton(ScreenCanvas canvas, string name, string caption, Vector2 corner, Vector2 offset, float w, float h)
-    {
-        var image = AddImage(canvas, name, new Rgba(1f, 1f, 1f, 0.12f), ImageShape.RoundedRectangle);
-        image.cornerRadius = 18f;
-        image.Rect.Pin(corner, offset, new Vector2(w, h));
-        var label = AddLabel(image, "Text", caption, caption.Length == 1 ? 54f : 22f, TextAlignment.Center, bold: true);
-        label.wordWrap = false;
-        label.takesPointer = false;
-        label.color = new Rgba(1f, 1f, 1f, 0.85f);
-        label.Rect.Fill();
-        var button = image.Object.AddComponent<UiButton_Velka>();
-        image.Object.AddComponent<HeldButtonLook>(l => { l.button = button; l.image = image; l.held = Held; });
-        return button;
     }
 
     private static ButtonWidget TopButton(ScreenCanvas canvas, string name, string caption, float x, Rgba color)

@@ -6,7 +6,7 @@ namespace CityRush.Game.Scenes;
 
 /// <summary>
 /// Scene 1, "GamePlay": the first district of the city with the bike as the player's vehicle,
-/// ridden from the keyboard (arrows or WASD, Space hand brake, Left Shift wheelie, C camera, R
+/// ridden from the keyboard (WASD or the arrows, Space hand brake, Left Shift wheelie, C camera, R
 /// reset) or from the on-screen buttons. Esc goes back to the menu. With --autopilot the bike rides
 /// itself through the district.
 /// </summary>
@@ -17,9 +17,9 @@ public static class GamePlayScene
         var root = world.CreateObject("GamePlayRoot");
         root.AddComponent<HomeOnEscape>();
         root.AddComponent<RestoreVolumeOnStart>();
-        // WASD rides as the arrow keys do
+        // the arrow keys ride as WASD does
         root.AddComponent<KeyAliases>(k => k.aliases =
-            [(Key.W, Key.UpArrow), (Key.S, Key.DownArrow), (Key.A, Key.LeftArrow), (Key.D, Key.RightArrow)]);
+            [(Key.UpArrow, Key.W), (Key.DownArrow, Key.S), (Key.LeftArrow, Key.A), (Key.RightArrow, Key.D)]);
 
         var sound = world.CreateObject("GameManager");
         sound.AddComponent<SoundSource>(s => s.playOnWake = false);
