@@ -26,31 +26,31 @@ public static class RiderTemplate
 
     // ---- poses: positions (metres) and rotations (Euler degrees) of the markers ----
     // standing still: sat upright, bottom slid a little left, left boot on the road, right on its peg
-    internal static readonly Vector3 HipIdle = new(-0.09f, 1.06f, 0.06f), HipIdleEuler = new(-2f, 0f, 6f);
-    internal static readonly Vector3 SpineIdleEuler = new(6f, 0f, 4f);
-    internal static readonly Vector3 LeftFootIdle = new(-0.40f, 0.12f, 0.30f), RightFootIdle = new(0.24f, 0.47f, 0.22f);
+    public static readonly Vector3 HipIdle = new(-0.07f, 1.06f, 0.07f), HipIdleEuler = new(-2f, 0f, 5f);
+    public static readonly Vector3 SpineIdleEuler = new(10f, 0f, 3f);
+    public static readonly Vector3 LeftFootIdle = new(-0.40f, 0.12f, 0.30f), RightFootIdle = new(0.24f, 0.47f, 0.22f);
     // riding: sat on the seat, leaning toward the bars, both boots on the pegs
-    internal static readonly Vector3 HipNormal = new(0f, 1.12f, 0.04f), HipNormalEuler = new(10f, 0f, 0f);
-    internal static readonly Vector3 SpineNormalEuler = new(20f, 0f, 0f);
-    internal static readonly Vector3 LeftFootRiding = new(-0.24f, 0.47f, 0.20f), RightFootRiding = new(0.24f, 0.47f, 0.20f);
+    public static readonly Vector3 HipNormal = new(0f, 1.12f, 0.04f), HipNormalEuler = new(10f, 0f, 0f);
+    public static readonly Vector3 SpineNormalEuler = new(20f, 0f, 0f);
+    public static readonly Vector3 LeftFootRiding = new(-0.24f, 0.47f, 0.20f), RightFootRiding = new(0.24f, 0.47f, 0.20f);
     // fast: tucked in behind the fairing, bottom back, chest down on the tank
-    internal static readonly Vector3 HipFast = new(0f, 1.13f, -0.06f), HipFastEuler = new(18f, 0f, 0f);
-    internal static readonly Vector3 SpineFastEuler = new(40f, 0f, 0f);
+    public static readonly Vector3 HipFast = new(0f, 1.13f, -0.06f), HipFastEuler = new(18f, 0f, 0f);
+    public static readonly Vector3 SpineFastEuler = new(40f, 0f, 0f);
     // flying: half stood up on the pegs
-    internal static readonly Vector3 HipAir = new(0f, 1.24f, 0.10f), HipAirEuler = new(8f, 0f, 0f);
+    public static readonly Vector3 HipAir = new(0f, 1.24f, 0.10f), HipAirEuler = new(8f, 0f, 0f);
     // rolling backwards: upright and forward on the seat, both boots on the road, paddling
-    internal static readonly Vector3 HipReverse = new(0f, 1.07f, 0.12f), HipReverseEuler = new(-4f, 0f, 0f);
-    internal static readonly Vector3 SpineReverseEuler = new(2f, 0f, 0f);
-    internal static readonly Vector3 LeftFootReverse = new(-0.42f, 0.14f, 0.28f), RightFootReverse = new(0.42f, 0.14f, 0.28f);
+    public static readonly Vector3 HipReverse = new(0f, 1.07f, 0.12f), HipReverseEuler = new(-4f, 0f, 0f);
+    public static readonly Vector3 SpineReverseEuler = new(2f, 0f, 0f);
+    public static readonly Vector3 LeftFootReverse = new(-0.42f, 0.14f, 0.28f), RightFootReverse = new(0.42f, 0.14f, 0.28f);
     // knees forward and a little out; elbows out and back
-    internal static readonly Vector3 LeftKneeHint = new(-0.30f, 0.85f, 0.85f), RightKneeHint = new(0.30f, 0.85f, 0.85f);
-    internal static readonly Vector3 LeftElbowHint = new(-0.65f, 1.25f, 0.15f), RightElbowHint = new(0.65f, 1.25f, 0.15f);
+    public static readonly Vector3 LeftKneeHint = new(-0.30f, 0.85f, 0.85f), RightKneeHint = new(0.30f, 0.85f, 0.85f);
+    public static readonly Vector3 LeftElbowHint = new(-0.65f, 1.25f, 0.15f), RightElbowHint = new(0.65f, 1.25f, 0.15f);
 
     /// <summary>The wrist on a grip, in the handlebar's frame (the bar's grips are at x = ±0.33, y 0.12,
     /// z −0.05): the hand's length runs forward and down along the grip's radius.</summary>
-    internal static readonly Vector3 GripWrist = new(0.31f, 0.16f, -0.12f);
+    public static readonly Vector3 GripWrist = new(0.31f, 0.16f, -0.12f);
     /// <summary>Pulling back on the bars while paddling backwards: wrists a little back and up.</summary>
-    internal static readonly Vector3 ReverseGripWrist = new(0.32f, 0.19f, -0.16f);
+    public static readonly Vector3 ReverseGripWrist = new(0.32f, 0.19f, -0.16f);
 
     /// <summary>Adds the rider to a bike template and wires it to the bike's controller and crash
     /// state. Returns the rider's root, or null (with one error line) when the bike lacks the frames
