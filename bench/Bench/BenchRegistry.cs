@@ -13,6 +13,9 @@ public static class BenchRegistry
         ["physics-rays"] = PhysicsRayBench.Run,
         ["menu-frame"] = MenuSceneBench.Run,
         ["render"] = RenderBench.Run,
+        ["bike-district"] = BikeDistrictBench.Run,
+        ["bike-district-render"] = BikeDistrictBench.RunRendered,
+        ["bike-district-sound"] = BikeDistrictSoundCheck.Run,
         ["bike-ride"] = BikeRideBench.Run,
     };
 }

@@ -209,7 +209,33 @@ public sealed class RagdollActivator : Component, ICollisionListener
     }
 
     /// <summary><see cref="ResetBike"/> in 5 seconds.</summary>
-    public void DelayedRagdollOff() => CallLater(nameof(ResetBike), 5f);
+    public void DelayedRagdollOff()
+    {
+        // After a crash this object is hidden, and a hidden object's delayed calls are dropped; the
+        // rider's ragdoll, which is out while the crash lasts, keeps the time instead.
+        if (Object.ActiveInHierarchy) { CallLater(nameof(ResetBike), 5f); return; }
+        var keeper = _characterRagdollInstance ?? bikeRagdollInstance;
+        if (keeper.Exists()) keeper.AddComponent<LaterReset>().Begin(this, 5f);
+        else Log.Warning($"RagdollActivator on '{Name}': hidden with nothing out to keep the time; the delayed reset is dropped");
+    }
+
+    /// <summary>Runs the activator's reset after a delay, from an object that is out while the bike is not.</summary>
+    private sealed class LaterReset : Component
+    {
+        private RagdollActivator? _activator;
+
+        public void Begin(RagdollActivator activator, float seconds)
+        {
+            _activator = activator;
+            StartRoutine(Countdown(seconds), nameof(LaterReset));
+        }
+
+        private IEnumerator Countdown(float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            if (_activator.Exists()) _activator.ResetBike();
+        }
+    }
 
     // ================= the camera's built-in listeners =================
 

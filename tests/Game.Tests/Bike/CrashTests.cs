@@ -247,4 +247,19 @@ public class CrashTests
         Assert.False(crash.driver.ActiveSelf);
         Assert.Equal(0f, rig.Body.Drag);
     }
+
+    [Fact]
+    public void The_delayed_reset_bound_to_the_crash_brings_the_bike_back_five_seconds_later()
+    {
+        var rig = RiderRigs.Ridden().Settle();
+        var crash = rig.Crash();
+        crash.onRagdollActivated!.AddListener(crash.DelayedRagdollOff);
+        crash.ForceActivateRagdoll();
+        rig.Run(4.8f);
+        Assert.True(crash.isRagdollActivated);
+        rig.Run(0.4f);
+        Assert.False(crash.isRagdollActivated);
+        Assert.True(rig.Root.ActiveSelf);
+        Assert.False(crash.driver!.ActiveSelf); // the rider has left the bike
+    }
 }
