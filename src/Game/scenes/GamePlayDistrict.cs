@@ -234,12 +234,20 @@ public static class GamePlayDistrict
         float landingLength = top / MathF.Sin(landingAngle * MathHelpers.Deg2Rad);
         float landingRun = RampRun(landingAngle, landingLength);
         var landingFoot = new Vector3(0f, 0f, LandingEnd);
-        Ramp(jump, "LandingSlope", landingFoot, landingAngle, landingLength, 8f, paint.Concrete, headingDegrees: 180f);
+        Ramp(jump, "LandingSlope", landingFoot, landingAngle, landingLength, 8f, paint.Road, headingDegrees: 180f);
         // the landing's upper end sits on a block as high as the lip
         float landingTop = LandingEnd - landingRun;
         float deckStart = lip + JumpGap;
         if (landingTop > deckStart)
-            Block(jump, "LandingDeck", new Vector3(0f, 0f, (deckStart + landingTop) * 0.5f), new Vector3(8f, top, landingTop - deckStart), paint.Concrete);
+        {
+            Block(jump, "LandingDeck", new Vector3(0f, 0f, (deckStart + landingTop) * 0.5f), new Vector3(8f, top, landingTop - deckStart), paint.Road);
+            // hazard boards on the deck's face across the gap, and kerbs along its edges
+            for (int i = 0; i < 8; i++)
+                Block(jump, "DeckFace", new Vector3(-3.5f + i, 0f, deckStart - 0.03f), new Vector3(1f, top, 0.05f),
+                    i % 2 == 0 ? paint.Stripes : paint.Kerb, solid: false);
+            foreach (float x in new[] { -3.9f, 3.9f })
+                Block(jump, "DeckKerb", new Vector3(x, top, (deckStart + landingTop) * 0.5f), new Vector3(0.2f, 0.12f, landingTop - deckStart), paint.Kerb, solid: false);
+        }
         // chevrons on the road before the ramp
         for (int i = 1; i <= 3; i++)
             Paint(jump, "Chevron", JumpFoot + new Vector3(0f, 0.007f, -6f * i), 5f, 0.6f, paint.Yellow);
