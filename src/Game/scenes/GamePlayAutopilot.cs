@@ -18,7 +18,7 @@ public sealed class AutopilotSwitch : IEngineSystem
 /// One lap: a pause at rest, a burnout, a weaving run up the boulevard, a hand-brake slide, a hard
 /// stop, a wheelie, the jump, a flat-out run into the wall at the far end, a pause to look at the
 /// crash, then back on the bike (the "GET ON" button), the reset key, the "RESET" button, and on to
-/// the next bike for the next lap. Nothing in a lap allocates.
+/// the next bike for the next lap. Riding allocates nothing; the crash makes its ragdolls.
 /// </summary>
 public sealed class BikeAutopilot : InputOverlay
 {
