@@ -64,3 +64,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (DesktopRun.WindowMode(out var reason) == null) Skip = reason;
     }
 }
+
+/// <summary>A theory that needs a window: skipped, with the reason, where none can be opened.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DesktopRun.WindowMode(out var reason) == null) Skip = reason;
+    }
+}

@@ -9,12 +9,16 @@ public class WindowSmokeTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [WindowFact]
-    public void The_game_renders_a_frame_that_is_not_one_colour()
+    // the menu (interface only) and the gameplay district ridden by the autopilot (3-D, physics, sound)
+    [WindowTheory]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    public void The_game_renders_a_frame_that_is_not_one_colour(string scene, bool autopilot)
     {
         var shot = Path.Combine(_dir, "shot.png");
         var mode = DesktopRun.WindowMode(out _);
-        var r = DesktopRun.Run(mode, ["--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--seed", "1"]);
+        string[] args = ["--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--seed", "1", "--scene", scene];
+        var r = DesktopRun.Run(mode, autopilot ? [.. args, "--autopilot"] : args);
 
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; the game said:\n{r.Errors}");
         Assert.True(File.Exists(shot), $"no screenshot; the game said:\n{r.Errors}");
@@ -40,10 +44,13 @@ public class WindowSmokeTests : IDisposable
         Assert.Contains("no display", lines[0]);
     }
 
-    [Fact]
-    public void The_demo_scene_runs_headless_without_errors()
+    [Theory]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    public void Each_scene_runs_headless_without_errors(string scene, bool autopilot)
     {
-        var r = DesktopRun.Run(window: null, ["--headless", "--frames", "120", "--data-dir", Path.Combine(_dir, "data")]);
+        string[] args = ["--headless", "--frames", "600", "--scene", scene, "--data-dir", Path.Combine(_dir, "data")];
+        var r = DesktopRun.Run(window: null, autopilot ? [.. args, "--autopilot"] : args);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; the game said:\n{r.Errors}");
         Assert.DoesNotContain("threw", r.Errors);
     }
