@@ -102,7 +102,9 @@ public sealed class PreferenceStore
     }
 
     private void WrongType(string key, Kind stored, string asked) =>
-        _log.Warning($"Preference '{key}' holds a {stored.ToString().ToLowerInvariant()}, not a {asked}; the default is used");
+        _log.Warning($"Preference '{key}' holds {Article(stored.ToString().ToLowerInvariant())}, not {Article(asked)}; the default is used");
+
+    private static string Article(string kind) => (kind.StartsWith('i') ? "an " : "a ") + kind;
 
     // ---------- file ----------
 
