@@ -71,12 +71,12 @@ public static class Hud
         panel.cornerRadius = 14f;
         panel.takesPointer = false;
         panel.Rect.Pin(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(250f, 112f));
-        var speed = Label(panel, "Speed", "0 km/h", 16f, 8f, 230f, 50f, 40f, TextAlignment.Left, bold: true);
-        var gear = Label(panel, "Gear", "GEAR 1", 16f, 58f, 110f, 24f, 20f, TextAlignment.Left, color: Gold);
-        var name = Label(panel, "Bike", "", 110f, 58f, 130f, 24f, 20f, TextAlignment.Right, color: TextDim);
-        var state = Label(panel, "State", "", 16f, 82f, 230f, 24f, 18f, TextAlignment.Left, color: Accent);
+        var speed = Label(panel, "Speed", "0 km/h", new(16f, 8f, 230f, 50f), 40f, TextAlignment.Left, bold: true);
+        var gear = Label(panel, "Gear", "GEAR 1", new(16f, 58f, 110f, 24f), 20f, TextAlignment.Left, color: Gold);
+        var name = Label(panel, "Bike", "", new(110f, 58f, 130f, 24f), 20f, TextAlignment.Right, color: TextDim);
+        var state = Label(panel, "State", "", new(16f, 82f, 230f, 24f), 18f, TextAlignment.Left, color: Accent);
         var hint = Label(canvas, "Keys", "WASD/arrows ride   Space drift   Shift wheelie\nC camera   R reset   N/B bike   Esc menu",
-            0f, 0f, 560f, 48f, 18f, TextAlignment.Center, color: TextDim);
+            new(0f, 0f, 560f, 48f), 18f, TextAlignment.Center, color: TextDim);
         hint.Rect.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(560f, 48f));
 
         canvas.Object.AddComponent<BikeDashboard>(d =>

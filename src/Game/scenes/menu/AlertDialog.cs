@@ -21,7 +21,7 @@ public static class AlertDialog
         panel.Rect.Fill();
 
         var box = AddRect(panel, "DialogueBox");
-        Centre(box, 0f, 10f, 600f, 60f);
+        Centre(box, new(0f, 10f, 600f, 60f));
         var edge = AddImage(box, "CardEdge", CardEdge, ImageShape.RoundedRectangle);
         edge.cornerRadius = 20f;
         edge.Rect.Fill(-SideSpace - 2f, -ButtonSpace - 2f, -SideSpace - 2f, -TitleSpace - 2f);
@@ -53,11 +53,11 @@ public static class AlertDialog
         buttons.Pivot = new(0.5f, 1f);
         buttons.SizeDelta = new(0f, 64f);
         buttons.AnchoredPosition = new(0f, -24f);
-        var yes = Button(buttons, "YesButton", "YES", 0f, 0f, 180f, 64f, Accent, 24f);
+        var yes = Button(buttons, "YesButton", "YES", new(0f, 0f, 180f, 64f), Accent, 24f);
         Anchor(yes, 1f, -196f);
-        var no = Button(buttons, "NoButton", "NO", 0f, 0f, 180f, 64f, Secondary, 24f);
+        var no = Button(buttons, "NoButton", "NO", new(0f, 0f, 180f, 64f), Secondary, 24f);
         Anchor(no, 1f, 0f);
-        var ok = Button(buttons, "OkButton", "OK", 0f, 0f, 180f, 64f, Accent, 24f);
+        var ok = Button(buttons, "OkButton", "OK", new(0f, 0f, 180f, 64f), Accent, 24f);
         Anchor(ok, 1f, 0f);
 
         panel.Object.SetActive(false);

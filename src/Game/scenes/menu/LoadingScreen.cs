@@ -13,11 +13,11 @@ public static class LoadingScreen
         var screen = AddImage(parent, "LoadingScreen", SkyTop);
         screen.Rect.Fill();
         var centre = AddRect(screen, "Centre");
-        Centre(centre, 0f, 0f, 760f, 360f);
-        Label(centre, "City", "CITY", 0f, 40f, 380f, 90f, 84f, TextAlignment.Right, bold: true);
-        Label(centre, "Rush", "RUSH", 396f, 40f, 380f, 90f, 84f, TextAlignment.Left, bold: true, color: Accent);
+        Centre(centre, new(0f, 0f, 760f, 360f));
+        Label(centre, "City", "CITY", new(0f, 40f, 380f, 90f), 84f, TextAlignment.Right, bold: true);
+        Label(centre, "Rush", "RUSH", new(396f, 40f, 380f, 90f), 84f, TextAlignment.Left, bold: true, color: Accent);
 
-        var track = Box(centre, "Track", Field, 40f, 190f, 580f, 18f, radius: 9f);
+        var track = Box(centre, "Track", Field, new(40f, 190f, 580f, 18f), radius: 9f);
         track.takesPointer = false;
         var fill = AddImage(track, "Fill", Accent, ImageShape.RoundedRectangle);
         fill.cornerRadius = 9f;
@@ -25,9 +25,9 @@ public static class LoadingScreen
         fill.fillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         fill.Rect.Fill();
-        var count = Label(centre, "Count", "0%", 636f, 180f, 100f, 36f, 28f, TextAlignment.Right, bold: true, color: Gold);
-        var info = Label(centre, "Info", "", 0f, 240f, 760f, 36f, 24f, TextAlignment.Center, color: TextDim);
-        Label(screen, "Tip", "Tip: claim your daily reward every day — day 7 pays 9000$.", 0f, 0f, 0f, 0f, 18f,
+        var count = Label(centre, "Count", "0%", new(636f, 180f, 100f, 36f), 28f, TextAlignment.Right, bold: true, color: Gold);
+        var info = Label(centre, "Info", "", new(0f, 240f, 760f, 36f), 24f, TextAlignment.Center, color: TextDim);
+        Label(screen, "Tip", "Tip: claim your daily reward every day — day 7 pays 9000$.", new(0f, 0f, 0f, 0f), 18f,
             TextAlignment.Center, color: TextDim).Rect.Pin(new(0.5f, 0f), new(0f, 48f), new(900f, 28f));
 
         screen.Object.SetActive(false);

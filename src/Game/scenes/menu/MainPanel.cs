@@ -34,10 +34,10 @@ internal static class MainPanel
         chipButton.onClick.AddListener(Click);
         var avatarRing = AddImage(chip, "AvatarRing", Accent, ImageShape.Ellipse);
         avatarRing.takesPointer = false;
-        Place(avatarRing.Rect, 4f, 4f, 56f, 56f);
+        Place(avatarRing.Rect, new(4f, 4f, 56f, 56f));
         var avatars = Avatars.BuildSet(avatarRing, "MenuAvatar", 52f);
-        var name = Label(chip, "PlayerName", ProfileManager.GuestName, 74f, 8f, 240f, 30f, 24f, bold: true);
-        Label(chip, "EditHint", "PLAYER PROFILE", 75f, 38f, 240f, 20f, 14f, color: TextDim);
+        var name = Label(chip, "PlayerName", ProfileManager.GuestName, new(74f, 8f, 240f, 30f), 24f, bold: true);
+        Label(chip, "EditHint", "PLAYER PROFILE", new(75f, 38f, 240f, 20f), 14f, color: TextDim);
 
         var pill = AddImage(panel, "CurrencyPill", Rgba.FromHex("#101A2EE6"), ImageShape.RoundedRectangle);
         pill.cornerRadius = 28f;
@@ -45,36 +45,36 @@ internal static class MainPanel
         pill.Rect.Pin(new Vector2(1f, 1f), new Vector2(-32f, -28f), new Vector2(250f, 56f));
         var coin = AddImage(pill, "Coin", Gold, ImageShape.Ellipse);
         coin.takesPointer = false;
-        Place(coin.Rect, 8f, 8f, 40f, 40f);
-        Label(coin, "CoinMark", "$", 0f, 0f, 40f, 40f, 24f, TextAlignment.Center, bold: true, color: Rgba.FromHex("#7A4B00"));
-        var balance = Label(pill, "Balance", "0$", 56f, 10f, 178f, 36f, 28f, TextAlignment.Right, bold: true, color: Gold);
+        Place(coin.Rect, new(8f, 8f, 40f, 40f));
+        Label(coin, "CoinMark", "$", new(0f, 0f, 40f, 40f), 24f, TextAlignment.Center, bold: true, color: Rgba.FromHex("#7A4B00"));
+        var balance = Label(pill, "Balance", "0$", new(56f, 10f, 178f, 36f), 28f, TextAlignment.Right, bold: true, color: Gold);
 
         // ---- title ----
         var title = AddRect(panel, "Title");
         title.Pin(new Vector2(0f, 0.5f), new Vector2(72f, 40f), new Vector2(620f, 300f));
-        Label(title, "City", "CITY", 0f, 20f, 620f, 110f, 112f, bold: true);
-        Label(title, "Rush", "RUSH", 0f, 120f, 620f, 110f, 112f, bold: true, color: Accent);
-        Box(title, "Underline", Gold, 6f, 238f, 150f, 6f, radius: 3f).takesPointer = false;
-        Label(title, "Tagline", "Missions  •  Garage  •  Open city", 4f, 256f, 620f, 32f, 24f, color: TextDim);
+        Label(title, "City", "CITY", new(0f, 20f, 620f, 110f), 112f, bold: true);
+        Label(title, "Rush", "RUSH", new(0f, 120f, 620f, 110f), 112f, bold: true, color: Accent);
+        Box(title, "Underline", Gold, new(6f, 238f, 150f, 6f), radius: 3f).takesPointer = false;
+        Label(title, "Tagline", "Missions  •  Garage  •  Open city", new(4f, 256f, 620f, 32f), 24f, color: TextDim);
 
         // ---- the actions ----
         var column = AddRect(panel, "Actions");
         column.Pin(new Vector2(1f, 0.5f), new Vector2(-72f, -30f), new Vector2(400f, 420f));
-        var play = Button(column, "PlayButton", "PLAY", 0f, 0f, 400f, 96f, Accent, 44f);
+        var play = Button(column, "PlayButton", "PLAY", new(0f, 0f, 400f, 96f), Accent, 44f);
         Shadow(play);
-        var daily = Button(column, "DailyButton", "DAILY REWARD", 0f, 116f, 400f, 84f, Secondary, 26f);
+        var daily = Button(column, "DailyButton", "DAILY REWARD", new(0f, 116f, 400f, 84f), Secondary, 26f);
         var dailyCaption = daily.Object.Transform.GetChild(0).Object.GetComponent<TextLabel>()!;
         dailyCaption.Rect.Fill(16f, 34f, 16f, 8f);
-        var dailyTimer = Label(daily, "DailyTimer", "", 16f, 48f, 368f, 24f, 15f, TextAlignment.Center, color: Gold);
-        var next = Label(daily, "NextCaption", "NEXT REWARD IN", 16f, 48f, 196f, 24f, 15f, TextAlignment.Right, bold: true, color: TextDim);
+        var dailyTimer = Label(daily, "DailyTimer", "", new(16f, 48f, 368f, 24f), 15f, TextAlignment.Center, color: Gold);
+        var next = Label(daily, "NextCaption", "NEXT REWARD IN", new(16f, 48f, 196f, 24f), 15f, TextAlignment.Right, bold: true, color: TextDim);
         next.Object.SetActive(false);
         dailyTimer.Object.AddComponent<TimerBeside>(t => { t.claimedImage = next.Object; t.offset = 16f + 204f; });
         daily.Object.AddComponent<ShowWhileRewardLocked>(s => s.target = next.Object);
-        var star = Label(daily, "Star", "★", 18f, 14f, 30f, 30f, 24f, TextAlignment.Center, color: Gold);
+        var star = Label(daily, "Star", "★", new(18f, 14f, 30f, 30f), 24f, TextAlignment.Center, color: Gold);
         star.bold = true;
-        var profile = Button(column, "ProfileButton", "PROFILE", 0f, 220f, 192f, 64f, Secondary, 22f);
-        var settings = Button(column, "SettingsButton", "SETTINGS", 208f, 220f, 192f, 64f, Secondary, 22f);
-        var exit = Button(column, "ExitButton", "EXIT", 0f, 304f, 400f, 56f, Danger, 22f);
+        var profile = Button(column, "ProfileButton", "PROFILE", new(0f, 220f, 192f, 64f), Secondary, 22f);
+        var settings = Button(column, "SettingsButton", "SETTINGS", new(208f, 220f, 192f, 64f), Secondary, 22f);
+        var exit = Button(column, "ExitButton", "EXIT", new(0f, 304f, 400f, 56f), Danger, 22f);
         chipButton.onClick.AddListener(() => profile.InvokeClick());
 
         return new Parts

@@ -28,21 +28,21 @@ internal static class ProfilePanel
         var (backdrop, card) = Modal(parent, "ProfilePanel", Title, w, h, onClose: () => { });
         close = card.Object.Transform.Find("Close")!.Object.GetComponent<ButtonWidget>()!;
 
-        Label(card, "NameCaption", "NAME", 40f, 108f, 300f, 24f, 16f, bold: true, color: TextDim);
+        Label(card, "NameCaption", "NAME", new(40f, 108f, 300f, 24f), 16f, bold: true, color: TextDim);
         var name = InputField(card, "NameField", "Type your name", 40f, 136f, 400f, 52f, limit: 16);
-        Label(card, "AgeCaption", "AGE", 40f, 208f, 300f, 24f, 16f, bold: true, color: TextDim);
+        Label(card, "AgeCaption", "AGE", new(40f, 208f, 300f, 24f), 16f, bold: true, color: TextDim);
         var age = InputField(card, "AgeField", "Age", 40f, 236f, 140f, 52f, limit: 3);
 
-        Label(card, "GenderCaption", "GENDER", 40f, 316f, 300f, 24f, 16f, bold: true, color: TextDim);
+        Label(card, "GenderCaption", "GENDER", new(40f, 316f, 300f, 24f), 16f, bold: true, color: TextDim);
         var genders = new SceneObject[Genders.Length];
         for (int i = 0; i < Genders.Length; i++)
         {
             var button = Choice(card, $"Gender{i}", 40f + i * 206f, 344f, 194f, 56f);
-            Label(button, "Caption", Genders[i], 0f, 0f, 194f, 56f, 20f, TextAlignment.Center, bold: true);
+            Label(button, "Caption", Genders[i], new(0f, 0f, 194f, 56f), 20f, TextAlignment.Center, bold: true);
             genders[i] = button.Object;
         }
 
-        Label(card, "AvatarCaption", "AVATAR", 492f, 108f, 300f, 24f, 16f, bold: true, color: TextDim);
+        Label(card, "AvatarCaption", "AVATAR", new(492f, 108f, 300f, 24f), 16f, bold: true, color: TextDim);
         var avatars = new SceneObject[Avatars.AvatarCount];
         for (int i = 0; i < avatars.Length; i++)
         {
@@ -51,7 +51,7 @@ internal static class ProfilePanel
             avatars[i] = button.Object;
         }
 
-        Label(card, "FlagCaption", "FLAG", 492f, 258f, 300f, 24f, 16f, bold: true, color: TextDim);
+        Label(card, "FlagCaption", "FLAG", new(492f, 258f, 300f, 24f), 16f, bold: true, color: TextDim);
         var flags = new SceneObject[Avatars.FlagCount];
         for (int i = 0; i < flags.Length; i++)
         {
@@ -62,8 +62,8 @@ internal static class ProfilePanel
             flags[i] = button.Object;
         }
 
-        var save = Button(card, "SaveButton", "SAVE PROFILE", w - 40f - 300f, h - 40f - 68f, 300f, 68f, Accent, 26f);
-        Label(card, "SaveHint", "Leave the name empty to play as a guest.", 40f, h - 40f - 50f, 520f, 30f, 18f, color: TextDim);
+        var save = Button(card, "SaveButton", "SAVE PROFILE", new(w - 40f - 300f, h - 40f - 68f, 300f, 68f), Accent, 26f);
+        Label(card, "SaveHint", "Leave the name empty to play as a guest.", new(40f, h - 40f - 50f, 520f, 30f), 18f, color: TextDim);
 
         return new Parts
         {
@@ -78,14 +78,14 @@ internal static class ProfilePanel
         field.characterLimit = limit;
         field.GetComponent<ImageWidget>()!.color = InterfaceStyle.Field;
         field.GetComponent<ImageWidget>()!.cornerRadius = 10f;
-        Place(field.GetComponent<ScreenRect>()!, x, y, w, h);
+        Place(field.GetComponent<ScreenRect>()!, new(x, y, w, h));
         return field;
     }
 
     /// <summary>A choice tile: child 0 is its orange selection frame (hidden until chosen).</summary>
     private static ButtonWidget Choice(ImageWidget card, string name, float x, float y, float w, float h)
     {
-        var tile = Box(card, name, Tile, x, y, w, h, radius: 10f);
+        var tile = Box(card, name, Tile, new(x, y, w, h), radius: 10f);
         var mark = Frame(tile, "SelectedMark", Accent, 3f);
         mark.SetActive(false);
         var button = tile.Object.AddComponent<ButtonWidget>();

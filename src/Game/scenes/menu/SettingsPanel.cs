@@ -35,7 +35,7 @@ internal static class SettingsPanel
         var music = Volume(card, "Music", "MUSIC", 118f);
         var sound = Volume(card, "Sound", "EFFECTS", 196f);
 
-        Label(card, "QualityCaption", "GRAPHICS QUALITY", 40f, 282f, 400f, 24f, 16f, bold: true, color: TextDim);
+        Label(card, "QualityCaption", "GRAPHICS QUALITY", new(40f, 282f, 400f, 24f), 16f, bold: true, color: TextDim);
         var quality = new SceneObject[QualityChoices.Length];
         for (int i = 0; i < quality.Length; i++)
         {
@@ -45,7 +45,7 @@ internal static class SettingsPanel
             quality[i] = button.Object;
         }
 
-        Label(card, "ControlsCaption", "DRIVING CONTROLS", 40f, 400f, 400f, 24f, 16f, bold: true, color: TextDim);
+        Label(card, "ControlsCaption", "DRIVING CONTROLS", new(40f, 400f, 400f, 24f), 16f, bold: true, color: TextDim);
         var steering = StyleButton(card, "SteeringButton", "STEERING WHEEL", 40f, 430f);
         steering.onClick.AddListener(() => AudioManager.Instance?.SterringControlButton());
         var arrows = StyleButton(card, "ArrowsButton", "ARROW BUTTONS", 436f, 430f);
@@ -54,7 +54,7 @@ internal static class SettingsPanel
         var small = AddImage(card, "SmallLoadPanel", Rgba.FromHex("#0A0F1EE6"), ImageShape.RoundedRectangle);
         small.cornerRadius = 18f;
         small.Rect.Fill();
-        Label(small, "Text", "Applying graphics quality…", 0f, h / 2f - 20f, w, 40f, 28f, TextAlignment.Center, bold: true);
+        Label(small, "Text", "Applying graphics quality…", new(0f, h / 2f - 20f, w, 40f), 28f, TextAlignment.Center, bold: true);
         small.Object.SetActive(false);
 
         return new Parts
@@ -66,13 +66,13 @@ internal static class SettingsPanel
 
     private static SliderWidget Volume(ImageWidget card, string name, string caption, float y)
     {
-        Label(card, name + "Caption", caption, 40f, y, 200f, 24f, 16f, bold: true, color: TextDim);
+        Label(card, name + "Caption", caption, new(40f, y, 200f, 24f), 16f, bold: true, color: TextDim);
         var slider = AddSlider(card, name + "Slider", 0f, 1f, 0f);
         slider.GetComponent<ImageWidget>()!.color = Field;
         slider.fillRect!.Object.GetComponent<ImageWidget>()!.color = Accent;
         slider.handleRect!.SizeDelta = new(34f, 18f);
-        Place(slider.GetComponent<ScreenRect>()!, 40f, y + 36f, 660f, 16f);
-        var value = Label(card, name + "Value", "", 724f, y + 26f, 96f, 36f, 24f, TextAlignment.Right, bold: true);
+        Place(slider.GetComponent<ScreenRect>()!, new(40f, y + 36f, 660f, 16f));
+        var value = Label(card, name + "Value", "", new(724f, y + 26f, 96f, 36f), 24f, TextAlignment.Right, bold: true);
         slider.onValueChanged.AddListener(v => value.text = Percent(v));
         value.Object.AddComponent<SliderPercent>(p => p.slider = slider);
         return slider;
@@ -82,10 +82,10 @@ internal static class SettingsPanel
 
     private static ButtonWidget Choice(ImageWidget card, string name, string caption, float x, float y, float w, float h)
     {
-        var tile = Box(card, name, Tile, x, y, w, h, radius: 12f);
+        var tile = Box(card, name, Tile, new(x, y, w, h), radius: 12f);
         var mark = Frame(tile, "SelectedMark", Accent, 3f); // child 0
         mark.SetActive(false);
-        Label(tile, "Caption", caption, 0f, 0f, w, h, 22f, TextAlignment.Center, bold: true);
+        Label(tile, "Caption", caption, new(0f, 0f, w, h), 22f, TextAlignment.Center, bold: true);
         var button = tile.Object.AddComponent<ButtonWidget>();
         button.onClick.AddListener(Click);
         return button;
@@ -95,13 +95,13 @@ internal static class SettingsPanel
     private static ButtonWidget StyleButton(ImageWidget card, string name, string caption, float x, float y)
     {
         const float w = 384f, h = 72f;
-        var tile = Box(card, name, Secondary, x, y, w, h, radius: 12f);
+        var tile = Box(card, name, Secondary, new(x, y, w, h), radius: 12f);
         var dim = AddImage(tile, "NotChosen", Rgba.FromHex("#0A0F1EB3"), ImageShape.RoundedRectangle); // child 0
         dim.cornerRadius = 12f;
         dim.takesPointer = false;
         dim.Rect.Fill();
         dim.Object.SetActive(false);
-        Label(tile, "Caption", caption, 0f, 0f, w, h, 22f, TextAlignment.Center, bold: true);
+        Label(tile, "Caption", caption, new(0f, 0f, w, h), 22f, TextAlignment.Center, bold: true);
         var button = tile.Object.AddComponent<ButtonWidget>();
         button.onClick.AddListener(Click);
         // the dimmer is drawn under the caption, so the caption is dimmed with a group instead

@@ -5,8 +5,9 @@ using static CityRush.Engine.Interface.InterfaceBuilder;
 
 namespace CityRush.Game.Scenes.Ui;
 
-/// <summary>The menu's colours and the few shapes its panels are made of. Coordinates given to
-/// <see cref="Place"/> are pixels from the parent's top-left corner, in the 1280 × 720 layout.</summary>
+/// <summary>The game's interface style, shared by the menu and the gameplay HUD: its colours and the
+/// few shapes its panels are made of. A <see cref="Placement"/> given to <see cref="Place"/> is in
+/// pixels from the parent's top-left corner, in the 1280 × 720 layout.</summary>
 internal static class InterfaceStyle
 {
     public static readonly Vector2 Reference = new(1280f, 720f);
@@ -33,41 +34,41 @@ internal static class InterfaceStyle
     public static readonly Rgba Field = Rgba.FromHex("#0C1222");
 
     /// <summary>Places an element by its top-left corner inside its parent.</summary>
-    public static void Place(ScreenRect rect, float x, float y, float w, float h) =>
-        rect.Pin(new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(w, h));
+    public static void Place(ScreenRect rect, Placement at) =>
+        rect.Pin(new Vector2(0f, 1f), new Vector2(at.X, -at.Y), new Vector2(at.Width, at.Height));
 
     /// <summary>Places an element by its centre, relative to its parent's centre (y up).</summary>
-    public static void Centre(ScreenRect rect, float x, float y, float w, float h) =>
-        rect.Pin(new Vector2(0.5f), new Vector2(x, y), new Vector2(w, h));
+    public static void Centre(ScreenRect rect, Placement at) =>
+        rect.Pin(new Vector2(0.5f), new Vector2(at.X, at.Y), new Vector2(at.Width, at.Height));
 
-    public static ImageWidget Box(Component parent, string name, Rgba color, float x, float y, float w, float h,
+    public static ImageWidget Box(Component parent, string name, Rgba color, Placement at,
         float radius = 0f, ImageShape? shape = null)
     {
         var image = AddImage(parent, name, color, shape ?? (radius > 0f ? ImageShape.RoundedRectangle : ImageShape.Rectangle));
         image.cornerRadius = radius;
-        Place(image.Rect, x, y, w, h);
+        Place(image.Rect, at);
         return image;
     }
 
-    public static TextLabel Label(Component parent, string name, string text, float x, float y, float w, float h,
+    public static TextLabel Label(Component parent, string name, string text, Placement at,
         float size, TextAlignment alignment = TextAlignment.Left, bool bold = false, Rgba? color = null)
     {
         var label = AddLabel(parent, name, text, size, alignment, bold);
         label.color = color ?? Text;
         label.wordWrap = false;
         label.takesPointer = false;
-        Place(label.Rect, x, y, w, h);
+        Place(label.Rect, at);
         return label;
     }
 
     /// <summary>A rounded button with a bold centred caption; every press clicks.</summary>
-    public static ButtonWidget Button(Component parent, string name, string caption, float x, float y, float w, float h,
+    public static ButtonWidget Button(Component parent, string name, string caption, Placement at,
         Rgba color, float fontSize = 24f)
     {
         var button = AddButton(parent, name, caption, color, fontSize);
         var image = button.GetComponent<ImageWidget>()!;
-        image.cornerRadius = MathF.Min(14f, h * 0.3f);
-        Place(button.GetComponent<ScreenRect>()!, x, y, w, h);
+        image.cornerRadius = MathF.Min(14f, at.Height * 0.3f);
+        Place(button.GetComponent<ScreenRect>()!, at);
         var text = button.Object.Transform.GetChild(0).Object.GetComponent<TextLabel>()!;
         text.color = Text;
         text.takesPointer = false;
@@ -109,16 +110,16 @@ internal static class InterfaceStyle
         backdrop.Rect.Fill();
         var edge = AddImage(backdrop, "CardEdge", CardEdge, ImageShape.RoundedRectangle);
         edge.cornerRadius = 20f;
-        Centre(edge.Rect, 0f, 0f, w + 4f, h + 4f);
+        Centre(edge.Rect, new(0f, 0f, w + 4f, h + 4f));
         var card = AddImage(edge, "Card", Card, ImageShape.RoundedRectangle);
         card.cornerRadius = 18f;
         card.Rect.Fill(2f, 2f, 2f, 2f);
-        Label(card, "Title", title, 36f, 26f, w - 160f, 44f, 32f, TextAlignment.Left, bold: true);
-        var rule = Box(card, "TitleRule", Accent, 36f, 76f, 72f, 4f, radius: 2f);
+        Label(card, "Title", title, new(36f, 26f, w - 160f, 44f), 32f, TextAlignment.Left, bold: true);
+        var rule = Box(card, "TitleRule", Accent, new(36f, 76f, 72f, 4f), radius: 2f);
         rule.takesPointer = false;
         if (onClose != null)
         {
-            var close = Button(card, "Close", "×", w - 72f, 22f, 48f, 48f, Secondary, 32f);
+            var close = Button(card, "Close", "×", new(w - 72f, 22f, 48f, 48f), Secondary, 32f);
             close.onClick.AddListener(onClose);
         }
         return (backdrop, card);
