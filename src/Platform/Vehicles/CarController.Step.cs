@@ -73,6 +73,8 @@ public sealed partial class CarController
         IsGrounded = any;
         AntiRoll(rb, FrontLeftWheel, FrontRightWheel, up);
         AntiRoll(rb, RearLeftWheel, RearRightWheel, up);
+        _brakedWheels = 0;
+        for (int i = 0; i < count; i++) if (_wheels[i].IsGrounded && _wheels[i].BrakeTorque > 0f) _brakedWheels++;
         for (int i = 0; i < count; i++) Tyre(rb, _wheels[i], up, fwd, right, dt);
 
         if (airDrag > 0f && float.IsFinite(airDrag)) rb.AddForce(-v * (v.Length() * airDrag));
@@ -95,10 +97,13 @@ public sealed partial class CarController
         }
         AntiRoll(rb, FrontLeftWheel, FrontRightWheel, up);
         AntiRoll(rb, RearLeftWheel, RearRightWheel, up);
+        _brakedWheels = 0;
+        foreach (var w in _wheels) if (w.IsGrounded) _brakedWheels++;
         foreach (var w in _wheels) Tyre(rb, w, up, fwd, right, dt);
     }
 
     private float _limiterFade = 1f;
+    private int _brakedWheels;
     private Vector3 _bodyPosition;
     private Quaternion _bodyRotation = Quaternion.Identity;
 
@@ -259,7 +264,9 @@ public sealed partial class CarController
             float rollF = -MathF.Sign(vLong) * MathF.Min(rollingResistance * w.SuspensionForce, MathF.Abs(vLong) * mEff / dt);
             float capX = MathF.Sqrt(MathF.Max(0f, cap * cap - fyDemand * fyDemand));
             if (tcs > 0f && MathF.Abs(driveF) > capX) driveF = driveF + (MathF.Sign(driveF) * capX - driveF) * tcs;
-            float stop = -(vLong / dt + Vector3.Dot(gravity, wf)) * mEff - driveF;
+            // to hold the car the braked wheels share all of its weight along the slope, not a quarter each
+            float mStop = w.BrakeTorque > 0f ? rb.Mass / MathF.Max(1, _brakedWheels) : mEff;
+            float stop = -(vLong / dt + Vector3.Dot(gravity, wf)) * mStop - driveF;
             float brakeLimit = w.BrakeTorque / r;
             float brakeF = Math.Clamp(stop, -brakeLimit, brakeLimit);
             float fxDemand = driveF + brakeF + rollF;
