@@ -3,6 +3,7 @@ using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Services;
 using CityRush.Engine.Storage;
 using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 
 namespace CityRush.Desktop;
 

@@ -1,6 +1,6 @@
 using CityRush.Desktop.Interface;
 using CityRush.Desktop.Rendering;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 using Raylib_cs;
 
 namespace CityRush.Desktop;
