@@ -137,4 +137,31 @@ public class GamePlaySceneTests
         Assert.Equal(SceneFlow.MenuBuildIndex, g.World.Scenes.ActiveIndex);
         Assert.Same(g.Keys, g.World.Input().Source);
     }
+
+    [Theory]
+    [InlineData(2048, false, false, 150f, 130f)]
+    [InlineData(3072, false, false, 150f, 130f)]
+    [InlineData(3073, true, false, 1000f, 1000f)]
+    [InlineData(4096, true, true, 1000f, 1000f)]
+    public void The_scene_thins_its_population_and_draw_distances_on_small_devices(int memoryMB, bool groupsShown, bool aiPopShown, float carFar, float tpsFar)
+    {
+        using var g = new GamePlayRig(memoryMB: memoryMB);
+        // what the city and the vehicles add to the scene before its first frame
+        var population = g.World.FindObject(Scenes.Glue.QualityWiring.PopulationName)!;
+        var parked = population.AddChild("ParkedCars");
+        var walkers = population.AddChild("Pedestrians");
+        var aiPop = population.AddChild(Scenes.Glue.QualityWiring.AiPopName);
+        aiPop.SetActive(false);
+        var car = g.World.CreateObject(Scenes.Glue.QualityWiring.CarCameraName).AddComponent<Camera>();
+        var tps = g.World.CreateObject("OnFoot").AddChild(Scenes.Glue.QualityWiring.TpsCameraName).AddComponent<Camera>();
+        tps.Object.SetActive(false); // the character's camera waits while the bike is ridden
+        g.Frames(1);
+
+        Assert.Single(g.World.FindComponents<Quality>());
+        Assert.Equal(groupsShown, parked.ActiveSelf);
+        Assert.Equal(groupsShown, walkers.ActiveSelf);
+        Assert.Equal(aiPopShown, aiPop.ActiveSelf);
+        Assert.Equal(carFar, car.farClip);
+        Assert.Equal(tpsFar, tps.farClip);
+    }
 }
