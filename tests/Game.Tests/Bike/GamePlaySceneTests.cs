@@ -4,6 +4,7 @@ using CityRush.Engine.Input;
 using CityRush.Engine.Interface;
 using CityRush.Engine.Rendering;
 using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Gameplay;
 using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
@@ -125,6 +126,30 @@ public class GamePlaySceneTests
         g.Frames(2);
         Assert.StartsWith("CRASHED", g.World.FindObject("State")!.GetComponent<TextLabel>()!.text);
         Assert.Equal("0 km/h", speed.text);
+    }
+
+    [Fact]
+    public void GET_ON_shows_only_while_the_rider_is_down_and_getting_on_starts_the_read_out_at_zero()
+    {
+        using var g = new GamePlayRig();
+        var getOn = g.World.FindObject(Hud.CanvasName)!.Transform.Find("UnRagdollBikeButton")!.Object;
+        var speed = g.World.FindObject("Speed")!.GetComponent<TextLabel>()!;
+        g.Frames(10);
+        Assert.False(getOn.ActiveSelf);
+        g.Keys.Hold(Key.W);
+        g.Frames(120);
+        Assert.False(getOn.ActiveSelf); // riding: nothing to get back on
+        g.Crash.ForceActivateRagdoll();
+        g.Frames(2);
+        Assert.True(getOn.ActiveSelf);
+        g.Keys.Release(Key.W);
+
+        getOn.GetComponent<ButtonWidget>()!.onClick.Invoke();
+        Assert.Equal(Vector3.Zero, g.Bike.localBikeVelocity); // stopped with its body, not at the crash speed
+        Assert.Equal(0f, g.Bike.currentSpeed);
+        g.Frames(1);
+        Assert.Equal("0 km/h", speed.text);
+        Assert.False(getOn.ActiveSelf);
     }
 
     [Fact]
