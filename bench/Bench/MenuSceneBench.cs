@@ -14,7 +14,7 @@ public static class MenuSceneBench
 {
     public static void Run()
     {
-        var services = new TestServices();
+        var services = new DeterministicServices();
         var world = services.CreateWorld();
         var input = ScriptedInput.Install(world);
         GameScenes.Install(world);
