@@ -57,6 +57,7 @@ public static class GameWindow
                 if (last) break;
             }
             world.Quit();
+            GameSetup.FinishReport(world, options);
             return world.UnhandledErrorCount > 0 ? 1 : 0;
         }
         finally

@@ -328,16 +328,16 @@ public static class RenderTestScene
             text.position = new Vector2(20, 56);
             text.size = 20;
             int lastFrame = Time.FrameCount;
-            double lastTime = Time.UnscaledTime;
+            double lastTime = Time.RealTime;
             while (true)
             {
                 yield return Wait.RealSeconds(0.5f);
-                double dt = Time.UnscaledTime - lastTime;
+                double dt = Time.RealTime - lastTime;
                 int frames = Time.FrameCount - lastFrame;
                 var stats = RenderSystem.Of(World).Stats;
                 text.text = $"frame {Time.FrameCount}   {(dt > 0 ? frames / dt : 0):F0} fps   {stats.DrawCalls} draws   {stats.Triangles} triangles   {stats.ParticlesDrawn} particles";
                 lastFrame = Time.FrameCount;
-                lastTime = Time.UnscaledTime;
+                lastTime = Time.RealTime;
             }
         }
     }
