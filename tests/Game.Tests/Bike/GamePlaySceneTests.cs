@@ -135,6 +135,6 @@ public class GamePlaySceneTests
         g.Keys.Tap(Key.Escape);
         g.Frames(5);
         Assert.Equal(SceneFlow.MenuBuildIndex, g.World.Scenes.ActiveIndex);
-        Assert.Same(g.Keys, g.World.Input().Source);
+        Assert.Same(g.Keys, InputSystem.Of(g.World).Source);
     }
 }

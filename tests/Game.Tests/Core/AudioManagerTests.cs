@@ -21,7 +21,7 @@ public sealed class AudioManagerTests : GameTestWorld
         var arrows = MarkedButton(World, "Arrows" + suffix);
         var small = World.CreateObject("Small" + suffix);
         small.SetActive(false);
-        var clips = SoundMixer.For(World).Clips;
+        var clips = SoundMixer.Of(World).Clips;
         var root = World.CreateObject("AudioRoot" + suffix);
         var bg = root.AddComponent<SoundSource>(s => { s.clip = clips.Get(SoundClipNames.Music); s.loop = true; });
         var sfx = root.AddComponent<SoundSource>(s => s.playOnWake = false);
