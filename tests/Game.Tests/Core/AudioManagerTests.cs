@@ -2,6 +2,7 @@ using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
 using static CityRush.Engine.Interface.InterfaceBuilder;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game.Tests.Core;
 
