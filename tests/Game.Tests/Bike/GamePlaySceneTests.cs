@@ -5,6 +5,7 @@ using CityRush.Engine.Interface;
 using CityRush.Engine.Rendering;
 using CityRush.Game.Scenes.City;
 using CityRush.Game.Scenes.Gameplay;
+using CityRush.Game.Scenes.Glue;
 using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
@@ -160,7 +161,7 @@ public class GamePlaySceneTests
         g.Keys.Tap(Key.Escape);
         g.Frames(5);
         Assert.Equal(SceneFlow.MenuBuildIndex, g.World.Scenes.ActiveIndex);
-        Assert.Same(g.Keys, g.World.Input().Source);
+        Assert.Same(g.Keys, InputSystem.Of(g.World).Source);
     }
 
     [Theory]
@@ -172,13 +173,13 @@ public class GamePlaySceneTests
     {
         using var g = new GamePlayRig(memoryMB: memoryMB);
         // what the city and the vehicles add to the scene before its first frame
-        var population = g.World.FindObject(Scenes.Glue.QualityWiring.PopulationName)!;
+        var population = g.World.FindObject(QualityWiring.PopulationName)!;
         var parked = population.AddChild("ParkedCars");
         var walkers = population.AddChild("Pedestrians");
-        var aiPop = population.AddChild(Scenes.Glue.QualityWiring.AiPopName);
+        var aiPop = population.AddChild(QualityWiring.AiPopName);
         aiPop.SetActive(false);
-        var car = g.World.CreateObject(Scenes.Glue.QualityWiring.CarCameraName).AddComponent<Camera>();
-        var tps = g.World.CreateObject("OnFoot").AddChild(Scenes.Glue.QualityWiring.TpsCameraName).AddComponent<Camera>();
+        var car = g.World.CreateObject(QualityWiring.CarCameraName).AddComponent<Camera>();
+        var tps = g.World.CreateObject("OnFoot").AddChild(QualityWiring.TpsCameraName).AddComponent<Camera>();
         tps.Object.SetActive(false); // the character's camera waits while the bike is ridden
         g.Frames(1);
 

@@ -291,7 +291,7 @@ public sealed class DailyRewardTests : GameTestWorld
     {
         var coins = World.CreateObject("AudioRoot").AddComponent<SoundSource>(s =>
         {
-            s.clip = SoundMixer.For(World).Clips.Get(SoundClipNames.CoinCount); s.loop = true; s.playOnWake = false;
+            s.clip = SoundMixer.Of(World).Clips.Get(SoundClipNames.CoinCount); s.loop = true; s.playOnWake = false;
         });
         World.CreateObject<AudioManager>("Audio", a => a.moneyCountSource = coins);
         Prefs.SetInt(ProgressKeys.DailyRewardDay, day);

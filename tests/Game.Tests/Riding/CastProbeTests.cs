@@ -11,7 +11,7 @@ public class CastProbeTests
     private readonly World _world = new();
     private readonly PhysicsWorld _physics;
 
-    public CastProbeTests() => _physics = PhysicsWorld.For(_world);
+    public CastProbeTests() => _physics = PhysicsWorld.Of(_world);
 
     private BoxCollider Box(string name, Vector3 at, Vector3 size, int layer = 0, string tag = SceneObject.Untagged, bool trigger = false)
     {

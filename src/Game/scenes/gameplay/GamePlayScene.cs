@@ -28,7 +28,7 @@ public static class GamePlayScene
 
         var sound = world.CreateObject("GameManager");
         sound.AddComponent<SoundSource>(s => s.playOnWake = false);
-        sound.AddComponent<SoundManager>(m => m.nosSound = SoundMixer.For(world).Clips.Get(SoundClipNames.Nitro));
+        sound.AddComponent<SoundManager>(m => m.nosSound = SoundMixer.Of(world).Clips.Get(SoundClipNames.Nitro));
 
         District.Build(world);
         Props.Build(world);

@@ -46,7 +46,7 @@ public sealed class BikeDashboard : Component
     protected override void OnFrame()
     {
         var bike = switcher != null ? switcher.GetCurrentBike() : null;
-        var input = World.Input();
+        var input = InputSystem.Of(World);
         var crash = bike?.bikeReferences.ragdollActivator;
         bool crashed = crash != null && crash.isRagdollActivated;
 

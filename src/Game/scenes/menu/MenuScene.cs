@@ -101,7 +101,7 @@ public static class MenuScene
     /// is built again removes its object before its sources and limiter wake.</summary>
     private static AudioManager BuildAudioRoot(World world)
     {
-        var clips = SoundMixer.For(world).Clips;
+        var clips = SoundMixer.Of(world).Clips;
         var root = world.CreateObject("AudioRoot");
         var audio = root.AddComponent<AudioManager>();
         var bg = root.AddComponent<SoundSource>(s => { s.clip = clips.Get(SoundClipNames.Music); s.loop = true; });

@@ -243,7 +243,7 @@ public static class BikeTemplates
         var obj = parent.AddChild(name);
         return obj.AddComponent<SoundSource>(s =>
         {
-            s.clip = SoundMixer.For(world).Clips.Get(clip);
+            s.clip = SoundMixer.Of(world).Clips.Get(clip);
             s.loop = loop;
             s.playOnWake = playOnWake;
             s.volume = volume;
