@@ -3,6 +3,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
 using CityRush.Game.Content;
 using static CityRush.Engine.Interface.InterfaceBuilder;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game.Tests.Core;
 

@@ -2,6 +2,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Services;
 using CityRush.Engine.Storage;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game.Tests.Core;
 
