@@ -16,7 +16,7 @@ public static class AudioHumSweepCheck
     {
         string path = Path.Combine(Path.GetTempPath(), "cityrush-hum-sweep.wav");
         var world = new World();
-        var mixer = SoundMixer.For(world);
+        var mixer = SoundMixer.Of(world);
         var capture = WavCaptureSink.TryCreate(path, mixer.SampleRate, world.Log) ?? throw new IOException("cannot write " + path);
         mixer.AddSink(capture);
         var hum = world.CreateObject("Bike").AddComponent<SoundSource>(s =>

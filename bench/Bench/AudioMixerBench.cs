@@ -47,7 +47,7 @@ public static class AudioMixerBench
     private static (World, SoundMixer, SoundSource[]) Build()
     {
         var world = new World();
-        var mixer = SoundMixer.For(world);
+        var mixer = SoundMixer.Of(world);
         world.CreateObject("Ears").AddComponent<SoundListener>();
         string[] loops = [SoundClipNames.EngineHum, SoundClipNames.Skid, SoundClipNames.Music, SoundClipNames.Nitro, SoundClipNames.CoinCount];
         var sources = new SoundSource[Sources];

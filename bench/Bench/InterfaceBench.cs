@@ -33,7 +33,7 @@ public static class InterfaceBench
             frame++;
             input.MoveMouse(frame * 7 % 1280, frame * 3 % 720);
             world.Step(1f / 60f);
-            world.Interface().CollectDrawList(draw);
+            InterfaceSystem.Of(world).CollectDrawList(draw);
             foreach (var e in draw) if (e.Widget is TextLabel l) l.Layout();
         }
         var r = Measure.Run(Frame, warmup: 300, iterations: 3000);

@@ -16,7 +16,7 @@ public static class MenuSceneBench
 {
     public static void Run()
     {
-        var services = new TestServices();
+        var services = new DeterministicServices();
         var world = services.CreateWorld();
         var input = ScriptedInput.Install(world);
         GameScenes.Install(world);
@@ -31,7 +31,7 @@ public static class MenuSceneBench
             input.MoveMouse(frame * 7 % 1280, frame * 3 % 720);
             services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
             world.Step(1f / 60f);
-            world.Interface().CollectDrawList(draw);
+            InterfaceSystem.Of(world).CollectDrawList(draw);
             foreach (var e in draw) if (e.Widget is TextLabel l) l.Layout();
         }
         var idle = Measure.Run(Frame, warmup: 300, iterations: 3000);

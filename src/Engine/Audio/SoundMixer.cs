@@ -40,11 +40,11 @@ public sealed class SoundMixer : IEngineSystem
     }
 
     /// <summary>After animation, the camera rig and the components' after-frame work.</summary>
-    public int Order => 1000;
+    public int Order => SystemOrder.SoundMixer;
     public int SampleRate { get; }
 
     /// <summary>The world's mixer, made on first use (sound sources and listeners call this).</summary>
-    public static SoundMixer For(World world) =>
+    public static SoundMixer Of(World world) =>
         world.GetSystem<SoundMixer>() ?? world.AddSystem(new SoundMixer(world.Log));
 
     /// <summary>Overall volume of everything heard, 0..1. The game mutes with 0 and restores with 1.

@@ -27,7 +27,7 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>The world's render system, made the first time it is asked for.</summary>
     public static RenderSystem Of(World world) => world.GetSystem<RenderSystem>() ?? world.AddSystem(new RenderSystem(world));
 
-    public int Order => 900;
+    public int Order => SystemOrder.Rendering;
 
     public World World => _world;
     public RenderEnvironment Environment { get; } = new();

@@ -2,6 +2,7 @@ using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
 using static CityRush.Engine.Interface.InterfaceBuilder;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game.Tests.Core;
 
@@ -21,7 +22,7 @@ public sealed class AudioManagerTests : GameTestWorld
         var arrows = MarkedButton(World, "Arrows" + suffix);
         var small = World.CreateObject("Small" + suffix);
         small.SetActive(false);
-        var clips = SoundMixer.For(World).Clips;
+        var clips = SoundMixer.Of(World).Clips;
         var root = World.CreateObject("AudioRoot" + suffix);
         var bg = root.AddComponent<SoundSource>(s => { s.clip = clips.Get(SoundClipNames.Music); s.loop = true; });
         var sfx = root.AddComponent<SoundSource>(s => s.playOnWake = false);
