@@ -49,7 +49,7 @@ public static class MenuSceneBench
         if (!BenchWindow.Open("menu-frame-window", width, height)) return;
         try
         {
-            var services = new TestServices();
+            var services = new DeterministicServices();
             services.Display.Width = width;
             services.Display.Height = height;
             var world = services.CreateWorld();
