@@ -48,7 +48,7 @@ public sealed class CarChaseCamera : Component
 
     protected override void OnFrame()
     {
-        if (World.Input().GetKeyDown(changeCameraKey)) ChangeCamera();
+        if (InputSystem.Of(World).GetKeyDown(changeCameraKey)) ChangeCamera();
     }
 
     protected override void OnAfterFrame()

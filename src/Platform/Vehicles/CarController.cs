@@ -121,7 +121,7 @@ public sealed partial class CarController : Component, ICollisionListener
 
     protected override void OnEnable()
     {
-        if (isPlayerVehicle) VehicleManager.For(World).activePlayerVehicle = this;
+        if (isPlayerVehicle) VehicleManager.Of(World).activePlayerVehicle = this;
     }
 
     protected override void OnDisable()

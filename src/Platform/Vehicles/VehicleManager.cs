@@ -10,7 +10,7 @@ public sealed class VehicleManager : IEngineSystem
 {
     public CarController? activePlayerVehicle;
 
-    public static VehicleManager For(World world) => world.GetSystem<VehicleManager>() ?? world.AddSystem(new VehicleManager());
+    public static VehicleManager Of(World world) => world.GetSystem<VehicleManager>() ?? world.AddSystem(new VehicleManager());
 
     public void SceneUnloading(World world, int buildIndex) => activePlayerVehicle = null;
 }

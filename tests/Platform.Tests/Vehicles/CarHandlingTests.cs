@@ -177,13 +177,13 @@ public class CarHandlingTests
         var clone = rig.World.Clone(template).GetComponent<CarController>()!;
         clone.Transform.Position = new Vector3(10f, rig.Spec.RestHeight() + 0.02f, 0f);
         clone.Object.SetActive(true);
-        Assert.Same(clone, VehicleManager.For(rig.World).activePlayerVehicle);
+        Assert.Same(clone, VehicleManager.Of(rig.World).activePlayerVehicle);
         clone.throttleInput = 1f;
         rig.Seconds(3f);
         Assert.True(clone.speed > 20f);
         Assert.Equal(new Vector3(10f, 5f, 0f), template.Transform.Position);
         clone.canControl = false; // the player leaves it
         rig.Seconds(0.1f);
-        Assert.Same(clone, VehicleManager.For(rig.World).activePlayerVehicle);
+        Assert.Same(clone, VehicleManager.Of(rig.World).activePlayerVehicle);
     }
 }

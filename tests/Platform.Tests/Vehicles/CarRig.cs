@@ -17,7 +17,7 @@ public sealed class CarRig
 
     public CarRig(CarChassisSpec? spec = null, Action<CarController>? tune = null, float groundHalf = 2000f, bool ground = true)
     {
-        Physics = PhysicsWorld.For(World);
+        Physics = PhysicsWorld.Of(World);
         Spec = spec ?? new CarChassisSpec();
         if (ground) StaticBox(new Vector3(0, -0.5f, 0), new Vector3(2 * groundHalf, 1f, 2 * groundHalf), "Road");
         Car = Place(new Vector3(0, Spec.RestHeight() + 0.02f, 0), Quaternion.Identity, tune);
