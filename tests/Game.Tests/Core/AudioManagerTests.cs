@@ -1,6 +1,7 @@
 using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
+using CityRush.Game.Content;
 using static CityRush.Engine.Interface.InterfaceBuilder;
 using CityRush.Platform.Vehicles;
 
@@ -22,7 +23,7 @@ public sealed class AudioManagerTests : GameTestWorld
         var arrows = MarkedButton(World, "Arrows" + suffix);
         var small = World.CreateObject("Small" + suffix);
         small.SetActive(false);
-        var clips = SoundMixer.Of(World).Clips;
+        var clips = GameSounds.Of(World);
         var root = World.CreateObject("AudioRoot" + suffix);
         var bg = root.AddComponent<SoundSource>(s => { s.clip = clips.Get(SoundClipNames.Music); s.loop = true; });
         var sfx = root.AddComponent<SoundSource>(s => s.playOnWake = false);

@@ -4,6 +4,7 @@ using CityRush.Engine.Input;
 using CityRush.Game.Scenes.City;
 using CityRush.Game.Scenes.Dev;
 using CityRush.Game.Scenes.Glue;
+using CityRush.Game.Content;
 
 namespace CityRush.Game.Scenes.Gameplay;
 
@@ -28,7 +29,7 @@ public static class GamePlayScene
 
         var sound = world.CreateObject("GameManager");
         sound.AddComponent<SoundSource>(s => s.playOnWake = false);
-        sound.AddComponent<SoundManager>(m => m.nosSound = SoundMixer.Of(world).Clips.Get(SoundClipNames.Nitro));
+        sound.AddComponent<SoundManager>(m => m.nosSound = GameSounds.Of(world).Get(SoundClipNames.Nitro));
 
         District.Build(world);
         Props.Build(world);
