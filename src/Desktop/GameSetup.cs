@@ -35,7 +35,7 @@ public static class GameSetup
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "preferences.json"), log);
         var world = new World(services, log, prefs);
         GameScenes.Install(world);
-        if (options.Autopilot) world.AddSystem(new AutopilotSwitch());
+        if (options.AutopilotName is { } autopilot) world.AddSystem(new AutopilotSwitch(autopilot));
         return world;
     }
 }

@@ -30,7 +30,7 @@ public static class GamePlayScene
         var bikes = GamePlayBikes.Build(world, GamePlayDistrict.SpawnPoint);
         var hud = GamePlayHud.Build(world, bikes);
 
-        if (world.GetSystem<AutopilotSwitch>() != null)
+        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike })
             world.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
             {
                 a.switcher = hud.Switcher;

@@ -8,6 +8,9 @@ public static class GameScenes
     public const string MenuAndGarage = "MenuAndGarage";
     public const string GamePlay = SceneFlow.GamePlaySceneName;
 
+    /// <summary>The scenes by build index, as <see cref="Install"/> registers them.</summary>
+    public static readonly string[] Names = [MenuAndGarage, GamePlay];
+
     /// <summary>Adds the engine systems the game needs and registers both scenes.</summary>
     public static void Install(World world)
     {
