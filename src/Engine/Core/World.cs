@@ -75,6 +75,7 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneRegistry(this);
+        AddSystem(new PreferenceAutosave(Preferences));
     }
 
     // ================= objects =================
