@@ -7,6 +7,8 @@ using CityRush.Engine.Input;
 using CityRush.Engine.Services;
 using CityRush.Game;
 using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Dev;
 using Raylib_cs;
 
 namespace CityRush.Bench;

@@ -5,6 +5,7 @@ using CityRush.Engine.Input;
 using CityRush.Engine.Services;
 using CityRush.Game;
 using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 
 namespace CityRush.Bench;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Physics;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Bench;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 
 namespace CityRush.Desktop;
 
@@ -19,6 +20,8 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
     public int? MemoryMB { get; private set; }
     public string? AudioCapturePath { get; private set; }
+    /// <summary>Where the JSON run report goes at exit; null writes none.</summary>
+    public string? ReportPath { get; private set; }
     /// <summary>Which autopilot drives the game (one of <see cref="AutopilotSwitch.Names"/>); null for none.</summary>
     public string? AutopilotName { get; private set; }
     public bool Autopilot => AutopilotName != null;
@@ -49,6 +52,7 @@ public sealed class DesktopOptions
         public static readonly Option<int> MemoryMB = WholeNumber("--memory-mb", "N", 1, int.MaxValue,
             "pretend the machine has N MB of memory (quality tiers)");
         public static readonly Option<string> AudioCapture = Text("--audio-capture", "FILE", "also write the sound mix to a WAV file");
+        public static readonly Option<string> Report = Text("--report", "FILE", "at exit, write a JSON summary of the run to FILE");
         public static readonly Option<string?> Autopilot = new("--autopilot")
         {
             Arity = ArgumentArity.ZeroOrOne,
@@ -76,7 +80,7 @@ public sealed class DesktopOptions
             foreach (var o in new Option[]
                      {
                          Headless, Frames, Screenshot, Scene, DataDir, Offline, Seed, MemoryMB, AudioCapture,
-                         Autopilot, Size, InterfaceTest, RenderTest, BikeTest, BikeDemo, Help,
+                         Report, Autopilot, Size, InterfaceTest, RenderTest, BikeTest, BikeDemo, Help,
                      })
                 root.Options.Add(o);
             return root;
@@ -97,6 +101,7 @@ public sealed class DesktopOptions
             Seed = Given(r, Definitions.Seed) ? r.GetValue(Definitions.Seed) : null,
             MemoryMB = Given(r, Definitions.MemoryMB) ? r.GetValue(Definitions.MemoryMB) : null,
             AudioCapturePath = r.GetValue(Definitions.AudioCapture),
+            ReportPath = r.GetValue(Definitions.Report),
             AutopilotName = Given(r, Definitions.Autopilot) ? r.GetValue(Definitions.Autopilot) ?? AutopilotSwitch.Default : null,
             InterfaceTest = r.GetValue(Definitions.InterfaceTest),
             RenderTest = r.GetValue(Definitions.RenderTest),
@@ -117,6 +122,8 @@ public sealed class DesktopOptions
             throw new FormatException("--screenshot needs a file name, not an empty text");
         if (o.AudioCapturePath is { } wav && string.IsNullOrWhiteSpace(wav))
             throw new FormatException("--audio-capture needs a file name, not an empty text");
+        if (o.ReportPath is { } report && string.IsNullOrWhiteSpace(report))
+            throw new FormatException("--report needs a file name, not an empty text");
         if (o.AutopilotName is { } name && !AutopilotSwitch.Names.Contains(name))
             throw new FormatException($"--autopilot {name} is not an autopilot; the known ones are {string.Join(", ", AutopilotSwitch.Names)}");
     }

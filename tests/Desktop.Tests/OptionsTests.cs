@@ -26,6 +26,7 @@ public class OptionsTests
     [InlineData("--data-dir")]
     [InlineData("--screenshot")]
     [InlineData("--audio-capture")]
+    [InlineData("--report")]
     public void An_empty_path_is_refused(string option)
     {
         var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse([option, ""]));

@@ -1,4 +1,6 @@
 using CityRush.Engine.Core;
+using CityRush.Game.Scenes.Gameplay;
+using CityRush.Game.Scenes.Menu;
 
 namespace CityRush.Game.Scenes;
 

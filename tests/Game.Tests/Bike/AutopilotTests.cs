@@ -1,6 +1,10 @@
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Gameplay;
+using CityRush.Game.Scenes.Glue;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;
@@ -62,7 +66,7 @@ public class AutopilotTests
         Assert.Equal(1, g.Autopilot!.Lap);
         // the reset button put the first bike back at the spawn
         var street = g.Switcher.bikes[0]!;
-        Assert.Equal(GamePlayDistrict.SpawnPoint.Z, street.Transform.Position.Z, 1);
+        Assert.Equal(District.SpawnPoint.Z, street.Transform.Position.Z, 1);
         Assert.Equal(0, g.World.UnhandledErrorCount);
         Assert.DoesNotContain(g.Log.Recent(), e => e.Level >= Engine.Diagnostics.LogLevel.Error);
     }

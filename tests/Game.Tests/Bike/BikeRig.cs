@@ -4,7 +4,8 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Services;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;

@@ -6,7 +6,9 @@ using CityRush.Engine.Interface;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
 using CityRush.Engine.Services;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Gameplay;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;

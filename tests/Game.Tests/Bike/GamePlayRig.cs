@@ -1,6 +1,7 @@
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 using CityRush.Game.Tests.Core;
 using Velka;
 

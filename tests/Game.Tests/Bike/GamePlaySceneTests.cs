@@ -3,7 +3,8 @@ using CityRush.Engine;
 using CityRush.Engine.Input;
 using CityRush.Engine.Interface;
 using CityRush.Engine.Rendering;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;
@@ -23,7 +24,7 @@ public class GamePlaySceneTests
         Assert.NotNull(g.World.FindObject("CameraController_StreetBike"));
         Assert.Null(g.World.FindObject("CameraController_DirtBike"));
         var at = bike.Transform.Position;
-        Assert.Equal(GamePlayDistrict.SpawnPoint.Z, at.Z, 1);
+        Assert.Equal(District.SpawnPoint.Z, at.Z, 1);
         Assert.InRange(at.Y, BikeTemplates.RestHeight - 0.05f, BikeTemplates.RestHeight + 0.05f);
         Assert.True(bike.bikeIsGrounded);
         Assert.DoesNotContain(g.Log.Recent(), e => e.Level >= Engine.Diagnostics.LogLevel.Warning);

@@ -122,6 +122,23 @@ public class CastProbeTests
     }
 
     [Fact]
+    public void A_box_probe_with_its_default_flat_box_finds_a_floor_below_and_a_wall_ahead()
+    {
+        FloorBelow(1.5f);
+        WallAhead(1.2f);
+        var probe = new kvQTXBoxCast(); // half extents (1, 0.1, 0): no depth along Z
+        probe.Cast(-Vector3.UnitY, Quaternion.Identity, Vector3.One, PhysicsLayers.AllLayers, TriggerPolicy.Ignore);
+        Assert.True(probe.isDetected);
+        Assert.Equal("Floor", probe.hit.Collider!.Name);
+        Assert.Equal(1.4f, probe.distance);
+
+        probe.Cast(Vector3.UnitZ, Quaternion.Identity, Vector3.One, PhysicsLayers.AllLayers, TriggerPolicy.Ignore);
+        Assert.True(probe.isDetected);
+        Assert.Equal("Wall", probe.hit.Collider!.Name);
+        Assert.Equal(1.2f, probe.distance);
+    }
+
+    [Fact]
     public void The_transform_forms_take_their_origins_in_the_transforms_space()
     {
         WallAhead(10f);
