@@ -1,6 +1,7 @@
 using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Storage;
+using CityRush.Tests.Shared;
 
 namespace CityRush.Engine.Tests.Storage;
 
@@ -177,12 +178,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
         string before = File.ReadAllText(path);
 
         // fill the disk, then make the store larger than what is left
-        using (var filler = new FileStream(Path.Combine(disk.Folder, "filler"), FileMode.CreateNew))
-        {
-            var block = new byte[4096];
-            try { while (true) { filler.Write(block); filler.Flush(flushToDisk: true); } }
-            catch (IOException) { }
-        }
+        disk.Fill();
         for (int i = 0; i < 200; i++) store.SetString("Key" + i, new string('x', 100));
         Assert.False(store.Save());
 
