@@ -43,7 +43,7 @@ public sealed class DesktopOptions
             "run N frames, then quit (exit code 0, or 1 on an unhandled error)");
         public static readonly Option<string> Screenshot = Text("--screenshot", "FILE",
             "save the last drawn frame as a PNG (at frame N with --frames, else on quit)");
-        public static readonly Option<int> Scene = WholeNumber("--scene", "N", 0, GameScenes.Names.Length - 1,
+        public static readonly Option<int> Scene = WholeNumber("--scene", "N", 0, GameScenes.Table.Count - 1,
             "start in scene N (0 menu and garage, 1 GamePlay)");
         public static readonly Option<string> DataDir = Text("--data-dir", "DIR",
             "where progress, settings and the log are kept\n(default: $CITYRUSH_DATA_DIR, else the user's data folder/CityRush)");

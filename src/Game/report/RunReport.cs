@@ -20,7 +20,7 @@ public sealed class RunReport : IEngineSystem
     private long _peakManagedBytes;
 
     /// <summary>Last in the frame, so a section sees everything the frame did.</summary>
-    public int Order => 10_000;
+    public int Order => SystemOrder.RunReport;
 
     public IReadOnlyList<IRunReportSection> Sections => _sections;
     public FrameTimeStats FrameTimes => _frameTimes;

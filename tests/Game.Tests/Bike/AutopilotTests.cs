@@ -75,7 +75,7 @@ public class AutopilotTests
     public void The_autopilot_holds_keys_as_a_player_does_and_lets_go_of_them_when_it_is_removed()
     {
         using var g = new GamePlayRig(autopilot: true);
-        var input = g.World.Input();
+        var input = InputSystem.Of(g.World);
         g.Frames(60 * 8); // cruising up the boulevard
         Assert.Equal(BikeAutopilot.Phase.Cruise, g.Autopilot!.CurrentPhase);
         Assert.True(input.GetKey(g.Bike.bikeInput.Accelerate) || g.Bike.localBikeVelocity.Z > 20f);
@@ -95,7 +95,7 @@ public class AutopilotTests
     public void Overlays_leave_the_chain_whichever_goes_first()
     {
         using var g = new GamePlayRig(autopilot: true);
-        var input = g.World.Input();
+        var input = InputSystem.Of(g.World);
         var aliases = g.World.FindComponent<KeyAliases>()!;
         g.Frames(2);
         Assert.Same(g.Autopilot, input.Source);

@@ -31,7 +31,7 @@ public class BikeSwitcherTests
         public Garage(int count = 3)
         {
             ScriptedInput.Install(World);
-            PhysicsWorld.For(World);
+            PhysicsWorld.Of(World);
             CrashTemplates.SetUpLayers(World);
             BikeTestGround.Flat(World);
             Spawn = World.CreateObject("BikeSpawn", new Vector3(0f, BikeTemplates.RestHeight, 0f));

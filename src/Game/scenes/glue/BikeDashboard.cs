@@ -22,6 +22,8 @@ public sealed class BikeDashboard : Component
     public ResetBike? resetBike;
     public TextLabel? speedLabel, gearLabel, bikeLabel, stateLabel;
     public ImageWidget? getOnImage;
+    /// <summary>The GET ON button: shown only while the rider is down and there is a bike to get back on.</summary>
+    public SceneObject? getOnButton;
     public Key nextBikeKey = Key.N, previousBikeKey = Key.B, getOnKey = Key.R;
 
     private string[] _speeds = [];
@@ -44,7 +46,7 @@ public sealed class BikeDashboard : Component
     protected override void OnFrame()
     {
         var bike = switcher != null ? switcher.GetCurrentBike() : null;
-        var input = World.Input();
+        var input = InputSystem.Of(World);
         var crash = bike?.bikeReferences.ragdollActivator;
         bool crashed = crash != null && crash.isRagdollActivated;
 
@@ -74,6 +76,7 @@ public sealed class BikeDashboard : Component
             _shownCrash = crashed;
             if (stateLabel != null) stateLabel.text = crashed ? "CRASHED - press GET ON (R)" : "";
             if (getOnImage != null) getOnImage.color = crashed ? InterfaceStyle.Accent : _getOnColor;
+            getOnButton?.SetActive(crashed);
         }
     }
 }

@@ -12,7 +12,7 @@ public sealed class HomeOnEscape : Component
 {
     protected override void OnFrame()
     {
-        if (World.Input().GetKeyDown(Key.Escape)) Home();
+        if (InputSystem.Of(World).GetKeyDown(Key.Escape)) Home();
     }
 
     public void Home()

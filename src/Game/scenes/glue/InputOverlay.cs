@@ -18,7 +18,7 @@ public abstract class InputOverlay : Component, IInputSource
 
     protected override void OnWake()
     {
-        _input = World.Input();
+        _input = InputSystem.Of(World);
         Inner = _input.Source;
         _input.Source = this;
     }

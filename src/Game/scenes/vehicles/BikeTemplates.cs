@@ -7,6 +7,7 @@ using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
 using CityRush.Platform.CameraRig;
 using Velka;
+using CityRush.Game.Content;
 
 namespace CityRush.Game.Scenes.Vehicles;
 
@@ -243,7 +244,7 @@ public static class BikeTemplates
         var obj = parent.AddChild(name);
         return obj.AddComponent<SoundSource>(s =>
         {
-            s.clip = SoundMixer.For(world).Clips.Get(clip);
+            s.clip = GameSounds.Of(world).Get(clip);
             s.loop = loop;
             s.playOnWake = playOnWake;
             s.volume = volume;

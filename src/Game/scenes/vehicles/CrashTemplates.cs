@@ -23,7 +23,7 @@ public static class CrashTemplates
 
     /// <summary>Keeps ragdolls and loose bikes apart in this world's physics.</summary>
     public static void SetUpLayers(World world) =>
-        PhysicsWorld.For(world).LayerCollisions.Set(RagdollLayer, DummyBikeLayer, false);
+        PhysicsWorld.Of(world).LayerCollisions.Set(RagdollLayer, DummyBikeLayer, false);
 
     /// <summary>Gives a bike template with a rider its crash: the two templates, the collider that
     /// can throw the rider, and its rider's animator.</summary>

@@ -1,9 +1,9 @@
-namespace CityRush.Game;
+namespace CityRush.Platform.Vehicles;
 
 /// <summary>How the car controller takes touch input: a steering wheel or arrow buttons.</summary>
 public enum MobileControlMode { TouchScreen = 0, SteeringWheel = 1 }
 
-/// <summary>The car controller's mobile control mode, set by the settings panels' control-style
+/// <summary>The mobile control mode the car controls follow, set by the settings panels' control-style
 /// buttons and read by the car controller when it drives. It is only set there: at start the
 /// stored "Controls" value drives the marks, not this mode.</summary>
 public static class MobileControlSetting

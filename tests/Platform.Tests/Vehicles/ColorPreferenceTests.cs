@@ -1,9 +1,16 @@
 using System.Numerics;
+using CityRush.Engine.Diagnostics;
+using CityRush.Engine.Storage;
+using CityRush.Platform.Vehicles;
 
-namespace CityRush.Game.Tests.Core;
+namespace CityRush.Platform.Tests.Vehicles;
 
-public sealed class ColorPreferenceTests : GameTestWorld
+public sealed class ColorPreferenceTests
 {
+    private readonly Log Log = new();
+    private PreferenceStore Prefs => _prefs ??= PreferenceStore.InMemory(Log);
+    private PreferenceStore? _prefs;
+
     [Theory]
     [InlineData(1f, 0f, 0f, 1f, "AAAAgD8AAAAAAAAAAAAAgD8=")]
     [InlineData(0.2f, 0.4f, 0.6f, 0.3f, "AM3MTD7NzMw+mpkZP5qZmT4=")]
@@ -23,7 +30,7 @@ public sealed class ColorPreferenceTests : GameTestWorld
     public void Unusable_stored_colours_read_as_transparent_black(string text, bool logged)
     {
         Assert.Equal(Vector4.Zero, ColorPreference.Decode(text, Log));
-        Assert.Equal(logged, Log.Count(Engine.Diagnostics.LogLevel.Warning) > 0);
+        Assert.Equal(logged, Log.Count(LogLevel.Warning) > 0);
     }
 
     [Fact]
@@ -37,7 +44,7 @@ public sealed class ColorPreferenceTests : GameTestWorld
     public void Readers_use_the_default_when_the_key_is_absent()
     {
         var fallback = new Vector4(1, 1, 1, 0.3f);
-        string key = ProgressKeys.PerVehicle("Car2", ProgressKeys.SelectedGlassesColorSuffix);
+        const string key = "Car2_SelectedGlassesColor";
         Assert.Equal(fallback, ColorPreference.Get(Prefs, key, fallback));
         ColorPreference.Set(Prefs, key, new Vector4(0, 0.5f, 1, 0.3f));
         Assert.Equal(new Vector4(0, 0.5f, 1, 0.3f), ColorPreference.Get(Prefs, key, fallback));

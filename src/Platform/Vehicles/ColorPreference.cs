@@ -3,7 +3,7 @@ using System.Numerics;
 using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Storage;
 
-namespace CityRush.Game;
+namespace CityRush.Platform.Vehicles;
 
 /// <summary>
 /// The stored form of a colour: standard Base64 of 17 bytes — byte 0 = 0 (the tag of a float
