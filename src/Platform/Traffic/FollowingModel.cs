@@ -12,11 +12,15 @@ public readonly record struct FollowingModel(float Acceleration, float Comfortab
     /// <summary>The hardest any traffic driver brakes.</summary>
     public const float EmergencyBraking = 9f;
 
+    /// <summary>Drivers aim a little above the limit and are held to it, so they reach it briskly
+    /// instead of creeping up on it.</summary>
+    private const float Eagerness = 1.08f;
+
     /// <summary>Acceleration on an open road.</summary>
     public static float FreeRoad(in FollowingModel p, float speed, float limit)
     {
         if (!(limit > 0.01f)) return -p.ComfortableBraking;
-        float r = speed / limit;
+        float r = speed / (limit * Eagerness);
         return p.Acceleration * (1f - r * r * r * r);
     }
 

@@ -25,7 +25,10 @@ public sealed class JunctionLanes
 public sealed class LaneGraph
 {
     /// <summary>Room kept clear between the widest street's kerb and a junction's stop lines.</summary>
-    public const float StopLineMargin = 2.5f;
+    public const float StopLineMargin = 4f;
+    /// <summary>How far before the junction's edge arriving traffic waits: room for a zebra
+    /// crossing, and for a turning bus's nose to swing past the cars waiting there.</summary>
+    public const float StopLineSetback = 4f;
     /// <summary>Two paths closer than this somewhere across a junction count as conflicting.</summary>
     public const float ConflictDistance = 2.9f;
     /// <summary>Sideways acceleration a car is allowed in a turn (sets the speed limit of a turn).</summary>
@@ -80,7 +83,7 @@ public sealed class LaneGraph
                 {
                     var offset = right * (st.Median * 0.5f + st.LaneWidth * (k + 0.5f));
                     var start = pa + d * _junctions[a].Radius + offset;
-                    var end = pb - d * _junctions[b].Radius + offset;
+                    var end = pb - d * (_junctions[b].Radius + StopLineSetback) + offset;
                     var lane = AddLane([start, end]);
                     lane.Street = s; lane.Direction = dir; lane.LaneIndex = k; lane.Junction = b;
                     lane.SpeedLimit = st.SpeedLimit;

@@ -65,7 +65,10 @@ public sealed class TrafficCar : Component, ICollisionListener
         if (State != TrafficCarState.Driving) return;
         var other = collision.Body;
         if (other == null || other.IsKinematic) return;          // parked things and other traffic do not count
-        if (collision.RelativeVelocity.Length() < looseImpactSpeed) return;
-        Manager?.MakeLoose(this);
+        var relative = collision.RelativeVelocity;
+        if (relative.Length() < looseImpactSpeed) return;
+        // it was a wall for the moment of the hit: give it its share of the blow now it is loose
+        float mine = Body?.Mass ?? 1f, theirs = other.Mass;
+        Manager?.MakeLoose(this, relative * (theirs / MathF.Max(1e-3f, mine + theirs)));
     }
 }

@@ -45,6 +45,7 @@ public sealed partial class TrafficManager
         float v = car.Speed, half = car.length * 0.5f;
 
         if (!lane.IsConnector && car.NextLaneId < 0) ChooseNext(car, lane);
+        if (!lane.IsConnector && car.Admitted) KeepOrRevoke(car, lane);
         if (!lane.IsConnector && !car.Admitted) TryAdmit(car, lane);
 
         // the speed the road allows here, easing down for a slower turn ahead
@@ -58,6 +59,8 @@ public sealed partial class TrafficManager
         }
 
         float accel = FollowingModel.FreeRoad(p, v, limit);
+        // too fast for what is coming (a slower turn): brake down to it in time
+        if (v > limit) accel = MathF.Min(accel, -MathF.Max(p.ComfortableBraking, (v - limit) / dt));
         float hardLimit = float.PositiveInfinity;    // the furthest the centre may go this step
 
         // the car ahead along the path
@@ -83,9 +86,12 @@ public sealed partial class TrafficManager
         }
 
         accel = Math.Clamp(accel, -FollowingModel.EmergencyBraking, p.Acceleration);
-        float newSpeed = Math.Clamp(v + accel * dt, 0f, MathF.Max(limit, lane.SpeedLimit));
+        float newSpeed = Math.Clamp(v + accel * dt, 0f, lane.SpeedLimit);
         float s = car.Distance + newSpeed * dt;
         if (s > hardLimit) { s = MathF.Max(car.Distance, hardLimit); newSpeed = MathF.Min(newSpeed, (s - car.Distance) / dt); }
+        // a front crossing the stop line on red is a red-light violation
+        if (!lane.IsConnector && car.Distance + half < lane.Length - 0.05f && s + half >= lane.Length - 0.05f
+            && Signals!.StateFor(lane) == SignalState.Red) RedLightViolations++;
         car.Speed = newSpeed;
         car.StoppedSeconds = newSpeed < 0.1f ? car.StoppedSeconds + dt : 0f;
         Move(car, s);
@@ -100,7 +106,6 @@ public sealed partial class TrafficManager
             if (!lane.IsConnector)
             {
                 if (!car.Admitted || car.NextLaneId < 0) { s = lane.Length; break; }
-                if (Signals!.StateFor(lane) == SignalState.Red) RedLightViolations++;
                 s -= lane.Length;
                 int connector = car.NextLaneId;
                 car.NextLaneId = -1;
@@ -158,6 +163,9 @@ public sealed partial class TrafficManager
     {
         if (car.HeldConnector < 0) return;
         _holders[car.HeldConnector] = Math.Max(0, _holders[car.HeldConnector] - 1);
+        int j = lanes![car.HeldConnector].Junction;
+        _junctionHolds[j] = Math.Max(0, _junctionHolds[j] - 1);
+        if (car.isBus) _junctionBusHolds[j] = Math.Max(0, _junctionBusHolds[j] - 1);
         car.HeldConnector = -1;
     }
 
@@ -188,7 +196,8 @@ public sealed partial class TrafficManager
         var p = car.isBus ? FollowingModel.Bus : FollowingModel.Car;
         float v = car.Speed;
         float toLine = lane.Length - car.Distance - car.length * 0.5f;
-        float decide = MathF.Max(10f, v * v / (2f * p.ComfortableBraking) + 6f);
+        // as soon as the stop line starts to slow it down, so a clear junction costs it no speed
+        float decide = MathF.Max(10f, v * v / (2f * p.ComfortableBraking) + v * p.TimeGap + 10f);
         if (toLine > decide) return;
         // only the first car of the lane decides; the ones behind follow it
         foreach (var other in _onLane[lane.Id])
@@ -200,13 +209,17 @@ public sealed partial class TrafficManager
         float untilRed = signals.SecondsUntilRed(lane.Junction, lane.SignalGroup);
         if (float.IsFinite(untilRed))
         {
-            float reach = MathF.Max(v, 2.5f);
-            if ((toLine + 0.5f) / reach > untilRed - 0.2f) return;
+            // time for its front to cross: at its speed, or pulling away from a stand
+            float cross = v > 2f ? (toLine + 0.5f) / v : MathF.Sqrt(2f * (toLine + 0.5f) / p.Acceleration);
+            if (cross > untilRed - 0.3f) return;
             if (state == SignalState.Amber && toLine > v * v / (2f * 4f) && v > 1f) return; // it can stop: it stops
         }
 
         var connector = lanes![car.NextLaneId];
         foreach (int c in connector.Conflicts) if (_holders[c] > 0) return;
+        // a bus sweeps more than its path as it turns: it crosses a junction alone
+        int j = lane.Junction;
+        if (car.isBus ? _junctionHolds[j] > 0 : _junctionBusHolds[j] > 0) return;
         if (!GiveWayClear(car, lane, connector)) return;
 
         var target = lanes[connector.ToLane];
@@ -220,8 +233,23 @@ public sealed partial class TrafficManager
         ReleaseReservation(car);
         car.HeldConnector = connector.Id;
         _holders[connector.Id]++;
+        _junctionHolds[j]++;
+        if (car.isBus) _junctionBusHolds[j]++;
         car.ReservedLane = target.Id;
         _reserved[target.Id] += ReservedLength(car);
+    }
+
+    /// <summary>An admitted car that is still short of the line when its light turns red stops
+    /// if it can, giving back its way across.</summary>
+    private void KeepOrRevoke(TrafficCar car, Lane lane)
+    {
+        if (Signals!.StateFor(lane) != SignalState.Red) return;
+        float v = car.Speed;
+        float toLine = lane.Length - car.Distance - car.length * 0.5f - StopLineClearance;
+        if (toLine < v * v / (2f * 6f) + 0.3f) return;   // too close to stop: it goes
+        ReleaseHold(car);
+        ReleaseReservation(car);
+        car.Admitted = false;
     }
 
     private bool GiveWayClear(TrafficCar car, Lane lane, Lane connector)
@@ -244,6 +272,10 @@ public sealed partial class TrafficManager
         }
         return true;
     }
+
+    /// <summary>Bumper-to-bumper distance to the next car ahead on the car's path (infinity for none).</summary>
+    public float GapAhead(TrafficCar car) =>
+        car.State == TrafficCarState.Driving && lanes != null && FindLeader(car, out _, out float gap) ? gap : float.PositiveInfinity;
 
     /// <summary>The nearest driving car ahead along the car's path and the bumper-to-bumper gap to it.</summary>
     private bool FindLeader(TrafficCar car, out TrafficCar? leader, out float gap)
@@ -307,18 +339,19 @@ public sealed partial class TrafficManager
 
     // ================= pose =================
 
-    /// <summary>The car's pose on its lane: its centre on the lane, pointing from its rear axle's
-    /// point on the path to its front axle's, so it turns through a junction as a car does.</summary>
+    /// <summary>The car's pose on its path: both axles on the path and the body between them, so
+    /// in a turn its rear runs inside the curve and its nose does not swing across the next lane,
+    /// as a long bus turns.</summary>
     private void Pose(TrafficCar car, out Vector3 position, out Quaternion rotation)
     {
         var lane = lanes![car.LaneId];
-        position = lane.PointAt(car.Distance, out var dir);
-        float axle = car.length * 0.3f;
+        float axle = car.length * 0.27f;
         var ahead = PathPoint(car, car.Distance + axle);
         var behind = PathPoint(car, car.Distance - axle);
+        position = (ahead + behind) * 0.5f;
         var heading = ahead - behind;
         heading.Y = 0f;
-        if (heading.LengthSquared() < 1e-6f) heading = dir with { Y = 0f };
+        if (heading.LengthSquared() < 1e-6f) { lane.PointAt(car.Distance, out heading); heading.Y = 0f; }
         if (heading.LengthSquared() < 1e-6f) heading = Vector3.UnitZ;
         rotation = MathHelpers.LookRotation(Vector3.Normalize(heading), Vector3.UnitY);
     }

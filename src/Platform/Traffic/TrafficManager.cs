@@ -65,6 +65,7 @@ public sealed partial class TrafficManager : Component
     private List<TrafficCar>[] _onLane = [];
     private int[] _holders = [];
     private float[] _reserved = [];
+    private int[] _junctionHolds = [], _junctionBusHolds = [];
     private Random _random = new(1);
     private int _stepCount;
     private bool _ready;
@@ -87,6 +88,8 @@ public sealed partial class TrafficManager : Component
         for (int i = 0; i < n; i++) _onLane[i] = new List<TrafficCar>(4);
         _holders = new int[n];
         _reserved = new float[n];
+        _junctionHolds = new int[lanes.Junctions.Count];
+        _junctionBusHolds = new int[lanes.Junctions.Count];
         int target = Math.Max(0, count);
         for (int i = 0; i < target; i++)
         {
@@ -192,6 +195,12 @@ public sealed partial class TrafficManager : Component
         var body = car.Body;
         if (body != null) body.IsKinematic = true;
         car.Object.SetActive(true);
+        // a body keeps a move asked of it before it was pooled; ask it to stay where the car now is
+        if (body != null && body.IsInPhysics)
+        {
+            body.Position = position; body.Rotation = rotation;
+            body.MovePosition(position); body.MoveRotation(rotation);
+        }
         _active.Add(car);
         SpawnedTotal++;
     }
@@ -257,8 +266,9 @@ public sealed partial class TrafficManager : Component
         return true;
     }
 
-    /// <summary>A hit turns a driving car into a loose body carrying on at its speed.</summary>
-    public void MakeLoose(TrafficCar car)
+    /// <summary>A hit turns a driving car into a loose body carrying on at its speed, plus
+    /// <paramref name="push"/> (m/s) from the hit.</summary>
+    public void MakeLoose(TrafficCar car, Vector3 push = default)
     {
         if (car.State != TrafficCarState.Driving) return;
         var forward = car.Transform.Forward;
@@ -268,6 +278,7 @@ public sealed partial class TrafficManager : Component
         var body = car.Body;
         if (body == null) return;
         body.IsKinematic = false;
-        body.Velocity = forward * car.Speed;
+        push.Y = 0f;
+        body.Velocity = forward * car.Speed + push;
     }
 }

@@ -33,6 +33,8 @@ public sealed class TrafficRig
             t.carTemplates = [CarTemplate("Sedan", 4.4f, 1.9f)];
             t.busTemplates = [CarTemplate("Bus", 11f, 2.5f, bus: true)];
             t.count = count;
+            // tests place cars by hand far and wide: keep them unless a test narrows the ring
+            t.spawnMinRadius = 60f; t.spawnMaxRadius = 900f; t.despawnRadius = 1500f;
             configure?.Invoke(t);
         });
         Traffic.EnsureReady();
