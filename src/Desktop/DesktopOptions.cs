@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
     public int? MemoryMB { get; private set; }
     public string? AudioCapturePath { get; private set; }
+    /// <summary>Where the JSON run report goes at exit; null writes none.</summary>
+    public string? ReportPath { get; private set; }
     public bool Autopilot { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -38,6 +40,7 @@ public sealed class DesktopOptions
           --seed N              seed the game's random numbers
           --memory-mb N         pretend the machine has N MB of memory (quality tiers)
           --audio-capture FILE  also write the sound mix to a WAV file
+          --report FILE         at exit, write a JSON summary of the run to FILE
           --autopilot           let the game drive itself (benchmarks, end-to-end checks)
           --size WxH            window size in pixels (default 1280x720)
           --ui-test             show the interface test panel (one of every widget)
@@ -69,6 +72,7 @@ public sealed class DesktopOptions
                 case "--seed": o.Seed = NextInt(int.MinValue); break;
                 case "--memory-mb": o.MemoryMB = NextInt(1); break;
                 case "--audio-capture": o.AudioCapturePath = Next(); break;
+                case "--report": o.ReportPath = Next(); break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--size":
                     var parts = Next().Split('x', 'X');

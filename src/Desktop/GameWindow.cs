@@ -1,6 +1,6 @@
 using CityRush.Desktop.Interface;
 using CityRush.Desktop.Rendering;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 using Raylib_cs;
 
 namespace CityRush.Desktop;
@@ -57,6 +57,7 @@ public static class GameWindow
                 if (last) break;
             }
             world.Quit();
+            GameSetup.FinishReport(world, options);
             return world.UnhandledErrorCount > 0 ? 1 : 0;
         }
         finally

@@ -17,6 +17,7 @@ public static class HeadlessRun
             for (int i = 0; i < frames && !world.IsQuitting; i++) world.Step(1f / 60f);
             world.Quit();
             world.Log.Info($"Headless run finished after {world.Time.FrameCount} frames");
+            GameSetup.FinishReport(world, options);
             return world.UnhandledErrorCount > 0 ? 1 : 0;
         }
         finally

@@ -76,6 +76,23 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_long_frame_counts_in_full_for_real_seconds_and_is_cut_for_game_seconds()
+    {
+        _host.StartRoutine(Real());
+        _host.StartRoutine(Scaled());
+        Frames(1);
+        _world.Step(2f); // a hitch (a synchronous load): game time moves a third of a second only
+        Assert.Equal(["real@2"], _marks);
+        Assert.Equal(Frame + GameTime.DefaultMaximumFrameTime, _world.Time.Time, 5);
+        Assert.Equal(Frame + 2.0, _world.Time.RealTime, 5);
+        Frames(90);
+        Assert.Equal(["real@2", "scaled@71"], _marks); // 0.35 s by frame 2, then 69 frames of 1/60
+
+        IEnumerator Real() { yield return Wait.RealSeconds(1.5f); Mark("real"); }
+        IEnumerator Scaled() { yield return Wait.Seconds(1.5f); Mark("scaled"); }
+    }
+
+    [Fact]
     public void A_seconds_wait_always_lasts_into_a_later_frame_even_when_zero_or_asked_for_during_the_frame()
     {
         _world.CreateObject("Starter").Record(new List<string>(), "S", r => r.OnFrameDo = self =>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityRush.Engine.Animation;
 using CityRush.Engine.Physics;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.City;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;
@@ -52,7 +52,7 @@ public class CrashTests
     public void A_light_prop_hit_at_speed_gives_too_little_impulse_to_throw_the_rider()
     {
         var rig = RiderRigs.Ridden().Settle();
-        GamePlayProps.Cone(rig.World.CreateObject("Props"), "Cone", rig.Root.Transform.Position with { Y = 0f, Z = rig.Root.Transform.Position.Z + 1.2f });
+        Props.Cone(rig.World.CreateObject("Props"), "Cone", rig.Root.Transform.Position with { Y = 0f, Z = rig.Root.Transform.Position.Z + 1.2f });
         rig.SetForwardSpeed(40f);
         rig.Frames(30);
         Assert.False(rig.Crash().isRagdollActivated);

@@ -1,4 +1,5 @@
 using CityRush.Engine.Core;
+using CityRush.Game.Content;
 
 namespace CityRush.Game.Tests.Core;
 
@@ -37,7 +38,7 @@ public sealed class SoundManagerTests : GameTestWorld
     [Fact]
     public void The_nitro_sound_loops_until_stopped_and_the_first_manager_stays_the_instance()
     {
-        var nitro = Engine.Audio.SoundMixer.For(World).Clips.Get(Engine.Audio.SoundClipNames.Nitro);
+        var nitro = GameSounds.Of(World).Get(SoundClipNames.Nitro);
         var obj = World.CreateObject("GameManager");
         var source = obj.AddComponent<Engine.Audio.SoundSource>(s => s.playOnWake = false);
         var first = obj.AddComponent<SoundManager>(m => m.nosSound = nitro);
