@@ -315,7 +315,7 @@ public sealed partial class TrafficManager
 
     private void LookForObstacle(TrafficCar car, Lane lane)
     {
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         var forward = car.Transform.Forward;
         forward.Y = 0f;
         if (forward.LengthSquared() < 1e-6f) return;

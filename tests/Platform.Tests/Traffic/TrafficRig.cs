@@ -21,7 +21,7 @@ public sealed class TrafficRig
     {
         Plan = plan;
         Lanes = new LaneGraph(plan);
-        PhysicsWorld.For(World);
+        PhysicsWorld.Of(World);
         var ground = World.CreateObject("Ground", new Vector3(0f, -1f, 0f));
         ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(4000f, 2f, 4000f));
         Centre = World.CreateObject("TrafficCentre", centre ?? Vector3.Zero);
