@@ -93,7 +93,12 @@ public sealed partial class CarController : Component, ICollisionListener
     /// <summary>The highest speed the drivetrain reaches in top gear at the rev limit, km/h.</summary>
     public float topSpeed => MathF.Max(0f, maxspeed) * TopGearMargin;
     public bool IsGrounded { get; private set; }
+    /// <summary>Hits hard enough to count as a crash (see <see cref="crashSpeed"/>).</summary>
     public int CrashCount { get; private set; }
+    /// <summary>Every time the body started touching something.</summary>
+    public int ContactCount { get; private set; }
+    /// <summary>Relative speed (m/s) from which a hit counts as a crash and sounds like one.</summary>
+    public float crashSpeed = 10f;
     public RigidBody? Body => _rb;
 
     private const float TopGearMargin = 1.05f;
@@ -177,8 +182,9 @@ public sealed partial class CarController : Component, ICollisionListener
 
     public void CollisionStarted(CollisionReport collision)
     {
+        ContactCount++;
         float impact = collision.RelativeVelocity.Length();
-        if (impact < 3f) return;
+        if (!(impact >= crashSpeed)) return;
         CrashCount++;
         if (crashSound.Exists())
             crashSound!.PlayOneShot(crashSound.clip, Math.Clamp(impact / 15f, 0.2f, 1f));

@@ -11,8 +11,9 @@ namespace CityRush.Game.Scenes.Gameplay;
 /// <summary>
 /// Scene 1, "GamePlay": the first district of the city with the bike as the player's vehicle,
 /// ridden from the keyboard (WASD or the arrows, Space hand brake, Left Shift wheelie, C camera, R
-/// reset) or from the on-screen buttons. Esc goes back to the menu. With --autopilot the bike rides
-/// itself through the district.
+/// reset) or from the on-screen buttons, and the selected garage car waiting beside it (F takes the
+/// player from one to the other). Esc goes back to the menu. With --autopilot the bike rides itself
+/// through the district; with --autopilot drive the car drives its route.
 /// </summary>
 public static class GamePlayScene
 {
@@ -35,9 +36,32 @@ public static class GamePlayScene
         Props.Build(world);
         var bikes = Bikes.Build(world, District.SpawnPoint);
         var hud = Hud.Build(world, bikes);
+        var fleet = Cars.Build(world, District.SpawnPoint);
+        var carHud = CarHud.Build(world);
+        var autopilot = world.GetSystem<AutopilotSwitch>();
+        var keys = world.CreateObject("CarKeys").AddComponent<CarKeys>(k =>
+        {
+            k.nitroButton = carHud.Nitro;
+            k.status = fleet.Selected.GetComponent<Player>();
+        });
+        fleet.Selected.mobileControls = carHud.Mobile;
+        world.CreateObject("VehicleSwap").AddComponent<VehicleSwap>(v =>
+        {
+            v.switcher = hud.Switcher;
+            v.car = fleet.Selected;
+            v.carCameraRig = fleet.CameraRig;
+            v.carCanvas = carHud.Canvas.Object;
+            v.bikeCanvas = hud.Switcher.Object;
+            v.carKeys = keys;
+            v.startInCar = autopilot is { Name: AutopilotSwitch.Drive };
+        });
+        fleet.Selected.GetComponent<Player>()!.kmhText = carHud.SpeedLabel;
+        fleet.Selected.GetComponent<Player>()!.speedFillImage = carHud.SpeedBar;
         AddQuality(world);
 
-        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike })
+        if (autopilot is { Name: AutopilotSwitch.Drive })
+            world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
+        if (autopilot is { Name: AutopilotSwitch.Bike })
             world.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
             {
                 a.switcher = hud.Switcher;
