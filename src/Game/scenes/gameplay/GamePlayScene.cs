@@ -37,7 +37,7 @@ public static class GamePlayScene
         var hud = Hud.Build(world, bikes);
         AddQuality(world);
 
-        if (world.GetSystem<AutopilotSwitch>() != null)
+        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike })
             world.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
             {
                 a.switcher = hud.Switcher;
