@@ -57,4 +57,23 @@ public sealed class PlayedWindowTests : IDisposable
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("ProfileSaved", File.ReadAllText(Prefs));
     }
+
+    [PlayedWindowFact]
+    public void Losing_the_focus_pauses_the_game_and_getting_it_back_resumes_it()
+    {
+        using var x = XServer.Start();
+        using var game = RunningGame.Start(["--data-dir", Data], x.Environment);
+        game.WaitUntil(() => File.Exists(Prefs), "first frame");
+        string window = x.Xdotool("search", "--sync", "--name", "CityRush").Split('\n')[0];
+        string root = x.Xdotool("search", "--maxdepth", "0", "--name", "");
+
+        x.Xdotool("windowfocus", root);
+        game.WaitUntil(() => game.Errors.Contains("The window lost the focus: the game pauses"), "the pause");
+        x.Xdotool("windowfocus", window);
+        game.WaitUntil(() => game.Errors.Contains("The window has the focus again: the game resumes"), "the resume");
+
+        game.Signal("INT"); // Ctrl+C
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("Quitting: SIGINT", game.Errors);
+    }
 }

@@ -28,15 +28,17 @@ public sealed class XServer : IDisposable
 
     public Dictionary<string, string?> Environment => new() { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
 
-    /// <summary>Runs xdotool with the arguments on this display.</summary>
-    public void Xdotool(params string[] args)
+    /// <summary>Runs xdotool with the arguments on this display and gives what it printed.</summary>
+    public string Xdotool(params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return output.Result.Trim();
     }
 
     public static bool Available(out string reason)
