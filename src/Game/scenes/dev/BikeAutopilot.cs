@@ -28,7 +28,17 @@ public sealed class BikeAutopilot : InputOverlay
     public Key resetKey = Key.R;
 
     /// <summary>Where the slide starts: past the first crossing, with a clear stretch of road ahead.</summary>
-    public static readonly float SlideStart = District.CrossStreets[0] + District.CrossHalfWidth + 16f;
+    public static readonly float SlideStart = FirstCrossingExit() + 16f;
+
+    // the marks of the ride, from the district's plan
+    private static readonly float JumpFootZ = District.Plan.Jump(FirstDistrictPlan.MainJump).Foot.Z;
+    private static readonly float CrashWallZ = District.Plan.Landmark(FirstDistrictPlan.CrashWall).Position.Z;
+
+    private static float FirstCrossingExit()
+    {
+        var first = District.Plan.StreetsOf(StreetKind.CrossStreet).MinBy(c => c.From.Y)!;
+        return first.From.Y + first.HalfWidth;
+    }
 
     /// <summary>Speed of the run at the wall: enough to throw the rider however it meets the wall.</summary>
     public const float ChargeSpeed = 40f;
@@ -97,7 +107,7 @@ public sealed class BikeAutopilot : InputOverlay
             case Phase.Approach:
                 _accelerate = Speed(bike!) < 21f;
                 SteerTo(bike!, 0f, 20f, deadband: 0.8f);
-                if (!bike!.bikeIsGrounded && Position(bike).Z > District.JumpFoot.Z) Enter(Phase.Flight);
+                if (!bike!.bikeIsGrounded && Position(bike).Z > JumpFootZ) Enter(Phase.Flight);
                 if (PhaseTime > 25f) Enter(Phase.Charge);
                 break;
             case Phase.Flight:
@@ -107,7 +117,7 @@ public sealed class BikeAutopilot : InputOverlay
                 // flat out up the boulevard, then across into the wall at the end at an angle, so the
                 // rider and the bike slide along it
                 _accelerate = Speed(bike!) < ChargeSpeed;
-                bool veer = Position(bike!).Z > District.CrashWallZ - 28f;
+                bool veer = Position(bike!).Z > CrashWallZ - 28f;
                 SteerTo(bike!, veer ? -14f : 5f, veer ? 6f : 25f, deadband: 0.8f);
                 if (PhaseTime > 30f) Enter(Phase.GetOn); // never reached the wall: start the lap again
                 break;
