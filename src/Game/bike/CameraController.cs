@@ -106,7 +106,7 @@ public sealed class CameraController : Component
     {
         var position = Transform.Position;
         var physics = PhysicsWorld.Of(World);
-        if (physics.RayCast(position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, minHeightAboveGround + 0.5f, groundLayer))
+        if (physics.RayCast(position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, minHeightAboveGround + 0.5f, groundLayer, TriggerPolicy.Ignore))
         {
             float floor = hit.Point.Y + minHeightAboveGround;
             if (position.Y < floor) Transform.Position = position + Vector3.UnitY * ((floor - position.Y) * groundPushStrength * dt);

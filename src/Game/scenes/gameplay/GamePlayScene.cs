@@ -19,6 +19,8 @@ public static class GamePlayScene
     public static void Build(World world)
     {
         var root = world.CreateObject("GamePlayRoot");
+        // population groups (parked cars, pedestrians) go under this, so the low-memory rule can hide them
+        world.CreateObject(QualityWiring.PopulationName);
         root.AddComponent<HomeOnEscape>();
         root.AddComponent<RestoreVolumeOnStart>();
         // the arrow keys ride as WASD does
@@ -33,6 +35,7 @@ public static class GamePlayScene
         Props.Build(world);
         var bikes = Bikes.Build(world, District.SpawnPoint);
         var hud = Hud.Build(world, bikes);
+        AddQuality(world);
 
         if (world.GetSystem<AutopilotSwitch>() != null)
             world.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
@@ -42,5 +45,14 @@ public static class GamePlayScene
                 a.resetButton = hud.ResetButton;
                 a.nextBikeButton = hud.Next;
             });
+    }
+
+    /// <summary>The settings' low-memory rule for this scene: it thins the groups under
+    /// "Population" and shortens the cameras found by name (<see cref="QualityWiring"/>).</summary>
+    private static void AddQuality(World world)
+    {
+        var settings = world.CreateObject("QualitySettings");
+        var wiring = settings.AddComponent<QualityWiring>();
+        wiring.quality = settings.AddComponent<Quality>();
     }
 }

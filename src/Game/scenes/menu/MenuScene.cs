@@ -36,7 +36,7 @@ public static class MenuScene
         var canvas = CreateCanvas(world, "MenuCanvas");
         canvas.Object.AddComponent<WidgetGroup>(); // the garage camera fades the menu through it later
         var frame = AddRect(canvas, "Frame");
-        frame.Object.AddComponent<MenuLayoutScaler>(s => s.canvas = canvas);
+        frame.Object.AddComponent<LayoutScaler>(s => s.canvas = canvas);
 
         Background.Build(frame);
         var main = MainPanel.Build(frame);
