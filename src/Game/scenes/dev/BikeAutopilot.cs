@@ -4,6 +4,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Interface;
 using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Gameplay;
 using CityRush.Game.Scenes.Glue;
 using Velka;
 
@@ -21,14 +22,24 @@ public sealed class BikeAutopilot : InputOverlay
 {
     public enum Phase { Rest, Burnout, Settle, Cruise, Slide, Brake, Wheelie, Approach, Flight, Charge, Crashed, GetOn, StandUp, Reset, NextBike }
 
-    public BikeSwitcher? switcher;
-    public ButtonWidget? getOnButton, resetButton, nextBikeButton;
+    [RequiredReference] public BikeSwitcher? switcher;
+    [RequiredReference] public ButtonWidget? getOnButton, resetButton, nextBikeButton;
 
     /// <summary>The key that stands a bike up (the bike's own reset key).</summary>
     public Key resetKey = Key.R;
 
     /// <summary>Where the slide starts: past the first crossing, with a clear stretch of road ahead.</summary>
     public static readonly float SlideStart = FirstCrossingExit() + 16f;
+
+    /// <summary>Lets the autopilot ride the gameplay scene's bikes through their HUD.</summary>
+    public static BikeAutopilot AddTo(GamePlayWiring scene) =>
+        scene.Root.World!.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
+        {
+            a.switcher = scene.Player;
+            a.getOnButton = scene.Hud.GetOn;
+            a.resetButton = scene.Hud.ResetButton;
+            a.nextBikeButton = scene.Hud.Next;
+        });
 
     // the marks of the ride, from the district's plan
     private static readonly float JumpFootZ = District.Plan.Jump(FirstDistrictPlan.MainJump).Foot.Z;
