@@ -38,7 +38,7 @@ public static class GamePlayScene
         var wiring = new GamePlayWiring(root, District.Plan, bikes, hud);
         AddQuality(world);
 
-        if (world.GetSystem<AutopilotSwitch>() != null) BikeAutopilot.AddTo(wiring);
+        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
     }
 
     /// <summary>The settings' low-memory rule for this scene: it thins the groups under
