@@ -21,12 +21,18 @@ public sealed class CarAutopilot : InputOverlay
     public CarController? car;
     public Key gas = Key.W, brake = Key.S, left = Key.A, right = Key.D, handbrake = Key.Space, nitro = Key.LeftShift, upright = Key.U;
 
-    /// <summary>The crossing the hand-brake turn is made in, and the stretch of kerb the wheels climb.</summary>
-    public static readonly float TurnZ = District.CrossStreets[^1];
-    public static readonly float KerbStartZ = District.CrossStreets[2] - District.CrossHalfWidth - 12f;
+    // the marks of the route, from the district's plan
+    private static readonly StreetPlan Boulevard = District.Plan.Street(FirstDistrictPlan.Boulevard);
+    private static readonly StreetPlan[] Crossings = District.Plan.StreetsOf(StreetKind.CrossStreet).OrderBy(c => c.From.Y).ToArray();
+
+    /// <summary>The crossing the hand-brake turn is made in (the northernmost).</summary>
+    public static readonly float TurnZ = Crossings[^1].From.Y;
+    /// <summary>Where the stretch of kerb the right-hand wheels climb begins (south of the second crossing from the north).</summary>
+    public static readonly float KerbStartZ = Crossings[^2].From.Y - Crossings[^2].HalfWidth - 12f;
     public const float KerbLength = 40f;
     /// <summary>How far out the car runs with its right-hand wheels up on the east kerb.</summary>
-    public static readonly float KerbLineX = District.BoulevardHalfWidth - 0.3f;
+    public static readonly float KerbLineX = Boulevard.HalfWidth - 0.3f;
+    private static readonly float SouthEnd = MathF.Min(Boulevard.From.Y, Boulevard.To.Y);
 
     public Phase CurrentPhase { get; private set; } = Phase.Rest;
     public float PhaseTime { get; private set; }
@@ -91,7 +97,7 @@ public sealed class CarAutopilot : InputOverlay
                 _gas = kmh < 75f;
                 _brake = kmh > 85f;
                 SteerTo(c, Cars.LaneX, north: false, 25f);
-                if (c.CrashCount > _crashesBefore || p.Z < District.SouthEnd - 3f || PhaseTime > 40f) Enter(Phase.Crashed);
+                if (c.CrashCount > _crashesBefore || p.Z < SouthEnd - 3f || PhaseTime > 40f) Enter(Phase.Crashed);
                 break;
             case Phase.Crashed:
                 if (PhaseTime > 2f) Enter(Phase.Upright);

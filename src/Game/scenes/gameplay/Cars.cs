@@ -3,6 +3,7 @@ using CityRush.Engine;
 using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Rendering;
+using CityRush.Game.Scenes.Glue;
 using CityRush.Game.Scenes.Vehicles.Cars;
 using CityRush.Platform.PostEffects;
 using CityRush.Platform.Vehicles;
@@ -67,5 +68,29 @@ public static class Cars
             g.player = cars[selected].GetComponent<Player>();
         });
         return new Fleet(selectedCar, cars, monsterCar, chase, rig, missions);
+    }
+
+    /// <summary>Joins the selected car to its screen and keys, and the key that swaps bike and car.</summary>
+    public static VehicleSwap Wire(World world, Fleet fleet, CarHud.Controls carHud, GamePlayWiring scene, bool startInCar)
+    {
+        var status = fleet.Selected.GetComponent<Player>()!;
+        status.kmhText = carHud.SpeedLabel;
+        status.speedFillImage = carHud.SpeedBar;
+        fleet.Selected.mobileControls = carHud.Mobile;
+        var keys = world.CreateObject("CarKeys").AddComponent<CarKeys>(k =>
+        {
+            k.nitroButton = carHud.Nitro;
+            k.status = status;
+        });
+        return world.CreateObject("VehicleSwap").AddComponent<VehicleSwap>(v =>
+        {
+            v.switcher = scene.Player;
+            v.car = fleet.Selected;
+            v.carCameraRig = fleet.CameraRig;
+            v.carCanvas = carHud.Canvas.Object;
+            v.bikeCanvas = scene.HudCanvas.Object;
+            v.carKeys = keys;
+            v.startInCar = startInCar;
+        });
     }
 }

@@ -36,39 +36,16 @@ public static class GamePlayScene
         Props.Build(world);
         var bikes = Bikes.Build(world, District.SpawnPoint);
         var hud = Hud.Build(world, bikes);
+        var wiring = new GamePlayWiring(root, District.Plan, bikes, hud);
+        var autopilot = world.GetSystem<AutopilotSwitch>();
         var fleet = Cars.Build(world, District.SpawnPoint);
         var carHud = CarHud.Build(world);
-        var autopilot = world.GetSystem<AutopilotSwitch>();
-        var keys = world.CreateObject("CarKeys").AddComponent<CarKeys>(k =>
-        {
-            k.nitroButton = carHud.Nitro;
-            k.status = fleet.Selected.GetComponent<Player>();
-        });
-        fleet.Selected.mobileControls = carHud.Mobile;
-        world.CreateObject("VehicleSwap").AddComponent<VehicleSwap>(v =>
-        {
-            v.switcher = hud.Switcher;
-            v.car = fleet.Selected;
-            v.carCameraRig = fleet.CameraRig;
-            v.carCanvas = carHud.Canvas.Object;
-            v.bikeCanvas = hud.Switcher.Object;
-            v.carKeys = keys;
-            v.startInCar = autopilot is { Name: AutopilotSwitch.Drive };
-        });
-        fleet.Selected.GetComponent<Player>()!.kmhText = carHud.SpeedLabel;
-        fleet.Selected.GetComponent<Player>()!.speedFillImage = carHud.SpeedBar;
+        Cars.Wire(world, fleet, carHud, wiring, startInCar: autopilot is { Name: AutopilotSwitch.Drive });
         AddQuality(world);
 
         if (autopilot is { Name: AutopilotSwitch.Drive })
             world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
-        if (autopilot is { Name: AutopilotSwitch.Bike })
-            world.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
-            {
-                a.switcher = hud.Switcher;
-                a.getOnButton = hud.GetOn;
-                a.resetButton = hud.ResetButton;
-                a.nextBikeButton = hud.Next;
-            });
+        if (autopilot is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
     }
 
     /// <summary>The settings' low-memory rule for this scene: it thins the groups under
