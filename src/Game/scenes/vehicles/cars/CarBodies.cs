@@ -169,8 +169,8 @@ public static class CarBodies
     private static readonly Material PoliceBlue = Material.Unlit(new Color(0.1f, 0.25f, 1f), "PoliceBlue");
 
     /// <summary>Nine rim designs, each one mesh of unit radius and width across X, shared by every car.</summary>
-    public static IReadOnlyList<Mesh> RimMeshes => _rims ??= MakeRims();
-    private static IReadOnlyList<Mesh>? _rims;
+    public static IReadOnlyList<Mesh> RimMeshes => Rims.Value;
+    private static readonly Lazy<Mesh[]> Rims = new(MakeRims);
 
     private static Mesh[] MakeRims()
     {
