@@ -21,8 +21,8 @@ public static class Hud
     public const string CanvasName = TouchButtons.CanvasName;
 
     /// <summary>What the scene and the autopilot need of the bike's screen.</summary>
-    public sealed record Controls(BikeSwitcher Switcher, ResetBike Reset, ButtonWidget Previous, ButtonWidget Next,
-        ButtonWidget ResetButton, ButtonWidget GetOn);
+    public sealed record Controls(ScreenCanvas Canvas, BikeSwitcher Switcher, ResetBike Reset, ButtonWidget Previous,
+        ButtonWidget Next, ButtonWidget ResetButton, ButtonWidget GetOn);
 
     private static readonly Rgba Held = new(1f, 0.55f, 0.12f, 0.75f);
 
@@ -97,7 +97,7 @@ public static class Hud
             d.getOnImage = getOn.GetComponent<ImageWidget>();
             d.getOnButton = getOn.Object;
         });
-        return new Controls(switcher, resetBike, previous, next, reset, getOn);
+        return new Controls(canvas, switcher, resetBike, previous, next, reset, getOn);
     }
 
     private static ButtonWidget TopButton(ScreenRect frame, string name, string caption, float x, Rgba color)
