@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRush.Engine.Physics;
+using CityRush.Tests.Shared;
 
 namespace CityRush.Engine.Tests.Physics;
 
@@ -364,9 +365,6 @@ public class QueryTests
             P.CapsuleCastAll(Vector3.Zero, Vector3.UnitY, 0.3f, Vector3.UnitZ, hits, 30f);
             P.OverlapSphere(new Vector3(0, 0, 10), 6f, colliders);
         }
-        for (int i = 0; i < 10; i++) RunAll();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) RunAll();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.BytesAfterWarmUp(RunAll, window: 50));
     }
 }
