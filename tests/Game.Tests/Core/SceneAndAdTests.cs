@@ -21,10 +21,13 @@ public sealed class SceneAndAdTests : GameTestWorld
     public void The_newest_ad_manager_is_the_instance_until_it_is_destroyed()
     {
         Assert.Null(AdmobManager.instance); // no scene holds one yet: callers skip
-        AdmobManager.instance?.ShowInterstitialAd();
         var first = World.CreateObject<AdmobManager>("Ads1");
         var second = World.CreateObject<AdmobManager>("Ads2");
         Assert.Same(second, AdmobManager.instance);
+        // with no ad network behind it a request is noted by the live manager and nothing is shown
+        AdmobManager.instance!.ShowInterstitialAd();
+        var noted = Assert.Single(Log.Recent(), e => e.Message.Contains("ShowInterstitialAd requested"));
+        Assert.Equal(Engine.Diagnostics.LogLevel.Info, noted.Level);
         World.DestroyNow(first.Object);
         Assert.Same(second, AdmobManager.instance);
         second.rewardType = AdmobManager.SkipMissionReward;
@@ -45,7 +48,9 @@ public sealed class SoundManagerTests : GameTestWorld
         var second = World.CreateObject<SoundManager>("Other");
         Assert.Same(first, SoundManager.instance);
         Assert.Contains(Log.Recent(), e => e.Message.Contains("has no sound source"));
-        second.PlayNosSound(); // no source of its own: nothing happens
+        second.PlayNosSound(); // no source of its own: it plays nothing, and not on the first one's source
+        Assert.False(source.IsPlaying);
+        Assert.Null(source.clip);
 
         SoundManager.instance!.PlayNosSound();
         Assert.True(source.IsPlaying);

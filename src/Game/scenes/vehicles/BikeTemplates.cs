@@ -280,6 +280,9 @@ public static class BikeTemplates
         var obj = rig.AddChild(name);
         obj.AddComponent<FollowOffsetBody>(b => { b.damping = damping; b.binding = binding; });
         obj.AddComponent<NoiseChannel>(n => { n.amplitudeGain = 0f; n.frequencyGain = 0f; });
+        // walls pull the camera in; the crash's own pieces (rider and wreck) do not
+        obj.AddComponent<CameraCollision>(c => c.layerMask =
+            PhysicsLayers.DefaultRayCastLayers & ~(1 << CrashTemplates.RagdollLayer) & ~(1 << CrashTemplates.DummyBikeLayer));
         return obj.AddComponent<VirtualCamera>(v =>
         {
             v.follow = follow;
