@@ -1,6 +1,7 @@
 using CityRush.Engine.Audio;
 using CityRush.Engine.Audio.Synthesis;
 using CityRush.Engine.Core;
+using CityRush.Game.Content;
 
 namespace CityRush.Bench;
 
@@ -21,7 +22,7 @@ public static class AudioHumSweepCheck
         mixer.AddSink(capture);
         var hum = world.CreateObject("Bike").AddComponent<SoundSource>(s =>
         {
-            s.clip = mixer.Clips.Get(SoundClipNames.EngineHum);
+            s.clip = GameSounds.Of(world).Get(SoundClipNames.EngineHum);
             s.loop = true;
             s.pitch = 0.5f;
         });

@@ -6,6 +6,7 @@ using CityRush.Engine.Services;
 using CityRush.Game;
 using CityRush.Game.Scenes;
 using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Content;
 
 namespace CityRush.Bench;
 

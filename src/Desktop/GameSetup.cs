@@ -37,7 +37,7 @@ public static class GameSetup
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "preferences.json"), log);
         var world = new World(services, log, prefs);
         GameScenes.Install(world);
-        if (options.Autopilot) world.AddSystem(new AutopilotSwitch());
+        if (options.AutopilotName is { } autopilot) world.AddSystem(new AutopilotSwitch(autopilot));
         if (options.ReportPath != null) RunReport.Attach(world);
         return world;
     }

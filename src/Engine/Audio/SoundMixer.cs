@@ -68,7 +68,7 @@ public sealed class SoundMixer : IEngineSystem
     public bool DrivenByGameTime { get; set; } = true;
 
     /// <summary>The clips made in code, by name (made the first time they are asked for).</summary>
-    public SoundClipLibrary Clips => _clips ??= SoundClipLibrary.WithSynthesizedClips(_log);
+    public SoundClipLibrary Clips => _clips ??= new SoundClipLibrary(_log);
 
     /// <summary>Frames rendered (or skipped through) since the mixer was made.</summary>
     public long FramesRendered { get; private set; }

@@ -69,5 +69,6 @@ public sealed partial class World
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneRegistry(this);
+        AddSystem(new PreferenceAutosave(Preferences));
     }
 }

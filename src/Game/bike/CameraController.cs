@@ -77,6 +77,9 @@ public sealed class CameraController : Component
         if (!bike.Exists()) return;
         if (InputSystem.Of(World).GetKeyDown(Key.C)) SwitchToNextCamera();
         var crash = bike.bikeReferences?.ragdollActivator;
+        // While the rider is thrown the shake stops and the lens holds the width it had at the
+        // crash (the bike's speed reading is frozen then, so a lens following it would mean
+        // nothing); the follow distance still blends, after the frame.
         if (crash.Exists() && crash.isRagdollActivated)
         {
             ResetShake();
@@ -106,7 +109,7 @@ public sealed class CameraController : Component
     {
         var position = Transform.Position;
         var physics = PhysicsWorld.Of(World);
-        if (physics.RayCast(position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, minHeightAboveGround + 0.5f, groundLayer))
+        if (physics.RayCast(position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, minHeightAboveGround + 0.5f, groundLayer, TriggerPolicy.Ignore))
         {
             float floor = hit.Point.Y + minHeightAboveGround;
             if (position.Y < floor) Transform.Position = position + Vector3.UnitY * ((floor - position.Y) * groundPushStrength * dt);

@@ -2,6 +2,7 @@ using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Storage;
+using CityRush.Game.Content;
 
 namespace CityRush.Game.Tests.Core;
 
@@ -291,7 +292,7 @@ public sealed class DailyRewardTests : GameTestWorld
     {
         var coins = World.CreateObject("AudioRoot").AddComponent<SoundSource>(s =>
         {
-            s.clip = SoundMixer.Of(World).Clips.Get(SoundClipNames.CoinCount); s.loop = true; s.playOnWake = false;
+            s.clip = GameSounds.Of(World).Get(SoundClipNames.CoinCount); s.loop = true; s.playOnWake = false;
         });
         World.CreateObject<AudioManager>("Audio", a => a.moneyCountSource = coins);
         Prefs.SetInt(ProgressKeys.DailyRewardDay, day);

@@ -54,8 +54,11 @@ public sealed class MenuSceneTests : MenuSceneFixture
         Click("SettingsButton");
         Assert.Equal(music, Find<SliderWidget>("MusicSlider").Value);
         Assert.Equal(sound, Find<SliderWidget>("SoundSlider").Value);
-        Assert.Equal(3, Display.QualityLevel);
-        Assert.True(GameTestWorld.ChildShown(Find("QualityHIGH"), 0));
+        // the pick is on record, but each run the memory tier chooses the level (8 GB: level 2)
+        Assert.Equal(3, Prefs.GetInt(ProgressKeys.QualityLevel));
+        Assert.Equal(2, Display.QualityLevel);
+        Assert.True(GameTestWorld.ChildShown(Find("QualityMEDIUM"), 0));
+        Assert.False(GameTestWorld.ChildShown(Find("QualityHIGH"), 0));
         Assert.False(GameTestWorld.ChildShown(Find("SteeringButton"), 0)); // the chosen style is not dimmed
         Assert.True(GameTestWorld.ChildShown(Find("ArrowsButton"), 0));
     }

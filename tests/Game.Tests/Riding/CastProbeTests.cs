@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRush.Engine;
 using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
 using com.korvane.games;
@@ -292,11 +293,15 @@ public class CastProbeTests
     [Theory]
     [InlineData(1.004f, 1.0f)]
     [InlineData(1.006f, 1.01f)]
-    [InlineData(2.125f, 2.13f)]
+    [InlineData(2.125f, 2.12f)]   // an exact half goes to the even digit, as everywhere in the game
+    [InlineData(2.375f, 2.38f)]
     [InlineData(-0.376f, -0.38f)]
     [InlineData(0f, 0f)]
-    public void Distances_are_rounded_to_centimetres(float value, float rounded) =>
+    public void Distances_are_rounded_to_centimetres_by_the_games_one_rule(float value, float rounded)
+    {
         Assert.Equal(rounded, kvQTXMath.RoundToCentimetres(value));
+        Assert.Equal(MathHelpers.RoundTo(value, 2), kvQTXMath.RoundToCentimetres(value));
+    }
 
     [Theory]
     [InlineData(0, 1, true)]

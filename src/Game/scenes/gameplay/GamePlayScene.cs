@@ -4,6 +4,7 @@ using CityRush.Engine.Input;
 using CityRush.Game.Scenes.City;
 using CityRush.Game.Scenes.Dev;
 using CityRush.Game.Scenes.Glue;
+using CityRush.Game.Content;
 
 namespace CityRush.Game.Scenes.Gameplay;
 
@@ -18,6 +19,8 @@ public static class GamePlayScene
     public static void Build(World world)
     {
         var root = world.CreateObject("GamePlayRoot");
+        // population groups (parked cars, pedestrians) go under this, so the low-memory rule can hide them
+        world.CreateObject(QualityWiring.PopulationName);
         root.AddComponent<HomeOnEscape>();
         root.AddComponent<RestoreVolumeOnStart>();
         // the arrow keys ride as WASD does
@@ -26,20 +29,24 @@ public static class GamePlayScene
 
         var sound = world.CreateObject("GameManager");
         sound.AddComponent<SoundSource>(s => s.playOnWake = false);
-        sound.AddComponent<SoundManager>(m => m.nosSound = SoundMixer.Of(world).Clips.Get(SoundClipNames.Nitro));
+        sound.AddComponent<SoundManager>(m => m.nosSound = GameSounds.Of(world).Get(SoundClipNames.Nitro));
 
         District.Build(world);
         Props.Build(world);
         var bikes = Bikes.Build(world, District.SpawnPoint);
         var hud = Hud.Build(world, bikes);
+        var wiring = new GamePlayWiring(root, District.Plan, bikes, hud);
+        AddQuality(world);
 
-        if (world.GetSystem<AutopilotSwitch>() != null)
-            world.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
-            {
-                a.switcher = hud.Switcher;
-                a.getOnButton = hud.GetOn;
-                a.resetButton = hud.ResetButton;
-                a.nextBikeButton = hud.Next;
-            });
+        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
+    }
+
+    /// <summary>The settings' low-memory rule for this scene: it thins the groups under
+    /// "Population" and shortens the cameras found by name (<see cref="QualityWiring"/>).</summary>
+    private static void AddQuality(World world)
+    {
+        var settings = world.CreateObject("QualitySettings");
+        var wiring = settings.AddComponent<QualityWiring>();
+        wiring.quality = settings.AddComponent<Quality>();
     }
 }

@@ -13,15 +13,16 @@ namespace CityRush.Game.Scenes.Gameplay;
 /// The bike's screen: riding buttons held with the mouse or a finger (steer left and right in the
 /// bottom left corner; gas, brake, hand brake and wheelie in the bottom right), the recovery and
 /// switching buttons in the top right (previous and next bike, reset to the start, get back on
-/// after a crash), and the speed, gear and bike in the top left.
+/// after a crash), and the speed, gear and bike in the top left. Everything is laid out at
+/// 1280 × 720 in the touch buttons' frame, which scales it to the window as the menu is scaled.
 /// </summary>
 public static class Hud
 {
     public const string CanvasName = TouchButtons.CanvasName;
 
     /// <summary>What the scene and the autopilot need of the bike's screen.</summary>
-    public sealed record Controls(BikeSwitcher Switcher, ResetBike Reset, ButtonWidget Previous, ButtonWidget Next,
-        ButtonWidget ResetButton, ButtonWidget GetOn);
+    public sealed record Controls(ScreenCanvas Canvas, BikeSwitcher Switcher, ResetBike Reset, ButtonWidget Previous,
+        ButtonWidget Next, ButtonWidget ResetButton, ButtonWidget GetOn);
 
     private static readonly Rgba Held = new(1f, 0.55f, 0.12f, 0.75f);
 
@@ -29,7 +30,7 @@ public static class Hud
     {
         // the six riding buttons, shared by every bike
         var first = bikes.Find(b => b != null);
-        var canvas = TouchButtons.Build(world, first?.bikeInput ?? new BikeInput(), CanvasName);
+        var (canvas, frame) = TouchButtons.Build(world, first?.bikeInput ?? new BikeInput(), CanvasName);
         if (first != null)
             foreach (var bike in bikes)
             {
@@ -49,10 +50,11 @@ public static class Hud
             if (image != null) button.Object.AddComponent<HeldButtonLook>(l => { l.button = button; l.image = image; l.held = Held; });
         }
 
-        var previous = TopButton(canvas, "PreviousBikeButton", "< BIKE", -430f, Secondary);
-        var next = TopButton(canvas, "NextBikeButton", "BIKE >", -310f, Secondary);
-        var reset = TopButton(canvas, "ResetBikeButton", "RESET", -170f, AccentDark);
-        var getOn = TopButton(canvas, "UnRagdollBikeButton", "GET ON", -40f, Success);
+        var previous = TopButton(frame, "PreviousBikeButton", "< BIKE", -430f, Secondary);
+        var next = TopButton(frame, "NextBikeButton", "BIKE >", -310f, Secondary);
+        var reset = TopButton(frame, "ResetBikeButton", "RESET", -170f, AccentDark);
+        var getOn = TopButton(frame, "UnRagdollBikeButton", "GET ON", -40f, Success);
+        getOn.Object.SetActive(false); // shown by the dashboard while there is a bike to get back on
 
         var switcher = canvas.Object.AddComponent<BikeSwitcher>(s =>
         {
@@ -67,17 +69,22 @@ public static class Hud
             r.resetBikeButton = reset;
         });
 
-        var panel = AddImage(canvas, "Dashboard", new Rgba(0.05f, 0.07f, 0.12f, 0.55f), ImageShape.RoundedRectangle);
+        var panel = AddImage(frame, "Dashboard", new Rgba(0.05f, 0.07f, 0.12f, 0.55f), ImageShape.RoundedRectangle);
         panel.cornerRadius = 14f;
         panel.takesPointer = false;
-        panel.Rect.Pin(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(250f, 112f));
-        var speed = Label(panel, "Speed", "0 km/h", new(16f, 8f, 230f, 50f), 40f, TextAlignment.Left, bold: true);
+        panel.Rect.Pin(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(300f, 112f));
+        var speed = Label(panel, "Speed", "0 km/h", new(16f, 8f, 270f, 50f), 40f, TextAlignment.Left, bold: true);
         var gear = Label(panel, "Gear", "GEAR 1", new(16f, 58f, 110f, 24f), 20f, TextAlignment.Left, color: Gold);
-        var name = Label(panel, "Bike", "", new(110f, 58f, 130f, 24f), 20f, TextAlignment.Right, color: TextDim);
-        var state = Label(panel, "State", "", new(16f, 82f, 230f, 24f), 18f, TextAlignment.Left, color: Accent);
-        var hint = Label(canvas, "Keys", "WASD/arrows ride   Space drift   Shift wheelie\nC camera   R reset   N/B bike   Esc menu",
-            new(0f, 0f, 560f, 48f), 18f, TextAlignment.Center, color: TextDim);
-        hint.Rect.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(560f, 48f));
+        var name = Label(panel, "Bike", "", new(110f, 58f, 174f, 24f), 20f, TextAlignment.Right, color: TextDim);
+        var state = Label(panel, "State", "", new(16f, 82f, 270f, 24f), 18f, TextAlignment.Left, color: Accent);
+        // the key hints sit on a dark plate: over the bike's light parts bare light text is lost
+        var plate = AddImage(frame, "KeysPlate", new Rgba(0.05f, 0.07f, 0.12f, 0.55f), ImageShape.RoundedRectangle);
+        plate.cornerRadius = 10f;
+        plate.takesPointer = false;
+        plate.Rect.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(580f, 56f));
+        var hint = Label(plate, "Keys", "WASD/arrows ride   Space drift   Shift wheelie\nC camera   R reset   N/B bike   Esc menu",
+            new(0f, 0f, 580f, 56f), 18f, TextAlignment.Center, color: Text);
+        hint.Rect.Fill(0f, 4f, 0f, 4f);
 
         canvas.Object.AddComponent<BikeDashboard>(d =>
         {
@@ -88,13 +95,14 @@ public static class Hud
             d.bikeLabel = name;
             d.stateLabel = state;
             d.getOnImage = getOn.GetComponent<ImageWidget>();
+            d.getOnButton = getOn.Object;
         });
-        return new Controls(switcher, resetBike, previous, next, reset, getOn);
+        return new Controls(canvas, switcher, resetBike, previous, next, reset, getOn);
     }
 
-    private static ButtonWidget TopButton(ScreenCanvas canvas, string name, string caption, float x, Rgba color)
+    private static ButtonWidget TopButton(ScreenRect frame, string name, string caption, float x, Rgba color)
     {
-        var button = AddButton(canvas, name, caption, color, 20f);
+        var button = AddButton(frame, name, caption, color, 20f);
         var image = button.GetComponent<ImageWidget>()!;
         image.cornerRadius = 12f;
         button.GetComponent<ScreenRect>()!.Pin(new Vector2(1f, 1f), new Vector2(x, -24f), new Vector2(110f, 48f));

@@ -2,6 +2,7 @@ using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
 using CityRush.Game.Scenes.Glue;
+using CityRush.Game.Content;
 using static CityRush.Engine.Interface.InterfaceBuilder;
 
 namespace CityRush.Game.Scenes.Menu;
@@ -35,7 +36,7 @@ public static class MenuScene
         var canvas = CreateCanvas(world, "MenuCanvas");
         canvas.Object.AddComponent<WidgetGroup>(); // the garage camera fades the menu through it later
         var frame = AddRect(canvas, "Frame");
-        frame.Object.AddComponent<MenuLayoutScaler>(s => s.canvas = canvas);
+        frame.Object.AddComponent<LayoutScaler>(s => s.canvas = canvas);
 
         Background.Build(frame);
         var main = MainPanel.Build(frame);
@@ -101,7 +102,7 @@ public static class MenuScene
     /// is built again removes its object before its sources and limiter wake.</summary>
     private static AudioManager BuildAudioRoot(World world)
     {
-        var clips = SoundMixer.Of(world).Clips;
+        var clips = GameSounds.Of(world);
         var root = world.CreateObject("AudioRoot");
         var audio = root.AddComponent<AudioManager>();
         var bg = root.AddComponent<SoundSource>(s => { s.clip = clips.Get(SoundClipNames.Music); s.loop = true; });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
+using CityRush.Game.Content;
 using static CityRush.Engine.Interface.InterfaceBuilder;
 
 namespace CityRush.Game.Scenes.Ui;
@@ -77,7 +78,7 @@ internal static class InterfaceStyle
     }
 
     /// <summary>The interface click, played through the live sound manager.</summary>
-    public static void Click() => AudioManager.Instance?.PlayUIAudio(Engine.Audio.SoundClipNames.Click);
+    public static void Click() => AudioManager.Instance?.PlayUIAudio(SoundClipNames.Click);
 
     /// <summary>A frame of four bars along the inside of the parent's edges; it draws over the
     /// parent but leaves its middle visible.</summary>

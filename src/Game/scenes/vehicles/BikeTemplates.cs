@@ -7,6 +7,7 @@ using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
 using CityRush.Platform.CameraRig;
 using Velka;
+using CityRush.Game.Content;
 
 namespace CityRush.Game.Scenes.Vehicles;
 
@@ -243,7 +244,7 @@ public static class BikeTemplates
         var obj = parent.AddChild(name);
         return obj.AddComponent<SoundSource>(s =>
         {
-            s.clip = SoundMixer.Of(world).Clips.Get(clip);
+            s.clip = GameSounds.Of(world).Get(clip);
             s.loop = loop;
             s.playOnWake = playOnWake;
             s.volume = volume;
@@ -279,6 +280,9 @@ public static class BikeTemplates
         var obj = rig.AddChild(name);
         obj.AddComponent<FollowOffsetBody>(b => { b.damping = damping; b.binding = binding; });
         obj.AddComponent<NoiseChannel>(n => { n.amplitudeGain = 0f; n.frequencyGain = 0f; });
+        // walls pull the camera in; the crash's own pieces (rider and wreck) do not
+        obj.AddComponent<CameraCollision>(c => c.layerMask =
+            PhysicsLayers.DefaultRayCastLayers & ~(1 << CrashTemplates.RagdollLayer) & ~(1 << CrashTemplates.DummyBikeLayer));
         return obj.AddComponent<VirtualCamera>(v =>
         {
             v.follow = follow;

@@ -1,6 +1,7 @@
+using CityRush.Engine.Audio;
 using static CityRush.Engine.Audio.Synthesis.Synth;
 
-namespace CityRush.Engine.Audio.Synthesis;
+namespace CityRush.Game.Content;
 
 /// <summary>
 /// Every clip the game uses, made in code so the game ships no sound files. The clips are made

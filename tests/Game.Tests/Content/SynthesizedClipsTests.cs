@@ -1,7 +1,8 @@
 using CityRush.Engine.Audio;
-using CityRush.Engine.Audio.Synthesis;
+using CityRush.Engine.Core;
+using CityRush.Game.Content;
 
-namespace CityRush.Engine.Tests.Audio;
+namespace CityRush.Game.Tests.Content;
 
 public class SynthesizedClipsTests
 {
@@ -14,7 +15,7 @@ public class SynthesizedClipsTests
     [MemberData(nameof(Names))]
     public void Every_named_clip_exists_is_audible_and_stays_within_full_scale(string name)
     {
-        var clip = SoundClipLibrary.WithSynthesizedClips().Get(name);
+        var clip = GameSounds.Of(new World()).Get(name);
 
         Assert.NotNull(clip);
         Assert.Equal(name, clip!.Name);
@@ -27,7 +28,7 @@ public class SynthesizedClipsTests
     [MemberData(nameof(Loops))]
     public void Loops_join_without_a_jump_at_the_seam(string name)
     {
-        var s = SoundClipLibrary.WithSynthesizedClips().Get(name)!.Samples;
+        var s = GameSounds.Of(new World()).Get(name)!.Samples;
 
         // the step from the last sample back to the first is an ordinary step of the clip
         double meanStep = 0;
@@ -39,7 +40,7 @@ public class SynthesizedClipsTests
     [Fact]
     public void The_engine_hum_is_strongest_at_its_fundamental()
     {
-        var hum = SoundClipLibrary.WithSynthesizedClips().Get(SoundClipNames.EngineHum)!;
+        var hum = GameSounds.Of(new World()).Get(SoundClipNames.EngineHum)!;
 
         Assert.Equal(SynthesizedClips.EngineHumFrequency, SignalMeasure.DominantFrequency(hum.Samples, hum.SampleRate, 40, 1000), 0);
     }
@@ -47,10 +48,26 @@ public class SynthesizedClipsTests
     [Fact]
     public void The_clips_are_made_once_and_shared_and_each_has_a_name()
     {
-        var a = SoundClipLibrary.WithSynthesizedClips().Get(SoundClipNames.Explosion)!;
-        var b = SoundClipLibrary.WithSynthesizedClips().Get(SoundClipNames.Explosion)!;
+        var a = GameSounds.Of(new World()).Get(SoundClipNames.Explosion)!;
+        var b = GameSounds.Of(new World()).Get(SoundClipNames.Explosion)!;
 
         Assert.Same(a, b);
         Assert.Equal(SynthesizedClips.All.Count, typeof(SoundClipNames).GetFields().Length);
+    }
+
+    [Fact]
+    public void The_engine_starts_with_no_sounds_and_the_game_fills_in_what_is_missing()
+    {
+        var world = new World();
+        Assert.Equal(0, SoundMixer.Of(world).Clips.Count);
+        var own = new SoundClip(SoundClipNames.Horn, new float[100], 44100);
+        SoundMixer.Of(world).Clips.Add(own);
+
+        var clips = GameSounds.Of(world);
+
+        Assert.Equal(SynthesizedClips.All.Count, clips.Count);
+        Assert.Same(own, clips.Get(SoundClipNames.Horn));
+        Assert.Same(clips, GameSounds.Of(world));
+        Assert.Equal(SynthesizedClips.All.Count, clips.Count);
     }
 }

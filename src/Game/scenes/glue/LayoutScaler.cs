@@ -8,11 +8,12 @@ using CityRush.Platform.Tweening;
 
 namespace CityRush.Game.Scenes.Glue;
 
-/// <summary>Lays the menu out in a 1280 × 720 frame scaled to fit the window, stretched to fill it
-/// on the longer side, so panels keep their proportions at any window size.</summary>
-internal sealed class MenuLayoutScaler : Component
+/// <summary>Lays an interface (the menu, the gameplay HUD) out in a 1280 × 720 frame scaled to fit
+/// the window, stretched to fill it on the longer side, so panels keep their proportions at any
+/// window size and what is pinned to a corner of the frame stays in that corner of the window.</summary>
+internal sealed class LayoutScaler : Component
 {
-    public ScreenCanvas? canvas;
+    [RequiredReference] public ScreenCanvas? canvas;
     private ScreenRect? _frame;
     private Vector2 _fitted;
 

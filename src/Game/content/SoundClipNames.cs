@@ -1,6 +1,6 @@
-namespace CityRush.Engine.Audio;
+namespace CityRush.Game.Content;
 
-/// <summary>Names of the clips the game synthesises, as <see cref="SoundClipLibrary"/> knows them.</summary>
+/// <summary>Names of the clips the game synthesises, as the world's clip library knows them.</summary>
 public static class SoundClipNames
 {
     /// <summary>Engine drone, a seamless loop; raise the source's pitch with speed.</summary>
