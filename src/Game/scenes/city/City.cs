@@ -6,7 +6,7 @@ using CityRush.Platform.Traffic;
 namespace CityRush.Game.Scenes.City;
 
 /// <summary>What the city's build leaves for the rest of the scene to wire.</summary>
-public sealed record CityParts(CityPlan Plan, RoadGraph Roads, LaneGraph Lanes, MeshDrawer RoadMesh, WeatherMaterials DryRoad,
+public sealed record CityParts(CityGridPlan Plan, RoadGraph Roads, LaneGraph Lanes, MeshDrawer RoadMesh, WeatherMaterials DryRoad,
     WeatherMaterials WetRoad, TrafficManager Traffic, SceneObject TrafficCentre);
 
 /// <summary>
@@ -21,7 +21,7 @@ public static class City
 
     public static CityParts Build(World world, Transform? trafficFollows, int seed = 2026, bool lowMemory = false)
     {
-        var plan = new CityPlan(seed);
+        var plan = new CityGridPlan(seed);
         var roads = new RoadGraph(plan.Roads);
         var lanes = new LaneGraph(plan.Roads);
         var city = world.FindObject("City") ?? world.CreateObject("City");

@@ -18,7 +18,7 @@ internal static class CityBlocks
     private static readonly Color PavementTone = new(0.6f, 0.59f, 0.57f);
     private static readonly Color GrassTone = new(0.33f, 0.47f, 0.27f);
 
-    public static void Build(SceneObject city, CityPlan plan, CityRoads.Paints roadPaints, CityBuildings.Paints paints, SceneObject population)
+    public static void Build(SceneObject city, CityGridPlan plan, CityRoads.Paints roadPaints, CityBuildings.Paints paints, SceneObject population)
     {
         var blocks = city.AddChild("Blocks");
         var random = new Random(plan.Seed * 7 + 1);
@@ -61,12 +61,12 @@ internal static class CityBlocks
         if (four)
         {
             foreach (var (ax, az, bx, bz) in new[] { (x0, z0, mx - 3f, mz - 3f), (mx + 3f, z0, x1, mz - 3f), (x0, mz + 3f, mx - 3f, z1), (mx + 3f, mz + 3f, x1, z1) })
-                CityBuildings.Building(root, "Tower", ax, az, bx, bz, District.KerbHeight, 30f + random.Next(0, 12) * 5f, Style(random, glazed: random.Next(2) == 0), paints, random);
+                CityBuildings.Building(root, "Tower", ax, az, bx, bz, FirstDistrictPlan.Plan.KerbHeight, 30f + random.Next(0, 12) * 5f, Style(random, glazed: random.Next(2) == 0), paints, random);
         }
         else
         {
-            CityBuildings.Building(root, "Tower", x0, z0, x1, mz - 3f, District.KerbHeight, 45f + random.Next(0, 10) * 5f, Style(random, glazed: true), paints, random);
-            CityBuildings.Building(root, "Tower", x0, mz + 3f, x1, z1, District.KerbHeight, 28f + random.Next(0, 8) * 4f, Style(random), paints, random);
+            CityBuildings.Building(root, "Tower", x0, z0, x1, mz - 3f, FirstDistrictPlan.Plan.KerbHeight, 45f + random.Next(0, 10) * 5f, Style(random, glazed: true), paints, random);
+            CityBuildings.Building(root, "Tower", x0, mz + 3f, x1, z1, FirstDistrictPlan.Plan.KerbHeight, 28f + random.Next(0, 8) * 4f, Style(random), paints, random);
         }
     }
 
@@ -83,8 +83,8 @@ internal static class CityBlocks
                 if (to - (t + w) < 8f) w = to - t;
                 float h = minH + (float)random.NextDouble() * (maxH - minH);
                 h = MathF.Round(h / 3.4f) * 3.4f + 0.8f;
-                if (alongX) CityBuildings.Building(root, "Building", t, fixedA, t + w, fixedB, District.KerbHeight, h, Style(random), paints, random);
-                else CityBuildings.Building(root, "Building", fixedA, t, fixedB, t + w, District.KerbHeight, h, Style(random), paints, random);
+                if (alongX) CityBuildings.Building(root, "Building", t, fixedA, t + w, fixedB, FirstDistrictPlan.Plan.KerbHeight, h, Style(random), paints, random);
+                else CityBuildings.Building(root, "Building", fixedA, t, fixedB, t + w, FirstDistrictPlan.Plan.KerbHeight, h, Style(random), paints, random);
                 t += w + (random.Next(3) == 0 ? 4f : 0.5f);
             }
         }
@@ -99,7 +99,7 @@ internal static class CityBlocks
         float x0 = b.X0 + Setback + 2f, z0 = b.Z0 + Setback + 2f, x1 = b.X1 - Setback - 2f, z1 = b.Z1 - Setback - 2f;
         var garden = root.AddChild("Gardens");
         var mb = new MeshBuilder();
-        Ground(mb, x0 - 1f, z0 - 1f, x1 + 1f, z1 + 1f, District.KerbHeight + 0.01f, Color32.From(GrassTone));
+        Ground(mb, x0 - 1f, z0 - 1f, x1 + 1f, z1 + 1f, FirstDistrictPlan.Plan.KerbHeight + 0.01f, Color32.From(GrassTone));
         garden.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("Gardens"); m.sharedMaterial = paints.Painted; m.isStatic = true; m.castShadows = false; });
         // two rows of houses facing the streets north and south, with gardens between
         foreach (var (za, zb) in new[] { (z0, z0 + 11f), (z1 - 11f, z1) })
@@ -108,17 +108,17 @@ internal static class CityBlocks
                 float w = 9f + random.Next(0, 3) * 2f;
                 float h = 6.8f + random.Next(0, 3) * 3.4f;
                 var style = Style(random, shops: false) with { Bay = 3.6f, Clutter = 1 };
-                CityBuildings.Building(root, "House", x, za, MathF.Min(x + w, x1), zb, District.KerbHeight, h, style, paints, random);
+                CityBuildings.Building(root, "House", x, za, MathF.Min(x + w, x1), zb, FirstDistrictPlan.Plan.KerbHeight, h, style, paints, random);
                 x += w + 5f + random.Next(0, 3);
             }
-        CityStreetLife.Trees(root, new Vector3((x0 + x1) * 0.5f, District.KerbHeight, (z0 + z1) * 0.5f), (x1 - x0) * 0.4f, 3f, 4, random);
+        CityStreetLife.Trees(root, new Vector3((x0 + x1) * 0.5f, FirstDistrictPlan.Plan.KerbHeight, (z0 + z1) * 0.5f), (x1 - x0) * 0.4f, 3f, 4, random);
     }
 
     private static void Harbour(SceneObject root, CityBlock b, CityBuildings.Paints paints, Random random)
     {
         float x0 = b.X0 + Setback, z0 = b.Z0 + Setback, x1 = b.X1 - Setback, z1 = b.Z1 - Setback;
         var shed = new FacadeStyle(new Color(0.55f, 0.6f, 0.62f), new Color(0.7f, 0.72f, 0.74f), new Color(0.3f, 0.35f, 0.38f), FloorHeight: 6f, Bay: 6f, ShopFront: false, Clutter: 1);
-        CityBuildings.Building(root, "Shed", x0, z0, x1, z0 + 30f, District.KerbHeight, 10f + random.Next(0, 3) * 2f, shed, paints, random);
+        CityBuildings.Building(root, "Shed", x0, z0, x1, z0 + 30f, FirstDistrictPlan.Plan.KerbHeight, 10f + random.Next(0, 3) * 2f, shed, paints, random);
         // stacks of containers in the yard
         var yard = root.AddChild("Containers");
         var mb = new MeshBuilder();
@@ -128,7 +128,7 @@ internal static class CityBlocks
             {
                 int stack = 1 + random.Next(3);
                 for (int k = 0; k < stack; k++)
-                    Block(mb, new Vector3(x + 6f, District.KerbHeight + k * 2.6f, z + 1.2f), new Vector3(12f, 2.55f, 2.4f), paintsOf[random.Next(paintsOf.Length)]);
+                    Block(mb, new Vector3(x + 6f, FirstDistrictPlan.Plan.KerbHeight + k * 2.6f, z + 1.2f), new Vector3(12f, 2.55f, 2.4f), paintsOf[random.Next(paintsOf.Length)]);
             }
         if (mb.VertexCount > 0)
         {

@@ -15,7 +15,7 @@ namespace CityRush.Game.Scenes.City;
 internal static class CityLandmarks
 {
     private static readonly Color Concrete = new(0.66f, 0.65f, 0.63f), Dark = new(0.14f, 0.14f, 0.15f);
-    private static float Kerb => District.KerbHeight;
+    private static float Kerb => FirstDistrictPlan.Plan.KerbHeight;
 
     public static void Build(SceneObject root, CityBlock b, CityBuildings.Paints paints, Random random)
     {
@@ -210,9 +210,9 @@ internal static class CityLandmarks
     public static void Harbour(SceneObject city, CityBuildings.Paints paints)
     {
         var harbour = city.AddChild("Harbour");
-        float z = CityPlan.QuayZ;
+        float z = CityGridPlan.QuayZ;
         var quay = new MeshBuilder();
-        Ground(quay, -500f, CityPlan.RowsZ[^1] + 7f, 500f, z, 0.004f, Color32.From(new Color(0.52f, 0.5f, 0.47f)));
+        Ground(quay, -500f, CityGridPlan.RowsZ[^1] + 7f, 500f, z, 0.004f, Color32.From(new Color(0.52f, 0.5f, 0.47f)));
         for (float x = -495f; x < 500f; x += 6f) Block(quay, new Vector3(x, 0f, z - 0.6f), new Vector3(0.35f, 0.8f, 0.35f), new Color(0.2f, 0.2f, 0.22f));
         harbour.AddChild("Quay").AddComponent<MeshDrawer>(m => { m.mesh = quay.ToMesh("Quay"); m.sharedMaterial = paints.Painted; m.isStatic = true; m.castShadows = false; });
         // a low wall along the edge, open where the lift comes down to the quay

@@ -36,7 +36,7 @@ internal static class CityRoads
     }
 
     /// <summary>Builds the roads and returns the road's mesh renderer.</summary>
-    public static MeshDrawer Build(SceneObject city, CityPlan plan, Paints paints)
+    public static MeshDrawer Build(SceneObject city, CityGridPlan plan, Paints paints)
     {
         var roads = plan.Roads;
         var random = new Random(plan.Seed);
@@ -95,7 +95,7 @@ internal static class CityRoads
 
     // ================= lane paint =================
 
-    private static void BuildPaint(SceneObject city, CityPlan plan, Paints paints)
+    private static void BuildPaint(SceneObject city, CityGridPlan plan, Paints paints)
     {
         var group = city.AddChild("LanePaint");
         var roads = plan.Roads;
@@ -161,7 +161,7 @@ internal static class CityRoads
     /// along the streets (where people see it); one collider for the whole slab.</summary>
     public static SceneObject Pavement(SceneObject parent, CityBlock block, Paints paints, Random random, Color tone)
     {
-        const float kerb = District.KerbHeight;
+        float kerb = FirstDistrictPlan.Plan.KerbHeight;
         var obj = parent.AddChild("Pavement", block.Centre);
         obj.Tag = DistrictKit.GroundTag;
         obj.AddComponent<BoxCollider>(c => { c.Size = new Vector3(block.Width, kerb, block.Depth); c.Center = new Vector3(0f, kerb * 0.5f, 0f); c.Friction = 0.7f; });

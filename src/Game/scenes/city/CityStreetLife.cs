@@ -22,7 +22,7 @@ internal static class CityStreetLife
     private static readonly Color Iron = new(0.17f, 0.18f, 0.2f), Bark = new(0.33f, 0.24f, 0.16f), Leaves = new(0.24f, 0.45f, 0.2f);
     private static readonly Color ShadowTone = new(0.3f, 0.3f, 0.3f);
 
-    public static void Build(SceneObject city, CityPlan plan, CityBuildings.Paints paints, Paints glow, TrafficManager? traffic,
+    public static void Build(SceneObject city, CityGridPlan plan, CityBuildings.Paints paints, Paints glow, TrafficManager? traffic,
         LaneGraph lanes, SceneObject population)
     {
         var furniture = city.AddChild("StreetFurniture");
@@ -48,7 +48,7 @@ internal static class CityStreetLife
                 for (float t = clear + (side > 0 ? 0f : 12f); t < clearEnd; t += 24f, i++)
                 {
                     var at = a + d * t + right * (side * off);
-                    at.Y = District.KerbHeight;
+                    at.Y = FirstDistrictPlan.Plan.KerbHeight;
                     if (i % 2 == 0) Lamp(mb, lamps, street, at, -right * side);
                     else Tree(mb, street, at + right * (side * 1.2f), random);
                     if (i % 5 == 3) Bench(mb, at + d * 5f + right * (side * 1.6f), d);
@@ -56,12 +56,12 @@ internal static class CityStreetLife
                 }
             }
             // parked cars along the west and east streets' kerbs, where the houses are
-            bool residential = a.X < -CityPlan.QuarterX && b.X < -CityPlan.QuarterX && MathF.Abs(d.Z) > 0.9f;
+            bool residential = a.X < -CityGridPlan.QuarterX && b.X < -CityGridPlan.QuarterX && MathF.Abs(d.Z) > 0.9f;
             if (residential && st.LanesEachWay == 1)
                 for (float t = clear + 4f; t < clearEnd - 5f; t += 7f + random.Next(0, 3) * 4f)
                 {
                     var at = a + d * t + right * (st.Width * 0.5f + 1.3f);
-                    CityVehicles.ParkedCar(parked, at with { Y = District.KerbHeight }, MathF.Atan2(d.X, d.Z) * 57.29578f, random);
+                    CityVehicles.ParkedCar(parked, at with { Y = FirstDistrictPlan.Plan.KerbHeight }, MathF.Atan2(d.X, d.Z) * 57.29578f, random);
                 }
             street.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("StreetFurniture"); m.sharedMaterial = paints.Painted; m.isStatic = true; });
             var glowObj = street.AddChild("LampGlobes");
@@ -148,17 +148,17 @@ internal static class CityStreetLife
         var mb = new MeshBuilder();
         // paths crossing the park
         var c = b.Centre;
-        Ground(mb, b.X0 + 3f, c.Z - 1.5f, b.X1 - 3f, c.Z + 1.5f, District.KerbHeight + 0.015f, Color32.From(new Color(0.7f, 0.64f, 0.5f)));
-        Ground(mb, c.X - 1.5f, b.Z0 + 3f, c.X + 1.5f, b.Z1 - 3f, District.KerbHeight + 0.016f, Color32.From(new Color(0.7f, 0.64f, 0.5f)));
-        for (int k = 0; k < 6; k++) Bench(mb, c + new Vector3(k % 2 == 0 ? 3f : -3f, District.KerbHeight, -18f + k * 7f), Vector3.UnitZ);
+        Ground(mb, b.X0 + 3f, c.Z - 1.5f, b.X1 - 3f, c.Z + 1.5f, FirstDistrictPlan.Plan.KerbHeight + 0.015f, Color32.From(new Color(0.7f, 0.64f, 0.5f)));
+        Ground(mb, c.X - 1.5f, b.Z0 + 3f, c.X + 1.5f, b.Z1 - 3f, FirstDistrictPlan.Plan.KerbHeight + 0.016f, Color32.From(new Color(0.7f, 0.64f, 0.5f)));
+        for (int k = 0; k < 6; k++) Bench(mb, c + new Vector3(k % 2 == 0 ? 3f : -3f, FirstDistrictPlan.Plan.KerbHeight, -18f + k * 7f), Vector3.UnitZ);
         var obj = root.AddChild("ParkPaths");
         obj.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("Park"); m.sharedMaterial = new CityBuildings.Paints().Painted; m.isStatic = true; m.castShadows = false; });
-        Trees(root, c + new Vector3(0f, District.KerbHeight, 0f), MathF.Min(b.Width, b.Depth) * 0.4f, 5f, 14, random);
+        Trees(root, c + new Vector3(0f, FirstDistrictPlan.Plan.KerbHeight, 0f), MathF.Min(b.Width, b.Depth) * 0.4f, 5f, 14, random);
     }
 
     // ================= traffic lights =================
 
-    private static void TrafficLights(SceneObject city, CityPlan plan, LaneGraph lanes, TrafficManager traffic)
+    private static void TrafficLights(SceneObject city, CityGridPlan plan, LaneGraph lanes, TrafficManager traffic)
     {
         var group = city.AddChild("TrafficLights");
         var view = group.AddComponent<SignalLamps>(v => v.traffic = traffic);
@@ -182,7 +182,7 @@ internal static class CityStreetLife
                 var d = Vector3.Normalize(lane.End - lane.Start);
                 var right = new Vector3(d.Z, 0f, -d.X);
                 var foot = lane.End + d * 0.5f + right * (st.Width * 0.5f - st.Median * 0.5f - lane.LaneIndex * st.LaneWidth - st.LaneWidth * 0.5f + 1.1f);
-                foot.Y = District.KerbHeight;
+                foot.Y = FirstDistrictPlan.Plan.KerbHeight;
                 Block(mb, foot, new Vector3(0.18f, 3.2f, 0.18f), Iron);
                 var head = foot + new Vector3(0f, 3.5f, 0f) - right * 0f;
                 Box(mb, head, new Vector3(0.45f, 1.25f, 0.45f), new Color(0.1f, 0.1f, 0.11f));
