@@ -202,7 +202,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         gpu.LastDrawnFrame = _meshes.Frame;
         var material = table.BaseMaterial;
         bool skinned = !segments.IsEmpty;
-        var program = _shaders.ForTable(material.Shader, skinned);
+        var program = _shaders.ForTable(material.Shader,
+            skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model);
         SetBlend(RlBlendMode.Alpha);
         SetDepthWrite(true);
         bool mirrored = !skinned && localToWorld.GetDeterminant() < 0f;

@@ -25,7 +25,8 @@ internal static class ShaderSources
 
     /// <summary>The surface shader's vertex stage; <paramref name="defines"/> picks the variant (UNLIT,
     /// DISSOLVE; TABLE: colour and glow from a material table entry named by the vertex; SKINNED: the
-    /// vertex carried by one of the segment matrices, sent as three rows each).</summary>
+    /// vertex carried by one of the segment matrices, sent as three rows each; WORLD: the vertices are
+    /// in world space already, as merged static cells are, so the model matrix is skipped).</summary>
     public static string SurfaceVertex(string defines) => $$"""
         #version 330
         {{defines}}
@@ -59,7 +60,11 @@ internal static class ShaderSources
             localPos = vec3(dot(segmentRows[s], p4), dot(segmentRows[s + 1], p4), dot(segmentRows[s + 2], p4));
             localNormal = vec3(dot(segmentRows[s].xyz, vertexNormal), dot(segmentRows[s + 1].xyz, vertexNormal), dot(segmentRows[s + 2].xyz, vertexNormal));
         #endif
+        #ifdef WORLD
+            vec3 worldPos = localPos; // merged static geometry is already in world space
+        #else
             vec3 worldPos = (matModel * vec4(localPos, 1.0)).xyz;
+        #endif
         #ifdef TABLE
             int k = int(vertexTexCoord2.x + 0.5);
             vec4 base = tableColor[k] * vertexColor;
@@ -71,7 +76,11 @@ internal static class ShaderSources
         #ifdef UNLIT
             vec3 rgb = base.rgb;
         #else
+        #ifdef WORLD
+            vec3 n = localNormal;
+        #else
             vec3 n = normalize((matNormal * vec4(localNormal, 0.0)).xyz);
+        #endif
             float ndl = max(dot(n, -sunDir), 0.0);
             vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
             vec3 rgb = base.rgb * (amb + sunColor * ndl);
