@@ -29,6 +29,14 @@ internal sealed class ShaderProgram
         DrawMaterial.Shader = shader;
     }
 
+    /// <summary>Raylib reads the per-instance matrix attribute's location from the model-matrix slot.</summary>
+    public unsafe void UseInstanceAttribute()
+    {
+        int loc = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        if (Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = loc;
+        DrawMaterial.Shader = Shader;
+    }
+
     /// <summary>The uniform location of a material property (−1 when the shader has none).</summary>
     public int Location(int propertyId)
     {
@@ -59,6 +67,7 @@ internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(string, int), ShaderProgram> _programs = new();
     private readonly Dictionary<(string, TableSpace), ShaderProgram> _tablePrograms = new();
+    private readonly Dictionary<string, ShaderProgram> _instancedPrograms = new();
     private readonly HashSet<string> _warned = new();
     private readonly Log _log;
 
@@ -85,6 +94,18 @@ internal sealed class ShaderPrograms : IDisposable
             _tablePrograms[(ShaderNames.Unlit, space)] = Compile($"{ShaderNames.Unlit} table {space}",
                 ShaderSources.SurfaceVertex("#define UNLIT\n" + defines), ShaderSources.SurfaceFragment("#define UNLIT"));
         }
+    }
+
+    /// <summary>The program that draws many copies of a mesh with this (lit or unlit) shader; null for others.</summary>
+    public ShaderProgram? ForInstances(string shaderName)
+    {
+        if (_instancedPrograms.TryGetValue(shaderName, out var p)) return p;
+        if (shaderName != ShaderNames.Lit && shaderName != ShaderNames.Unlit) return null;
+        string defines = shaderName == ShaderNames.Unlit ? "#define UNLIT\n#define INSTANCED" : "#define INSTANCED";
+        p = Compile(shaderName + " instanced", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(shaderName == ShaderNames.Unlit ? "#define UNLIT" : ""));
+        p.UseInstanceAttribute();
+        _instancedPrograms[shaderName] = p;
+        return p;
     }
 
     /// <summary>The program that draws merged meshes of a material table of this shader (lit or unlit).</summary>
@@ -117,9 +138,10 @@ internal sealed class ShaderPrograms : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values.Concat(_tablePrograms.Values))
+        foreach (var p in _programs.Values.Concat(_tablePrograms.Values).Concat(_instancedPrograms.Values))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
         _tablePrograms.Clear();
+        _instancedPrograms.Clear();
     }
 }
