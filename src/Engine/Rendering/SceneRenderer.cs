@@ -230,11 +230,12 @@ internal sealed class SceneRenderer
             if (!frustum.Intersects(bounds) || TooSmallOrFar(bounds, eye, pixelsPerRadian, smallest, m.drawDistance)) { stats.ObjectsCulled++; continue; }
             stats.ObjectsDrawn++;
             var skin = m.Skinned ? m : null;
+            bool coarse = m.HasCoarse && ScreenRadius(bounds, eye, pixelsPerRadian) < system.CoarseBelowPixels;
             for (int g = 0; g < m.MeshCount; g++)
             {
                 if ((mask & (1 << m.LayerAt(g))) == 0) continue;
                 var table = m.TableAt(g);
-                Add(m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
+                Add(coarse ? m.CoarseMeshAt(g) : m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
             }
         }
 
@@ -301,6 +302,13 @@ internal sealed class SceneRenderer
         if (drawDistance > 0f && d > drawDistance) return true;
         float r = b.Extents.Length();
         return d > r && r * pixelsPerRadian < smallest * d;
+    }
+
+    /// <summary>About how many pixels a box's half-diagonal covers (infinite when the eye is inside it).</summary>
+    private static float ScreenRadius(in Bounds b, Vector3 eye, float pixelsPerRadian)
+    {
+        float d = Vector3.Distance(b.Center, eye), r = b.Extents.Length();
+        return d > r ? r * pixelsPerRadian / d : float.PositiveInfinity;
     }
 
     /// <summary>From a point to the nearest point of a box (0 inside it).</summary>
