@@ -3,6 +3,7 @@ using CityRush.Engine;
 using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
+using CityRush.Game.Content;
 using static CityRush.Game.Scenes.City.DistrictKit;
 
 namespace CityRush.Game.Scenes.City;
@@ -74,27 +75,7 @@ public static class District
 
     // ================= sky, sun, fog =================
 
-    private static void SetUpSky(World world)
-    {
-        var env = RenderSystem.Of(world).Environment;
-        env.skyColor = new Color(0.33f, 0.55f, 0.86f);
-        env.horizonColor = new Color(0.8f, 0.84f, 0.88f);
-        env.groundColor = new Color(0.42f, 0.42f, 0.4f);
-        env.fog = true;
-        env.fogMode = FogMode.ExponentialSquared;
-        env.fogDensity = 0.0042f;
-        env.fogColor = new Color(0.78f, 0.82f, 0.87f);
-        env.ambientMode = AmbientMode.Trilight;
-        env.ambientSkyColor = new Color(0.55f, 0.62f, 0.75f);
-        env.ambientEquatorColor = new Color(0.5f, 0.5f, 0.5f);
-        env.ambientGroundColor = new Color(0.3f, 0.28f, 0.25f);
-
-        var sun = world.CreateObject("Sun").AddComponent<Light>();
-        sun.intensity = 1.15f;
-        sun.color = new Color(1f, 0.96f, 0.88f);
-        sun.Transform.Rotation = MathHelpers.RotationFromEuler(48f, -30f, 0f);
-        env.sun = sun;
-    }
+    private static void SetUpSky(World world) => RenderSystem.Of(world).Environment.Apply(world, Skies.ClearDay);
 
     // ================= ground and roads =================
 
