@@ -183,14 +183,21 @@ public static class District
             // window bands on the street face, and a plant room on the roof
             float face = inner - side * 0.05f;
             for (float y = 3f; y < h - 2f; y += 3.5f)
-                Block(blocks, "Windows", new Vector3(face, KerbHeight + y, at.Z), new Vector3(0.12f, 1.4f, width - 2f), paint.Glass, solid: false);
-            Block(blocks, "Roof", at + new Vector3(0f, h, 0f), new Vector3(depth * 0.4f, 2.2f, width * 0.35f), paint.Concrete, solid: false);
+                FarDetail(Block(blocks, "Windows", new Vector3(face, KerbHeight + y, at.Z), new Vector3(0.12f, 1.4f, width - 2f), paint.Glass, solid: false));
+            FarDetail(Block(blocks, "Roof", at + new Vector3(0f, h, 0f), new Vector3(depth * 0.4f, 2.2f, width * 0.35f), paint.Concrete, solid: false));
             // a second, shorter building behind the first
             if (random.Next(2) == 0)
                 Block(blocks, "BackBuilding", new Vector3(inner + side * (depth + 11f), KerbHeight, at.Z), new Vector3(20f, h * 0.6f + 6f, width),
                     paint.Facades[random.Next(paint.Facades.Length)]);
             z += width + 3f + random.Next(0, 3) * 2f;
         }
+    }
+
+    /// <summary>Windows and roof clutter are left out of a block's far version: from across the city
+    /// they are a few pixels each and cost their vertices all the same.</summary>
+    private static void FarDetail(SceneObject piece)
+    {
+        foreach (var d in piece.GetComponentsInChildren<MeshDrawer>(includeInactive: true)) d.farDetail = true;
     }
 
     // ================= the jump =================
