@@ -48,6 +48,27 @@ public class CarSpeedTests
     }
 
     [Fact]
+    public void Brake_assistance_keeps_the_wheels_turning_and_stops_the_car_sooner()
+    {
+        (float distance, bool locked) Stop(bool assist)
+        {
+            var rig = new CarRig(tune: c => { c.brakeTorque = 25000f; c.brakeAssist = assist; });
+            rig.LaunchTo(100f);
+            float start = rig.Car.Transform.Position.Z;
+            rig.Drive(brake: 1f);
+            rig.Steps(10);
+            bool locked = rig.Car.FrontLeftWheel!.AngularVelocity == 0f;
+            rig.RunUntil(() => rig.Car.Body!.Velocity.Length() < 0.3f, 60f);
+            return (rig.Car.Transform.Position.Z - start, locked);
+        }
+        var (withAssist, lockedWith) = Stop(true);
+        var (without, lockedWithout) = Stop(false);
+        Assert.False(lockedWith);
+        Assert.True(lockedWithout);
+        Assert.True(withAssist < without, $"{withAssist} m with assistance, {without} m with locked wheels");
+    }
+
+    [Fact]
     public void At_the_fastest_cars_top_speed_it_runs_steady_and_a_thin_wall_stops_it()
     {
         var rig = new CarRig(tune: c => { c.maxspeed = 350f; c.maxEngineTorque = 750f; });
