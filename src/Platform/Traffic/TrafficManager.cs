@@ -218,6 +218,27 @@ public sealed partial class TrafficManager : Component
         return pick;
     }
 
+    /// <summary>Sends the <paramref name="n"/> driving cars farthest from the centre back to the
+    /// pool (to make room for cars placed by hand); returns how many went.</summary>
+    public int Recall(int n)
+    {
+        int done = 0;
+        var middle = CentrePosition;
+        for (; done < n; done++)
+        {
+            int far = -1;
+            float farthest = -1f;
+            for (int i = 0; i < _active.Count; i++)
+            {
+                float d = FlatDistance(_active[i].Transform.Position, middle);
+                if (_active[i].State == TrafficCarState.Driving && d > farthest) { farthest = d; far = i; }
+            }
+            if (far < 0) break;
+            ReturnToPool(_active[far], far);
+        }
+        return done;
+    }
+
     private void Despawn()
     {
         var middle = CentrePosition;

@@ -13,9 +13,11 @@ public sealed class AutopilotSwitch : IEngineSystem
     /// <summary>The bike's lap of the district, what a bare --autopilot means.</summary>
     public const string Bike = "bike";
     public const string Default = Bike;
+    /// <summary>A camera tour of the city's views (streets in each weather, a junction, a rooftop).</summary>
+    public const string City = "city";
 
     /// <summary>Every autopilot the command line accepts; a scene picks its own by <see cref="Name"/>.</summary>
-    public static readonly string[] Names = [Bike];
+    public static readonly string[] Names = [Bike, City];
 
     public string Name { get; }
 

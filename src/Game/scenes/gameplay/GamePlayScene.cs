@@ -36,9 +36,12 @@ public static class GamePlayScene
         var bikes = Bikes.Build(world, District.SpawnPoint);
         var hud = Hud.Build(world, bikes);
         var wiring = new GamePlayWiring(root, District.Plan, bikes, hud);
+        var city = CityScene.Build(world, wiring);
         AddQuality(world);
 
         if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
+        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.City })
+            root.AddComponent<CityTour>(t => { t.traffic = city.City.Traffic; t.weather = city.Weather; t.trafficCentre = city.City.TrafficCentre.Transform; });
     }
 
     /// <summary>The settings' low-memory rule for this scene: it thins the groups under
