@@ -104,6 +104,25 @@ public class CrashTests
     }
 
     [Fact]
+    public void A_bike_shown_again_before_getting_back_on_does_not_crash_a_second_time()
+    {
+        var rig = RiderRigs.Ridden().Settle();
+        var crash = rig.Crash();
+        crash.ForceActivateRagdoll();
+        var rider = crash.characterRagdollInstance;
+        var wreck = crash.BikeRagdollInstance;
+        rig.Root.SetActive(true); // shown again without the crash being cleared, as a vehicle switch might
+        rig.WallAhead(0.2f);
+        rig.SetForwardSpeed(45f);
+        rig.Frames(60);
+        Assert.True(crash.IsFrozen, "the wall was hit");
+        Assert.True(crash.isRagdollActivated);
+        Assert.Equal((1, 1), RiderRigs.Clones(rig.World));
+        Assert.Same(rider, crash.characterRagdollInstance);
+        Assert.Same(wreck, crash.BikeRagdollInstance);
+    }
+
+    [Fact]
     public void The_ragdoll_starts_in_the_riders_pose_where_the_rider_was()
     {
         var rig = RiderRigs.Ridden().Settle();

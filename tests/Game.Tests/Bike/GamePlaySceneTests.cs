@@ -183,9 +183,9 @@ public class GamePlaySceneTests
         var walkers = population.AddChild("Pedestrians");
         var aiPop = population.AddChild(QualityWiring.AiPopName);
         aiPop.SetActive(false);
-        var car = g.World.CreateObject(QualityWiring.CarCameraName).AddComponent<Camera>();
-        var tps = g.World.CreateObject("OnFoot").AddChild(QualityWiring.TpsCameraName).AddComponent<Camera>();
-        tps.Object.SetActive(false); // the character's camera waits while the bike is ridden
+        var car = g.World.FindObject(QualityWiring.CarCameraName)!.GetComponent<Camera>()!; // the scene's own car camera
+        var tps = g.World.CreateObject("OnFoot").AddChild(QualityWiring.TpsCameraName).AddChild("View").AddComponent<Camera>();
+        tps.Object.Transform.Parent!.Object.SetActive(false); // the character's camera waits while the bike is ridden
         g.Frames(1);
 
         Assert.Single(g.World.FindComponents<Quality>());

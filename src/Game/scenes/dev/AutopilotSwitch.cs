@@ -12,12 +12,14 @@ public sealed class AutopilotSwitch : IEngineSystem
 {
     /// <summary>The bike's lap of the district, what a bare --autopilot means.</summary>
     public const string Bike = "bike";
+    /// <summary>The car's scripted route (launch, top speed, hand-brake turn, stop, nitro, kerb, wall, upright).</summary>
+    public const string Drive = "drive";
     public const string Default = Bike;
     /// <summary>A camera tour of the city's views (streets in each weather, a junction, a rooftop).</summary>
     public const string City = "city";
 
     /// <summary>Every autopilot the command line accepts; a scene picks its own by <see cref="Name"/>.</summary>
-    public static readonly string[] Names = [Bike, City];
+    public static readonly string[] Names = [Bike, Drive, City];
 
     public string Name { get; }
 

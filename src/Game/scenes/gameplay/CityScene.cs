@@ -24,17 +24,22 @@ public static class CityScene
     /// <summary>Camera far clip: the fog leaves nothing to see beyond it.</summary>
     public const float ViewDistance = 520f;
 
+    public const string StandInSuffix = " (stand-in)";
+
     public sealed record Parts(CityParts City, WeatherManagement Weather, MinimapRenderer Minimap, MinimapRoute Route, GameManagerOW Registry);
 
-    public static Parts Build(World world, GamePlayWiring wiring)
+    /// <summary>Builds the city and its systems; <paramref name="player"/> is whom traffic and the
+    /// minimap follow (the first bike when null), <paramref name="selectedCar"/> the garage's car
+    /// the registry starts with.</summary>
+    public static Parts Build(World world, GamePlayWiring wiring, Transform? player = null, SceneObject? selectedCar = null)
     {
         bool lowMemory = MemoryTiers.IsLowMemory(world.Services.Device.SystemMemoryMB);
-        var player = wiring.Bikes.FirstOrDefault(b => b != null)?.Transform;
+        player ??= wiring.Bikes.FirstOrDefault(b => b != null)?.Transform;
         OpenQuarter(world, wiring.City);
         var city = City.City.Build(world, player, lowMemory: lowMemory);
         var weather = Weather(world, city, lowMemory);
         var (minimap, route) = Minimap(world, city, player);
-        var registry = Registry(world, wiring);
+        var registry = Registry(world, wiring, selectedCar);
         world.CreateObject("ViewDistance").AddComponent<ViewDistance>(v => v.farClip = lowMemory ? MemoryTiers.LowMemoryCarCameraFarClip : ViewDistance);
         return new Parts(city, weather, minimap, route, registry);
     }
@@ -171,16 +176,17 @@ public static class CityScene
     /// <summary>The open-world registry, every field bound: the objects other issues build are
     /// named stand-ins under one root, replaced when those arrive. The current car and its exit
     /// point start as the player's vehicle and its child 1, so leaving before entering anything is safe.</summary>
-    private static GameManagerOW Registry(World world, GamePlayWiring wiring)
+    private static GameManagerOW Registry(World world, GamePlayWiring wiring, SceneObject? selectedCar)
     {
         var standIns = world.CreateObject("OpenWorldStandIns");
         SceneObject StandIn(string name, bool active = true)
         {
-            var o = standIns.AddChild(name);
+            // named apart from the real objects, so lookups by name never take a stand-in for them
+            var o = standIns.AddChild(name + StandInSuffix);
             o.SetActive(active);
             return o;
         }
-        var vehicle = wiring.Bikes.FirstOrDefault(b => b != null)?.Object;
+        var vehicle = selectedCar ?? wiring.Bikes.FirstOrDefault(b => b != null)?.Object;
         var root = world.CreateObject("OpenWorld");
         return root.AddComponent<GameManagerOW>(g =>
         {

@@ -11,8 +11,9 @@ namespace CityRush.Game.Scenes.Gameplay;
 /// <summary>
 /// Scene 1, "GamePlay": the first district of the city with the bike as the player's vehicle,
 /// ridden from the keyboard (WASD or the arrows, Space hand brake, Left Shift wheelie, C camera, R
-/// reset) or from the on-screen buttons. Esc goes back to the menu. With --autopilot the bike rides
-/// itself through the district.
+/// reset) or from the on-screen buttons, and the selected garage car waiting beside it (F takes the
+/// player from one to the other). Esc goes back to the menu. With --autopilot the bike rides itself
+/// through the district; with --autopilot drive the car drives its route.
 /// </summary>
 public static class GamePlayScene
 {
@@ -36,11 +37,17 @@ public static class GamePlayScene
         var bikes = Bikes.Build(world, District.SpawnPoint);
         var hud = Hud.Build(world, bikes);
         var wiring = new GamePlayWiring(root, District.Plan, bikes, hud);
-        var city = CityScene.Build(world, wiring);
+        var autopilot = world.GetSystem<AutopilotSwitch>();
+        var fleet = Cars.Build(world, District.SpawnPoint);
+        var carHud = CarHud.Build(world);
+        Cars.Wire(world, fleet, carHud, wiring, startInCar: autopilot is { Name: AutopilotSwitch.Drive });
+        var city = CityScene.Build(world, wiring, autopilot is { Name: AutopilotSwitch.Drive } ? fleet.Selected.Transform : null, fleet.Selected.Object);
         AddQuality(world);
 
-        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
-        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.City })
+        if (autopilot is { Name: AutopilotSwitch.Drive })
+            world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
+        if (autopilot is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
+        if (autopilot is { Name: AutopilotSwitch.City })
             root.AddComponent<CityTour>(t => { t.traffic = city.City.Traffic; t.weather = city.Weather; t.trafficCentre = city.City.TrafficCentre.Transform; });
     }
 
