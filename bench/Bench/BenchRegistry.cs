@@ -20,6 +20,8 @@ public static class BenchRegistry
         ["bike-district-render-1080"] = BikeDistrictBench.RunRendered1080,
         ["bike-district-sound"] = BikeDistrictSoundCheck.Run,
         ["bike-ride"] = BikeRideBench.Run,
+        ["car-drive"] = CarDriveBench.Run,
+        ["car-drive-sound"] = CarDriveSoundCheck.Run,
         ["preference-save"] = PreferenceSaveBench.Run,
     };
 }

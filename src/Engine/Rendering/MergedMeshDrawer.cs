@@ -23,6 +23,8 @@ public sealed class MergedMeshDrawer : Component
     public List<MeshDrawer> parts = new();
     /// <summary>The transforms that carry the parts; a part under none is carried by the owner.</summary>
     public List<Transform> segments = new();
+    /// <summary>Farther than this from the camera the merged mesh is not drawn (0: no limit).</summary>
+    public float drawDistance;
 
     /// <summary>Segments one mesh can have (the shader's bone array).</summary>
     public const int MaxSegments = 24;

@@ -164,12 +164,19 @@ internal sealed class SceneRenderer
         var eye = cam.Transform.Position;
         int mask = cam.cullingMask;
         int frame = system.FrameCount;
+        // a thing of radius r at distance d covers about r × pixelsPerRadian / d pixels on this camera
+        float fov = float.IsFinite(cam.fieldOfView) ? Math.Clamp(cam.fieldOfView, 1f, 179f) : 60f;
+        float pixelsPerRadian = rect.Height / (2f * MathF.Tan(fov * 0.5f * MathHelpers.Deg2Rad));
+        float smallest = float.IsFinite(system.SmallestDrawnPixels) ? system.SmallestDrawnPixels : 0f;
 
         // merged static geometry
-        var cells = system.StaticBatches.Cells;
+        var statics = system.StaticBatches;
+        var cells = statics.Cells;
+        float far = statics.FarDistance;
         for (int c = 0; c < cells.Count; c++)
         {
-            var batches = cells[c].Batches;
+            var cell = cells[c];
+            var batches = cell.HasFarVersion && far > 0f && DistanceTo(cell.Bounds, eye) > far ? cell.FarBatches : cell.Batches;
             for (int b = 0; b < batches.Count; b++)
             {
                 var batch = batches[b];
@@ -189,7 +196,7 @@ internal sealed class SceneRenderer
             if (mesh == null || (mask & (1 << d.Object.Layer)) == 0 || d.IsMerged) continue;
             var matrix = d.Transform.LocalToWorld;
             var bounds = mesh.Bounds.TransformedBy(matrix);
-            if (!frustum.Intersects(bounds)) { stats.ObjectsCulled++; continue; }
+            if (!frustum.Intersects(bounds) || TooSmallOrFar(bounds, eye, pixelsPerRadian, smallest, d.drawDistance)) { stats.ObjectsCulled++; continue; }
             stats.ObjectsDrawn++;
             int subMeshes = mesh.SubMeshCount;
             for (int s = 0; s < subMeshes; s++)
@@ -203,7 +210,7 @@ internal sealed class SceneRenderer
             var m = merged[i];
             if (!m.HasDraw) continue;
             var bounds = m.WorldBounds;
-            if (!frustum.Intersects(bounds)) { stats.ObjectsCulled++; continue; }
+            if (!frustum.Intersects(bounds) || TooSmallOrFar(bounds, eye, pixelsPerRadian, smallest, m.drawDistance)) { stats.ObjectsCulled++; continue; }
             stats.ObjectsDrawn++;
             var skin = m.Skinned ? m : null;
             for (int g = 0; g < m.MeshCount; g++)
@@ -266,6 +273,23 @@ internal sealed class SceneRenderer
         _transparent.Clear();
 
         if (target != null) RunEffects(system, backend, target, rect);
+    }
+
+    /// <summary>True when a moving thing would cover less than <paramref name="smallest"/> pixels, or
+    /// is beyond its own draw distance (0: none).</summary>
+    private static bool TooSmallOrFar(in Bounds b, Vector3 eye, float pixelsPerRadian, float smallest, float drawDistance)
+    {
+        float d = Vector3.Distance(b.Center, eye);
+        if (drawDistance > 0f && d > drawDistance) return true;
+        float r = b.Extents.Length();
+        return d > r && r * pixelsPerRadian < smallest * d;
+    }
+
+    /// <summary>From a point to the nearest point of a box (0 inside it).</summary>
+    private static float DistanceTo(in Bounds b, Vector3 p)
+    {
+        var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
+        return d.Length();
     }
 
     private void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, Vector3 center, Vector3 eye,

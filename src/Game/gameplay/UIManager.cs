@@ -63,17 +63,33 @@ public sealed class UIManager : Component
 
     public void NotifyNosUsage(float percentage) => UpdateNosUI(percentage);
 
+    // floating point does not always give back a + b − b = a: the level before the boost is kept,
+    // and put back exactly when nothing else changed the torque during the burn
+    private float _torqueBeforeBoost, _torqueWhileBoosted;
+    private bool _boosted;
+
     /// <summary>Bound to the nitro button's press: more torque, and the nitro's effects.</summary>
     public void NosTorqueIncrease(float torque)
     {
-        if (carController != null) carController.maxEngineTorque += torque;
+        if (carController != null)
+        {
+            _torqueBeforeBoost = carController.maxEngineTorque;
+            carController.maxEngineTorque += torque;
+            _torqueWhileBoosted = carController.maxEngineTorque;
+            _boosted = true;
+        }
         Status()?.SetNosEffect(true);
     }
 
     /// <summary>Bound to the nitro button's release: the same torque taken off again.</summary>
     public void NosTorqueDecrease(float torque)
     {
-        if (carController != null) carController.maxEngineTorque -= torque;
+        if (carController != null)
+        {
+            if (_boosted && carController.maxEngineTorque == _torqueWhileBoosted) carController.maxEngineTorque = _torqueBeforeBoost;
+            else carController.maxEngineTorque -= torque;
+            _boosted = false;
+        }
         Status()?.SetNosEffect(false);
     }
 

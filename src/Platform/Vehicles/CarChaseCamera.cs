@@ -37,6 +37,7 @@ public sealed class CarChaseCamera : Component
     private float _height;
     private bool _placed;
     private readonly PhysicsHit[] _hits = new PhysicsHit[8];
+    private PhysicsWorld? _physics;
 
     public Camera? Camera => _camera;
 
@@ -78,8 +79,8 @@ public sealed class CarChaseCamera : Component
         var wanted = new Vector3(target.Position.X, _height, target.Position.Z) + back * TPSDistance;
         var toCamera = wanted - pivot;
         float length = toCamera.Length();
-        var physics = PhysicsWorld.Current;
-        if (physics != null && length > 0.01f)
+        var physics = _physics ??= PhysicsWorld.Of(World);
+        if (length > 0.01f)
         {
             var dir = toCamera / length;
             int n = physics.RayCastAll(pivot, dir, _hits, length, collisionLayers, TriggerPolicy.Ignore);

@@ -39,7 +39,9 @@ public sealed partial class CarController
         float rpmShare = Math.Clamp((engineRPM - minEngineRPM) / MathF.Max(1f, maxEngineRPM - minEngineRPM), 0f, 1f);
         if (engineSound != null)
         {
-            engineSound.pitch = minEnginePitch + (maxEnginePitch - minEnginePitch) * rpmShare;
+            // mostly the revs, partly the road speed: the note climbs through the gears as the car gathers pace
+            float speedShare = Math.Clamp(MathF.Abs(speed) / MathF.Max(1f, maxspeed), 0f, 1f);
+            engineSound.pitch = minEnginePitch + (maxEnginePitch - minEnginePitch) * (0.6f * rpmShare + 0.4f * speedShare);
             float load = Math.Clamp(MathF.Max(throttleInput, _reversing ? brakeInput : 0f), 0f, 1f);
             engineSound.volume = engineRunning ? Math.Clamp(maxEngineSoundVolume, 0f, 1f) * (0.45f + 0.55f * load) : 0f;
         }

@@ -104,6 +104,7 @@ public sealed partial class CarController
 
     private float _limiterFade = 1f;
     private int _brakedWheels;
+    private PhysicsWorld? _physics;
     private Vector3 _bodyPosition;
     private Quaternion _bodyRotation = Quaternion.Identity;
 
@@ -164,8 +165,7 @@ public sealed partial class CarController
         if (w.Disabled || !w.IsActiveAndEnabled) { w.Compression = w.LastCompression = 0f; return; }
         var anchor = Anchor(w);
         float length = w.suspensionDistance + w.radius;
-        var physics = PhysicsWorld.Current;
-        if (physics == null) return;
+        var physics = _physics ??= PhysicsWorld.Of(World);
         int hits = physics.RayCastAll(anchor, -up, _hits, length, groundLayers, TriggerPolicy.Ignore);
         for (int i = 0; i < hits; i++)
         {
@@ -224,7 +224,7 @@ public sealed partial class CarController
         float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, ws);
         float grip = w.friction * w.SuspensionForce;
         float mEff = rb.Mass / MathF.Max(1, _wheels.Length);
-        var gravity = PhysicsWorld.Current?.Gravity ?? new Vector3(0f, -9.81f, 0f);
+        var gravity = (_physics ??= PhysicsWorld.Of(World)).Gravity;
 
         float vd = MathF.Max(MathF.Abs(vLong), 1f);
         float kappa = (w.AngularVelocity * r - vLong) / vd;

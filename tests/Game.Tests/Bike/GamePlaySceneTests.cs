@@ -167,8 +167,8 @@ public class GamePlaySceneTests
     [Theory]
     [InlineData(2048, false, false, 150f, 130f)]
     [InlineData(3072, false, false, 150f, 130f)]
-    [InlineData(3073, true, false, 1000f, 1000f)]
-    [InlineData(4096, true, true, 1000f, 1000f)]
+    [InlineData(3073, true, false, 1500f, 1000f)]
+    [InlineData(4096, true, true, 1500f, 1000f)]
     public void The_scene_thins_its_population_and_draw_distances_on_small_devices(int memoryMB, bool groupsShown, bool aiPopShown, float carFar, float tpsFar)
     {
         using var g = new GamePlayRig(memoryMB: memoryMB);
@@ -178,9 +178,9 @@ public class GamePlaySceneTests
         var walkers = population.AddChild("Pedestrians");
         var aiPop = population.AddChild(QualityWiring.AiPopName);
         aiPop.SetActive(false);
-        var car = g.World.CreateObject(QualityWiring.CarCameraName).AddComponent<Camera>();
-        var tps = g.World.CreateObject("OnFoot").AddChild(QualityWiring.TpsCameraName).AddComponent<Camera>();
-        tps.Object.SetActive(false); // the character's camera waits while the bike is ridden
+        var car = g.World.FindObject(QualityWiring.CarCameraName)!.GetComponent<Camera>()!; // the scene's own car camera
+        var tps = g.World.CreateObject("OnFoot").AddChild(QualityWiring.TpsCameraName).AddChild("View").AddComponent<Camera>();
+        tps.Object.Transform.Parent!.Object.SetActive(false); // the character's camera waits while the bike is ridden
         g.Frames(1);
 
         Assert.Single(g.World.FindComponents<Quality>());

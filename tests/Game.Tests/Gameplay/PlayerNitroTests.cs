@@ -87,12 +87,25 @@ public class PlayerNitroTests : NitroRig
         Assert.InRange(burn, 20f - 2 * Frame60, 20f + 2 * Frame60);
     }
 
-    [Fact]
-    public void The_torque_comes_back_exactly_after_many_burns()
+    [Theory]
+    [InlineData(350.1f)] // 350.1 + 400 − 400 is not 350.1 in single precision
+    [InlineData(430.3f)]
+    [InlineData(750f)]
+    public void The_torque_comes_back_exactly_after_many_burns(float level)
     {
-        Car.maxEngineTorque = 430.3f;
+        Car.maxEngineTorque = level;
         for (int i = 0; i < 25; i++) { Press(); Run(0.1f); Release(); Run(0.05f); }
-        Assert.Equal(430.3f, Car.maxEngineTorque);
+        Assert.Equal(level, Car.maxEngineTorque);
+    }
+
+    [Fact]
+    public void A_torque_change_during_a_burn_is_kept_when_the_boost_comes_off()
+    {
+        Car.maxEngineTorque = 350f;
+        Press();
+        Car.maxEngineTorque += 80f; // the garage raised the engine level meanwhile
+        Release();
+        Assert.Equal(430f, Car.maxEngineTorque);
     }
 
     [Theory]

@@ -95,6 +95,9 @@ public static class CarHud
             u.nosCamEffect = effect.Object;
             u.nosButton = nosButton;
         });
+        // the in-mission choice of steering: buttons or the wheel (the stored "control" toggle)
+        var controls = Button(frame, "ControlsButton", "CONTROLS", new(1106f, 24f, 150f, 48f), Secondary, 20f);
+        controls.onClick.AddListener(hud.ChangeControl);
         nitro.onPressed.AddListener(() => hud.NosTorqueIncrease(NitroTorque));
         nitro.onReleased.AddListener(() => hud.NosTorqueDecrease(NitroTorque));
         return new Controls(canvas, hud, mobile, nitro, speed, bar, effect.Object);

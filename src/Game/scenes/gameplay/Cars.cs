@@ -20,7 +20,8 @@ public static class Cars
 {
     /// <summary>Where the selected car waits, beside the bikes, and the line it drives up the boulevard.</summary>
     public const float LaneX = 5.5f;
-    public const float MonsterX = -7f;
+    /// <summary>The monster truck stands across the road, a little ahead, out of the bikes' way.</summary>
+    public static readonly Vector3 MonsterOffset = new(-6.5f, 0f, 16f);
 
     public sealed record Fleet(CarController Selected, SceneObject[] PlayerCars, CarController Monster, CarChaseCamera Camera,
         SceneObject CameraRig, GameManager Missions);
@@ -56,7 +57,7 @@ public static class Cars
 
         var monsterModel = CarModels.MonsterTruck;
         var monsterTemplate = CarTemplates.Build(world, monsterModel, withStatus: false, skidmarks);
-        var monster = world.Clone(monsterTemplate, spawnPoint + new Vector3(MonsterX, monsterModel.Chassis.RestHeight() + 0.02f, 4f),
+        var monster = world.Clone(monsterTemplate, spawnPoint + MonsterOffset + new Vector3(0f, monsterModel.Chassis.RestHeight() + 0.02f, 0f),
             MathHelpers.RotationFromEuler(0f, 10f, 0f));
         var monsterCar = monster.GetComponent<CarController>()!;
         monsterCar.canControl = false;

@@ -20,7 +20,8 @@ public static class CarModels
         {
             Mass = mass,
             Wheelbase = wheelbase,
-            Track = track,
+            // the tyres stand a little proud of the body's sides, so they can be seen to turn
+            Track = MathF.Max(track, width),
             WheelRadius = radius,
             SuspensionDistance = travel,
             WheelAnchorHeight = anchor,
