@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Platform.Tests.Vehicles;
 
@@ -120,6 +121,27 @@ public class CarSpeedTests
         float low = rig.Car.speed;
         rig.Seconds(2f);
         Assert.True(rig.Car.speed > low + 5f);
+    }
+
+    [Theory]
+    [InlineData(nameof(CarController.maxEngineTorque), float.NaN)]
+    [InlineData(nameof(CarController.maxspeed), float.PositiveInfinity)]
+    [InlineData(nameof(CarController.maxspeed), -50f)]
+    [InlineData(nameof(CarController.brakeTorque), float.NaN)]
+    [InlineData(nameof(CarController.tractionHelperStrength), -1f)]
+    public void An_unusable_setting_is_refused_with_a_warning_and_the_car_drives_on(string field, float value)
+    {
+        var rig = new CarRig(tune: c => c.maxspeed = 120f);
+        rig.Seconds(0.5f);
+        var info = typeof(CarController).GetField(field)!;
+        float good = (float)info.GetValue(rig.Car)!;
+        info.SetValue(rig.Car, value);
+        float seconds = rig.LaunchTo(100f, 30f);
+        Assert.Equal(good, (float)info.GetValue(rig.Car)!);
+        Assert.True(float.IsFinite(seconds), "the car no longer reaches 100 km/h");
+        Assert.Contains(rig.World.Log.Recent(), e => e.Level == CityRush.Engine.Diagnostics.LogLevel.Warning && e.Message.Contains("refused"));
+        rig.Drive(brake: 1f);
+        Assert.True(float.IsFinite(rig.RunUntil(() => rig.Car.speed < 1f, 30f)), "the car no longer stops");
     }
 
     [Theory]
