@@ -94,10 +94,10 @@ public class CharacterControl : kvThirdPersonAnimator
     private float? StepUpHeight(Vector3 dir)
     {
         var physics = PhysicsWorld.For(World);
-        var probe = Transform.Position + dir * (colliderRadius + 0.12f) + Vector3.UnitY * (stepOffsetMaxHeight + 0.05f);
+        var probe = BodyPosition + dir * (colliderRadius + 0.12f) + Vector3.UnitY * (stepOffsetMaxHeight + 0.05f);
         if (!physics.RayCast(probe, -Vector3.UnitY, out var hit, stepOffsetMaxHeight + 0.05f, groundLayer, TriggerPolicy.Ignore) || IsSelf(hit.Collider))
             return null;
-        float rise = hit.Point.Y - Transform.Position.Y;
+        float rise = hit.Point.Y - BodyPosition.Y;
         if (rise < 0.03f || rise > stepOffsetMaxHeight || hit.Normal.Y < MathF.Cos(slopeLimit * 0.017453292f)) return null;
         return rise;
     }
@@ -159,7 +159,7 @@ public class CharacterControl : kvThirdPersonAnimator
     {
         var dir = new Vector3(moveDirection.X, 0f, moveDirection.Z);
         _rollDirection = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Transform.Forward;
-        if (!isStrafing) Transform.Rotation = MathHelpers.LookRotation(_rollDirection, Vector3.UnitY);
+        if (!isStrafing) ApplyRotation(MathHelpers.LookRotation(_rollDirection, Vector3.UnitY));
         isRolling = true;
         _rollTime = 0f;
         isSprinting = false;

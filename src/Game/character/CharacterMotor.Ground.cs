@@ -12,7 +12,7 @@ public partial class CharacterMotor
     {
         var physics = PhysicsWorld.For(World);
         float r = colliderRadius * 0.9f;
-        var origin = Transform.Position + Vector3.UnitY * (colliderRadius + 0.05f);
+        var origin = BodyPosition + Vector3.UnitY * (colliderRadius + 0.05f);
         float reach = colliderRadius + 0.05f - r + groundMaxDistance * 4f + 2f;
         groundDistance = float.PositiveInfinity;
         if (physics.SphereCast(origin, r, -Vector3.UnitY, out var hit, reach, groundLayer, TriggerPolicy.Ignore) && !IsSelf(hit.Collider))
@@ -21,7 +21,7 @@ public partial class CharacterMotor
             groundNormal = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
             groundAngle = MathF.Acos(Math.Clamp(groundNormal.Y, -1f, 1f)) * 57.29578f;
             // the cast's normal on an edge can be steep: the ray straight down tells the real slope
-            if (physics.RayCast(Transform.Position + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var ray, 1f, groundLayer, TriggerPolicy.Ignore) && !IsSelf(ray.Collider))
+            if (physics.RayCast(BodyPosition + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var ray, 1f, groundLayer, TriggerPolicy.Ignore) && !IsSelf(ray.Collider))
             {
                 float rayAngle = MathF.Acos(Math.Clamp(ray.Normal.Y, -1f, 1f)) * 57.29578f;
                 if (rayAngle < groundAngle) { groundAngle = rayAngle; groundNormal = Vector3.Normalize(ray.Normal); }
@@ -44,12 +44,12 @@ public partial class CharacterMotor
         if (!isGrounded)
         {
             verticalVelocity = velocity.Y;
-            heightReached = MathF.Max(heightReached, Transform.Position.Y);
+            heightReached = MathF.Max(heightReached, BodyPosition.Y);
         }
         else
         {
             if (!wasGrounded) OnLand();
-            heightReached = Transform.Position.Y;
+            heightReached = BodyPosition.Y;
         }
     }
 
@@ -106,8 +106,8 @@ public partial class CharacterMotor
         var dir = new Vector3(moveDirection.X, 0f, moveDirection.Z);
         if (dir.LengthSquared() < 1e-6f) return true;
         dir = Vector3.Normalize(dir);
-        var bottom = Transform.Position + Vector3.UnitY * (colliderRadius + 0.3f);
-        var top = Transform.Position + Vector3.UnitY * (colliderHeight - colliderRadius);
+        var bottom = BodyPosition + Vector3.UnitY * (colliderRadius + 0.3f);
+        var top = BodyPosition + Vector3.UnitY * (colliderHeight - colliderRadius);
         return !(physics.CapsuleCast(bottom, top, colliderRadius * 0.5f, dir, out var hit, colliderRadius + 0.2f, groundLayer, TriggerPolicy.Ignore) && !IsSelf(hit.Collider));
     }
 
@@ -119,7 +119,7 @@ public partial class CharacterMotor
         isJumping = true;
         isGrounded = false;
         ReduceStamina(jumpStamina, false, 0f);
-        heightReached = Transform.Position.Y;
+        heightReached = BodyPosition.Y;
         var v = _rigidbody.Velocity;
         _rigidbody.UseGravity = true;
         _rigidbody.Velocity = new Vector3(v.X, jumpHeight, v.Z);
@@ -129,7 +129,7 @@ public partial class CharacterMotor
     public virtual bool AutoCrouchClear()
     {
         var physics = PhysicsWorld.For(World);
-        var origin = Transform.Position + Vector3.UnitY * colliderRadius;
+        var origin = BodyPosition + Vector3.UnitY * colliderRadius;
         return !(physics.SphereCast(origin, colliderRadius * 0.9f, Vector3.UnitY, out var hit, colliderHeight - colliderRadius, autoCrouchLayer, TriggerPolicy.Ignore) && !IsSelf(hit.Collider));
     }
 
@@ -142,7 +142,7 @@ public partial class CharacterMotor
         var target = CityRush.Engine.MathHelpers.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
         var speed = isStrafing ? strafeSpeed : freeSpeed;
         float k = immediate ? 1f : MathF.Min(1f, speed.rotationSpeed * Time.FrameTime);
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, k);
+        ApplyRotation(Quaternion.Slerp(Transform.Rotation, target, k));
     }
 
     protected bool IsSelf(Engine.Physics.Collider? c) => c != null && (c.Object == Object || c.Transform.IsChildOf(Transform));

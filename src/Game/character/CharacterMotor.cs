@@ -89,6 +89,10 @@ public partial class CharacterMotor : CharacterCore
     /// <summary>Horizontal velocity in the character's own axes (x right, z forward).</summary>
     public Vector3 localVelocity { get; protected set; }
     public bool canRollAgain => isRolling && _rollTime >= rollDuration * rollAgainAt;
+    /// <summary>Where the body really is (the transform of an interpolated body is drawn a little behind).</summary>
+    public Vector3 BodyPosition => _rigidbody != null && _rigidbody.IsInPhysics ? _rigidbody.Position : Transform.Position;
+    /// <summary>Height of the ground under the feet (where a fall ends).</summary>
+    public float LandingHeight => BodyPosition.Y - (float.IsFinite(groundDistance) ? groundDistance : 0f);
     public float inputMagnitude => MathF.Min(1f, new Vector2(input.X, input.Z).Length());
 
     protected float _jumpCounter;
@@ -126,7 +130,7 @@ public partial class CharacterMotor : CharacterCore
         _capsuleCollider.Center = new Vector3(0f, colliderHeight * 0.5f, 0f);
         _capsuleCollider.Friction = 0f; // the motor sets the velocity itself: no sticking to walls
         currentStamina = maxStamina;
-        heightReached = Transform.Position.Y;
+        heightReached = BodyPosition.Y;
         isGrounded = true;
         initialized = true;
     }
@@ -143,9 +147,22 @@ public partial class CharacterMotor : CharacterCore
         AirControl(dt);
     }
 
+    /// <summary>Turns the character without moving it: an interpolated body's transform may lag its
+    /// simulated position, and a turn must not pull the body back to where it is drawn.</summary>
+    protected void ApplyRotation(System.Numerics.Quaternion rotation)
+    {
+        var rb = _rigidbody;
+        if (rb != null && rb.IsInPhysics && !rb.IsKinematic)
+        {
+            Transform.Position = rb.Position;
+            rb.Rotation = rotation;
+        }
+        else Transform.Rotation = rotation;
+    }
+
     private void MeasureSpeed(float dt)
     {
-        var p = Transform.Position;
+        var p = _rigidbody!.Position;
         if (_hasLastPosition && dt > 0f)
         {
             var v = (p - _lastPosition) / dt;

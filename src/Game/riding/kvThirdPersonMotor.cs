@@ -44,7 +44,7 @@ public class kvThirdPersonMotor : CharacterMotor
         if (flat == Vector3.Zero) flat = Transform.Forward;
         var euler = Transform.EulerAngles;
         float yaw = MathHelpers.ToEuler(MathHelpers.LookRotation(Vector3.Normalize(flat), Vector3.UnitY)).Y;
-        Transform.Rotation = MathHelpers.RotationFromEuler(Normalize(euler.X), yaw, Normalize(euler.Z));
+        ApplyRotation(MathHelpers.RotationFromEuler(Normalize(euler.X), yaw, Normalize(euler.Z)));
     }
 
     private static float Normalize(float degrees)
@@ -66,7 +66,7 @@ public class kvThirdPersonMotor : CharacterMotor
         var physics = PhysicsWorld.For(World);
         float height = _capsuleCollider?.Height ?? colliderHeight;
         float radius = _capsuleCollider?.Radius ?? colliderRadius;
-        var origin = Transform.Position + Vector3.UnitY * (height * 0.5f - radius);
+        var origin = BodyPosition + Vector3.UnitY * (height * 0.5f - radius);
         float distance = crouchHeadDetect - 0.1f * radius;
         if (distance <= 0f) return true;
         return !(physics.SphereCast(origin, radius * 0.9f, Vector3.UnitY, out var hit, distance, autoCrouchLayer, TriggerPolicy.Ignore)
@@ -78,7 +78,7 @@ public class kvThirdPersonMotor : CharacterMotor
     public virtual void QTXCheckFallDamage(float fallMinHeight, float fallMinVerticalVelocity)
     {
         if (verticalVelocity > fallMinVerticalVelocity || fallMinHeight == 0f || customAction || fallDamage == 0f) return;
-        float fall = heightReached - Transform.Position.Y - fallMinHeight;
+        float fall = heightReached - LandingHeight - fallMinHeight;
         if (fall > 0f) TakeDamage(new DamageRecord((int)(fall * fallDamage)) { hitReaction = false, damageType = "Fall" });
     }
 
