@@ -55,5 +55,7 @@ public static class ItemCatalog
     };
 
     public static bool TryGet(int id, out ItemDefinition definition) => ById.TryGetValue(id, out definition!);
+    /// <summary>A weak blow's or a bullet's damage of an item (0 for unknown ids).</summary>
+    public static float TryGetDamage(int id) => ById.TryGetValue(id, out var d) ? d.Damage : 0f;
     public static IEnumerable<ItemDefinition> All => ById.Values.OrderBy(d => d.Id);
 }
