@@ -93,7 +93,7 @@ public static class CharacterRagdollBuilder
         float s = height / ProceduralHumanoid.DefaultHeight;
         Transform B(HumanBone b) => map.Get(b)!;
         void Body(HumanBone bone, float mass) =>
-            B(bone).Object.AddComponent<RigidBody>(b => { b.Mass = mass; b.AngularDrag = 2f; b.Drag = 0.1f; });
+            B(bone).Object.AddComponent<RigidBody>(b => { b.Mass = mass; b.AngularDrag = 2f; b.Drag = 0.1f; b.ContinuousDetection = true; });
         void Capsule(HumanBone bone, float length, float radius) =>
             B(bone).Object.AddComponent<CapsuleCollider>(c =>
             {

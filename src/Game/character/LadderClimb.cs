@@ -61,6 +61,13 @@ public class LadderClimb : Component, ITriggerListener
         }
     }
 
+    /// <summary>Runs the entry check as if the button had (or had not) been pressed this frame.</summary>
+    public void EnterLadderInputForTest(bool pressed)
+    {
+        enterPressed = pressed;
+        EnterLadderInput();
+    }
+
     /// <summary>Enters the target ladder when the button was pressed this frame.</summary>
     public virtual void EnterLadderInput()
     {
