@@ -61,6 +61,9 @@ public class LadderClimb : Component, ITriggerListener
         }
     }
 
+    /// <summary>Points the climber at a ladder as if it stood in the ladder's volume.</summary>
+    public void SetTargetForTest(LadderTrigger? ladder) => targetLadder = ladder;
+
     /// <summary>Runs the entry check as if the button had (or had not) been pressed this frame.</summary>
     public void EnterLadderInputForTest(bool pressed)
     {
