@@ -1,6 +1,7 @@
 using CityRush.Engine.Audio;
 using CityRush.Engine.Audio.Synthesis;
 using CityRush.Engine.Core;
+using CityRush.Game.Content;
 
 namespace CityRush.Bench;
 
@@ -16,12 +17,12 @@ public static class AudioHumSweepCheck
     {
         string path = Path.Combine(Path.GetTempPath(), "cityrush-hum-sweep.wav");
         var world = new World();
-        var mixer = SoundMixer.For(world);
+        var mixer = SoundMixer.Of(world);
         var capture = WavCaptureSink.TryCreate(path, mixer.SampleRate, world.Log) ?? throw new IOException("cannot write " + path);
         mixer.AddSink(capture);
         var hum = world.CreateObject("Bike").AddComponent<SoundSource>(s =>
         {
-            s.clip = mixer.Clips.Get(SoundClipNames.EngineHum);
+            s.clip = GameSounds.Of(world).Get(SoundClipNames.EngineHum);
             s.loop = true;
             s.pitch = 0.5f;
         });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
+using CityRush.Game.Content;
 
 namespace CityRush.Bench;
 
@@ -21,7 +22,7 @@ public static class AudioMixerBench
         var (world, mixer, sources) = Build();
         int frameSamples = mixer.SampleRate / 60;
         var buffer = new float[frameSamples * SoundMixer.ChannelCount];
-        var gun = mixer.Clips.Get(SoundClipNames.Gun);
+        var gun = GameSounds.Of(world).Get(SoundClipNames.Gun);
         int tick = 0;
 
         // a long warm-up lets the runtime finish optimising the inner loop before timing starts
@@ -47,13 +48,13 @@ public static class AudioMixerBench
     private static (World, SoundMixer, SoundSource[]) Build()
     {
         var world = new World();
-        var mixer = SoundMixer.For(world);
+        var mixer = SoundMixer.Of(world);
         world.CreateObject("Ears").AddComponent<SoundListener>();
         string[] loops = [SoundClipNames.EngineHum, SoundClipNames.Skid, SoundClipNames.Music, SoundClipNames.Nitro, SoundClipNames.CoinCount];
         var sources = new SoundSource[Sources];
         for (int i = 0; i < Sources; i++)
         {
-            var clip = mixer.Clips.Get(loops[i % loops.Length]);
+            var clip = GameSounds.Of(world).Get(loops[i % loops.Length]);
             sources[i] = world.CreateObject("Source" + i, new Vector3(i - 16, 0, 10 + i)).AddComponent<SoundSource>(s =>
             {
                 s.clip = clip;

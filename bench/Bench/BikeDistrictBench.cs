@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using CityRush.Desktop;
-using CityRush.Desktop.Interface;
-using CityRush.Desktop.Rendering;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Services;
 using CityRush.Game;
 using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Dev;
 using Raylib_cs;
 
 namespace CityRush.Bench;
@@ -61,37 +61,22 @@ public static class BikeDistrictBench
         Console.WriteLine($"{pilot?.Lap ?? 0} laps done, {GC.CollectionCount(0) - gcBefore} gen-0 collections, {world.UnhandledErrorCount} errors");
     }
 
-    public static void RunRendered()
+    public static void RunRendered() => RunRendered(1280, 720);
+    public static void RunRendered1080() => RunRendered(1920, 1080);
+
+    private static void RunRendered(int width, int height)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("bike-district-render: skipped, it needs a window (run it under xvfb-run -a -s \"-screen 0 1280x720x24\")");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "CityRush district benchmark");
-        Raylib.SetTargetFPS(0);
+        string name = width == 1280 ? "bike-district-render" : "bike-district-render-1080";
+        if (!BenchWindow.Open(name, width, height)) return;
         try
         {
-            DesktopInterface? ui = null;
-            var world = District(new RaylibDisplay(), w => ui = DesktopInterface.Install(w));
-            using var renderer = new RaylibRenderer(world.Log);
-            var times = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < Warmup + 60 * 33; i++)
+            WindowFrames? frames = null;
+            var world = District(new RaylibDisplay(), w => frames = new WindowFrames(w));
+            using (frames)
             {
-                sw.Restart();
-                world.Tick(1f / 60f);
-                Raylib.BeginDrawing();
-                renderer.DrawWorld(world);
-                ui!.Draw(world);
-                Raylib.EndDrawing();
-                world.EndFrame();
-                sw.Stop();
-                if (i >= Warmup) times.Add(sw.Elapsed.TotalMicroseconds);
+                Console.WriteLine($"district drawn at {width}x{height} with the autopilot riding, {Rlgl.GetVersion()}:");
+                frames!.Measure("  whole frames (tick, world, interface, swap)", null, Warmup, 60 * 33);
             }
-            ui!.Dispose();
-            Print($"district drawn at 1280x720 with the autopilot riding, {Rlgl.GetVersion()}", times, 0, bytes: false);
         }
         finally { Raylib.CloseWindow(); }
     }

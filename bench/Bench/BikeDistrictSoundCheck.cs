@@ -5,6 +5,8 @@ using CityRush.Engine.Input;
 using CityRush.Engine.Services;
 using CityRush.Game;
 using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Content;
 
 namespace CityRush.Bench;
 
@@ -22,7 +24,7 @@ public static class BikeDistrictSoundCheck
         var world = new World(new EngineServices { Display = new HeadlessDisplay { Width = 1280, Height = 720 } });
         ScriptedInput.Install(world);
         world.AddSystem(new AutopilotSwitch());
-        var mixer = SoundMixer.For(world);
+        var mixer = SoundMixer.Of(world);
         var capture = WavCaptureSink.TryCreate(path, mixer.SampleRate, world.Log) ?? throw new IOException("cannot write " + path);
         mixer.AddSink(capture);
         GameScenes.Install(world);

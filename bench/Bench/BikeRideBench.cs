@@ -2,7 +2,8 @@ using System.Numerics;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Physics;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Bench;
@@ -19,7 +20,7 @@ public static class BikeRideBench
     {
         var world = new World();
         var keys = ScriptedInput.Install(world);
-        PhysicsWorld.For(world);
+        PhysicsWorld.Of(world);
         BikeTestGround.Flat(world, 3000f);
         var template = BikeTemplates.Bike(world, BikeTemplates.StreetBike, BikeTemplates.SkidmarksTemplate(), BikeTemplates.TireSmokeTemplate(), arrowKeys: true);
         var root = world.Clone(template, new Vector3(0f, BikeTemplates.RestHeight, 0f), Quaternion.Identity);

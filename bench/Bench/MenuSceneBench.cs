@@ -2,6 +2,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Interface;
 using CityRush.Engine.Services;
+using Raylib_cs;
 using CityRush.Game;
 using CityRush.Game.Scenes;
 
@@ -9,12 +10,13 @@ namespace CityRush.Bench;
 
 /// <summary>A frame of the menu scene as the player sees it: the main menu with the balance counting
 /// after a claim (the costly case: labels, timer and marks refreshed), and the daily panel open with
-/// its countdown running. The frame limiter paces on a virtual clock, so it costs its bookkeeping only.</summary>
+/// its countdown running. The frame limiter paces on a virtual clock, so it costs its bookkeeping only.
+/// The window variant draws the same frames (the menu's backdrop and its interface) and times them whole.</summary>
 public static class MenuSceneBench
 {
     public static void Run()
     {
-        var services = new TestServices();
+        var services = new DeterministicServices();
         var world = services.CreateWorld();
         var input = ScriptedInput.Install(world);
         GameScenes.Install(world);
@@ -29,7 +31,7 @@ public static class MenuSceneBench
             input.MoveMouse(frame * 7 % 1280, frame * 3 % 720);
             services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
             world.Step(1f / 60f);
-            world.Interface().CollectDrawList(draw);
+            InterfaceSystem.Of(world).CollectDrawList(draw);
             foreach (var e in draw) if (e.Widget is TextLabel l) l.Layout();
         }
         var idle = Measure.Run(Frame, warmup: 300, iterations: 3000);
@@ -39,5 +41,37 @@ public static class MenuSceneBench
         world.FindObject("ClaimButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
         var counting = Measure.Run(Frame, warmup: 10, iterations: 180); // the count and the ticking timer
         Measure.Print($"menu frame, daily panel counting and ticking ({draw.Count} widgets drawn)", counting);
+    }
+
+    public static void RunWindow()
+    {
+        const int width = 1280, height = 720;
+        if (!BenchWindow.Open("menu-frame-window", width, height)) return;
+        try
+        {
+            var services = new DeterministicServices();
+            services.Display.Width = width;
+            services.Display.Height = height;
+            var world = services.CreateWorld();
+            using var frames = new WindowFrames(world);
+            var input = ScriptedInput.Install(world); // after the window's own input, which it replaces
+            GameScenes.Install(world);
+            world.Scenes.Load(SceneFlow.MenuBuildIndex);
+            world.Step(1f / 60f);
+            world.FindObject("SaveButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+            int frame = 0;
+            void Move()
+            {
+                frame++;
+                input.MoveMouse(frame * 7 % width, frame * 3 % height);
+                services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
+            }
+            Console.WriteLine($"menu frames drawn in a {width}x{height} window, {Rlgl.GetVersion()}:");
+            frames.Measure("  main menu", Move, warmup: 60, frames: 600);
+            world.FindObject("DailyButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+            world.FindObject("ClaimButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+            frames.Measure("  daily panel counting and ticking", Move, warmup: 5, frames: 180);
+        }
+        finally { Raylib.CloseWindow(); }
     }
 }

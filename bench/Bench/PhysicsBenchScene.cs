@@ -24,7 +24,7 @@ internal static class PhysicsBenchScene
     public static (World world, PhysicsWorld physics) BuildOurs()
     {
         var world = new World();
-        var physics = PhysicsWorld.For(world);
+        var physics = PhysicsWorld.Of(world);
         physics.AllowSleep = false;
         for (int i = 0; i < StaticColumns; i++)
         for (int j = 0; j < StaticRows; j++)

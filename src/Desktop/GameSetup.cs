@@ -2,7 +2,9 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Services;
 using CityRush.Engine.Storage;
+using CityRush.Game.Report;
 using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 
 namespace CityRush.Desktop;
 
@@ -35,7 +37,14 @@ public static class GameSetup
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "preferences.json"), log);
         var world = new World(services, log, prefs);
         GameScenes.Install(world);
-        if (options.Autopilot) world.AddSystem(new AutopilotSwitch());
+        if (options.AutopilotName is { } autopilot) world.AddSystem(new AutopilotSwitch(autopilot));
+        if (options.ReportPath != null) RunReport.Attach(world);
         return world;
+    }
+
+    /// <summary>Writes the run report, when one was asked for, once the run is over.</summary>
+    public static void FinishReport(World world, DesktopOptions options)
+    {
+        if (options.ReportPath != null) world.GetSystem<RunReport>()?.WriteTo(options.ReportPath, world);
     }
 }

@@ -1,16 +1,15 @@
+using CityRush.Desktop.Host;
 using CityRush.Desktop.Interface;
 using CityRush.Desktop.Rendering;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 using Raylib_cs;
 
 namespace CityRush.Desktop;
 
-public sealed class WindowUnavailableException(string message) : Exception(message);
-
 /// <summary>The game in a Raylib window: the engine's frame loop, drawing and sound.</summary>
 public static class GameWindow
 {
-    public static int Run(DesktopOptions options)
+    public static int Run(DesktopOptions options, DataFolder folder, QuitSignals signals)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -19,13 +18,16 @@ public static class GameWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: under software GL it would cost four times the fill
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "CityRush");
+        WindowCaptures.OpenWindowIn(folder.CapturesPath, () => Raylib.InitWindow(options.Width, options.Height, "CityRush"));
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var display = new RaylibDisplay();
         var world = GameSetup.CreateWorld(options, display, out var fileLog);
+        FitToScreen(world.Log);
+        if (MouseButtonEvents.TryInstall() is { } why) world.Log.Info($"Clicks quicker than a frame may be missed: {why}");
+        var captures = WindowCaptures.For(folder.CapturesPath, world.Log);
         var audio = Audio.DesktopAudio.Start(world, options, openDevice: true);
         var ui = DesktopInterface.Install(world); // window input in, interface drawn over the picture
         var renderer = new RaylibRenderer(world.Log);
@@ -40,9 +42,18 @@ public static class GameWindow
             // whatever the drawing speed; it is shown at 60 frames a second where the machine keeps up
             if (options.Autopilot) Raylib.SetTargetFPS(60);
             int frame = 0;
+            bool focused = true, screenshotFailed = false, screenshotTaken = false;
+            string? stoppedBy = null;
             while (!world.IsQuitting)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose()) { stoppedBy = "the window was closed"; break; }
+                if (signals.Received is { } signal) { stoppedBy = signal; break; }
+                // losing the focus is the desktop's going to the background: pause (and save), resume on return
+                if (frame > 0 && Raylib.IsWindowFocused() != focused)
+                {
+                    focused = !focused;
+                    world.Pause(!focused);
+                }
                 float dt = options.Autopilot ? 1f / 60f : Raylib.GetFrameTime();
                 world.Tick(frame == 0 ? 1f / 60f : dt);
 
@@ -51,13 +62,28 @@ public static class GameWindow
                 ui.Draw(world); // the screen interface, over the 3-D drawing
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
-                if (last && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, world.Log);
+                if (last && options.ScreenshotPath != null)
+                {
+                    screenshotFailed = !Screenshot.Save(options.ScreenshotPath, world.Log);
+                    screenshotTaken = true;
+                }
+                captures.AfterCaptureKey();
                 Raylib.EndDrawing();
                 world.EndFrame();
                 if (last) break;
             }
-            world.Quit();
-            return world.UnhandledErrorCount > 0 ? 1 : 0;
+            // without --frames the screenshot is of the window as the game ends
+            if (options.ScreenshotPath != null && !screenshotTaken)
+            {
+                Raylib.BeginDrawing();
+                renderer.DrawWorld(world);
+                ui.Draw(world);
+                screenshotFailed = !Screenshot.Save(options.ScreenshotPath, world.Log);
+                Raylib.EndDrawing();
+            }
+            RunEnd.Stop(world, stoppedBy);
+            GameSetup.FinishReport(world, options);
+            return world.UnhandledErrorCount > 0 || screenshotFailed ? ExitCodes.Error : ExitCodes.Ok;
         }
         finally
         {
@@ -68,19 +94,17 @@ public static class GameWindow
             Raylib.CloseWindow();
         }
     }
-}
 
-public static class Screenshot
-{
-    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
-    public static void Save(string path, Engine.Diagnostics.Log log)
+    /// <summary>A window larger than the screen it opened on is cut to the screen.</summary>
+    private static void FitToScreen(Engine.Diagnostics.Log log)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Rlgl.DrawRenderBatchActive(); // text and shapes still waiting in Raylib's batch
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok) log.Info($"Screenshot saved to {full}"); else log.Error($"Screenshot could not be saved to {full}");
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (screenW <= 0 || screenH <= 0 || (w <= screenW && h <= screenH)) return;
+        int fitW = Math.Max(Math.Min(w, screenW), DesktopOptions.MinWidth), fitH = Math.Max(Math.Min(h, screenH), DesktopOptions.MinHeight);
+        Raylib.SetWindowSize(fitW, fitH);
+        Raylib.SetWindowPosition(0, 0);
+        log.Info($"The window of {w}x{h} does not fit the {screenW}x{screenH} screen; it is {fitW}x{fitH}");
     }
 }

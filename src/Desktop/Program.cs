@@ -1,21 +1,13 @@
 using CityRush.Desktop;
-using CityRush.Engine.Services;
+using CityRush.Desktop.Host;
 
 DesktopOptions options;
 try { options = DesktopOptions.Parse(args); }
 catch (FormatException e)
 {
-    Console.Error.WriteLine("cityrush: " + e.Message);
-    return 2;
+    GameHost.Say(e.Message);
+    return ExitCodes.BadOptions;
 }
-if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return ExitCodes.Ok; }
 
-try
-{
-    return options.Headless ? HeadlessRun.Run(options) : GameWindow.Run(options);
-}
-catch (WindowUnavailableException e)
-{
-    Console.Error.WriteLine("cityrush: " + e.Message);
-    return 3;
-}
+return GameHost.Run(options);

@@ -55,3 +55,29 @@ public class WindowSmokeTests : IDisposable
         Assert.DoesNotContain("threw", r.Errors);
     }
 }
+
+public class RunReportFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("cityrush-report-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_headless_run_writes_its_report_at_exit()
+    {
+        var path = Path.Combine(_dir, "report.json");
+        var r = DesktopRun.Run(window: null, ["--headless", "--frames", "90", "--scene", "1", "--data-dir", Path.Combine(_dir, "data"), "--report", path]);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; the game said:\n{r.Errors}");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var root = doc.RootElement;
+        Assert.Equal(1, root.GetProperty("scene").GetInt32());
+        Assert.Equal("GamePlay", root.GetProperty("sceneName").GetString());
+        Assert.Equal(90, root.GetProperty("frames").GetInt32());
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        Assert.True(root.GetProperty("frameTimeMs").GetProperty("mean").GetDouble() > 0);
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, root.GetProperty("sections").ValueKind);
+    }
+}

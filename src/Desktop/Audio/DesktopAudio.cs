@@ -30,7 +30,7 @@ public sealed class DesktopAudio : IDisposable
 
     public static DesktopAudio Start(World world, DesktopOptions options, bool openDevice)
     {
-        var mixer = SoundMixer.For(world);
+        var mixer = SoundMixer.Of(world);
         WavCaptureSink? capture = null;
         if (!string.IsNullOrWhiteSpace(options.AudioCapturePath))
         {

@@ -29,7 +29,7 @@ internal sealed unsafe class RaylibSoundOutput : IEngineSystem, IDisposable
     }
 
     /// <summary>Just after the mixer's own after-frame work.</summary>
-    public int Order => 1010;
+    public int Order => SystemOrder.SoundOutput;
 
     /// <summary>Opens the default device and a stream on it; null when there is no usable device.</summary>
     public static RaylibSoundOutput? TryOpen(SoundMixer mixer)

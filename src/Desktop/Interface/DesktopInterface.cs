@@ -18,7 +18,7 @@ public sealed class DesktopInterface : IDisposable
         var input = world.GetSystem<InputSystem>();
         if (input != null) input.Source = new RaylibInputSource();
         else world.AddSystem(new InputSystem(new RaylibInputSource()));
-        world.Interface();
+        InterfaceSystem.Of(world);
         return new DesktopInterface(world);
     }
 

@@ -63,10 +63,11 @@ public sealed class RaylibInputSource : IInputSource
             var button = (MouseButton)b; // left, right, middle
             bool held = Raylib.IsMouseButtonDown(button);
             raw.SetMouseButton(b, held);
-            // a click quicker than a frame (a touchpad tap) shows only as a release of a button that
-            // was not down at the last poll
-            if (Raylib.IsMouseButtonPressed(button) || (Raylib.IsMouseButtonReleased(button) && !_heldAtLastPoll[b]))
-                raw.MarkMouseButtonPressed(b);
+            // a click quicker than a frame (a touchpad tap) is seen in the counted events; without them
+            // it shows at best as a release of a button that was not down at the last poll
+            bool pressedSince = MouseButtonEvents.TakePresses(b) > 0 || Raylib.IsMouseButtonPressed(button) ||
+                                (!MouseButtonEvents.Installed && Raylib.IsMouseButtonReleased(button) && !_heldAtLastPoll[b]);
+            if (pressedSince) raw.MarkMouseButtonPressed(b);
             _heldAtLastPoll[b] = held;
         }
 

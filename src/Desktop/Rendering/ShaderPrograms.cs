@@ -54,6 +54,7 @@ internal sealed class ShaderProgram
 internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(string, int), ShaderProgram> _programs = new();
+    private readonly Dictionary<(string, bool), ShaderProgram> _tablePrograms = new();
     private readonly HashSet<string> _warned = new();
     private readonly Log _log;
 
@@ -73,16 +74,32 @@ internal sealed class ShaderPrograms : IDisposable
         Add(ShaderNames.Blur, 0, null, ShaderSources.BlurFragment);
         Add(ShaderNames.MotionBlur, 0, null, ShaderSources.MotionBlurFragment0);
         Add(ShaderNames.MotionBlur, 1, null, ShaderSources.MotionBlurFragment1);
+        foreach (bool skinned in new[] { false, true })
+        {
+            string defines = skinned ? "#define TABLE\n#define SKINNED" : "#define TABLE";
+            _tablePrograms[(ShaderNames.Lit, skinned)] = Compile(ShaderNames.Lit + " table", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(""));
+            _tablePrograms[(ShaderNames.Unlit, skinned)] = Compile(ShaderNames.Unlit + " table",
+                ShaderSources.SurfaceVertex("#define UNLIT\n" + defines), ShaderSources.SurfaceFragment("#define UNLIT"));
+        }
     }
+
+    /// <summary>The program that draws merged meshes of a material table of this shader (lit or unlit).</summary>
+    public ShaderProgram ForTable(string shaderName, bool skinned) =>
+        _tablePrograms.TryGetValue((shaderName, skinned), out var p) ? p : _tablePrograms[(ShaderNames.Lit, skinned)];
 
     private ShaderProgram Add(string name, int pass, string? vertex, string fragment)
     {
-        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            _log.Error($"Shader '{name}' pass {pass} did not compile; Raylib's default shader stands in");
-        var program = new ShaderProgram(name, shader);
+        var program = Compile(pass == 0 ? name : $"{name} pass {pass}", vertex, fragment);
         _programs[(name, pass)] = program;
         return program;
+    }
+
+    private ShaderProgram Compile(string name, string? vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            _log.Error($"Shader '{name}' did not compile; Raylib's default shader stands in");
+        return new ShaderProgram(name, shader);
     }
 
     /// <summary>The program for a material's shader and pass; an unknown one is drawn lit (logged once).</summary>
@@ -96,8 +113,9 @@ internal sealed class ShaderPrograms : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values)
+        foreach (var p in _programs.Values.Concat(_tablePrograms.Values))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
+        _tablePrograms.Clear();
     }
 }

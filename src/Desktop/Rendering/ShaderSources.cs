@@ -23,7 +23,9 @@ internal static class ShaderSources
         uniform float opaque;
         """;
 
-    /// <summary>The surface shader's vertex stage; <paramref name="defines"/> picks the variant (UNLIT, DISSOLVE).</summary>
+    /// <summary>The surface shader's vertex stage; <paramref name="defines"/> picks the variant (UNLIT,
+    /// DISSOLVE; TABLE: colour and glow from a material table entry named by the vertex; SKINNED: the
+    /// vertex carried by one of the segment matrices, sent as three rows each).</summary>
     public static string SurfaceVertex(string defines) => $$"""
         #version 330
         {{defines}}
@@ -35,25 +37,54 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec3 viewPos;
         {{LightingUniforms}}
+        #if defined(TABLE) || defined(SKINNED)
+        in vec2 vertexTexCoord2;
+        #endif
+        #ifdef TABLE
+        uniform vec4 tableColor[{{TableEntries}}];
+        uniform vec4 tableEmission[{{TableEntries}}];
+        #endif
+        #ifdef SKINNED
+        uniform vec4 segmentRows[{{SegmentRows}}];
+        #endif
         out vec4 litColor;
         out vec3 viewOffset;
         void main()
         {
-            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 localPos = vertexPosition;
+            vec3 localNormal = vertexNormal;
+        #ifdef SKINNED
+            int s = int(vertexTexCoord2.y + 0.5) * 3;
+            vec4 p4 = vec4(vertexPosition, 1.0);
+            localPos = vec3(dot(segmentRows[s], p4), dot(segmentRows[s + 1], p4), dot(segmentRows[s + 2], p4));
+            localNormal = vec3(dot(segmentRows[s].xyz, vertexNormal), dot(segmentRows[s + 1].xyz, vertexNormal), dot(segmentRows[s + 2].xyz, vertexNormal));
+        #endif
+            vec3 worldPos = (matModel * vec4(localPos, 1.0)).xyz;
+        #ifdef TABLE
+            int k = int(vertexTexCoord2.x + 0.5);
+            vec4 base = tableColor[k] * vertexColor;
+            vec3 glow = tableEmission[k].rgb;
+        #else
             vec4 base = _Color * vertexColor;
+            vec3 glow = _EmissionColor.rgb;
+        #endif
         #ifdef UNLIT
             vec3 rgb = base.rgb;
         #else
-            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 n = normalize((matNormal * vec4(localNormal, 0.0)).xyz);
             float ndl = max(dot(n, -sunDir), 0.0);
             vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
             vec3 rgb = base.rgb * (amb + sunColor * ndl);
         #endif
-            litColor = vec4(rgb + _EmissionColor.rgb, opaque > 0.5 ? 1.0 : base.a);
+            litColor = vec4(rgb + glow, opaque > 0.5 ? 1.0 : base.a);
             viewOffset = worldPos - viewPos;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(localPos, 1.0);
         }
         """;
+
+    /// <summary>Entries of a material table and rows of segment matrices the shaders take.</summary>
+    public const int TableEntries = CityRush.Engine.Rendering.MaterialTable.MaxEntries;
+    public const int SegmentRows = CityRush.Engine.Rendering.MergedMeshDrawer.MaxSegments * 3;
 
     private const string FogFunctions = """
         uniform vec4 fogColor;

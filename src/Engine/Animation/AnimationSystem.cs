@@ -15,7 +15,7 @@ public sealed class AnimationSystem : IEngineSystem
     private bool _dirty;
 
     /// <summary>Before the camera rig (200) and audio, so they see the final pose.</summary>
-    public int Order => 100;
+    public int Order => SystemOrder.Animation;
 
     public int AnimatorCount { get { int n = 0; foreach (var a in _animators) if (a != null) n++; return n; } }
 

@@ -1,7 +1,7 @@
 namespace CityRush.Engine.Audio;
 
 /// <summary>Measurements of rendered sound (level, pitch) for checks of the mixer and its captures.</summary>
-internal static class SignalMeasure
+public static class SignalMeasure
 {
     public static float Peak(ReadOnlySpan<float> x)
     {

@@ -1,12 +1,12 @@
-using CityRush.Engine.Audio.Synthesis;
 using CityRush.Engine.Diagnostics;
 
 namespace CityRush.Engine.Audio;
 
 /// <summary>
-/// Clips by name, for game code that asks for "Horn" rather than holding the clip. A later clip
-/// with the same name replaces an earlier one. Asking for a name that is not there gives null and
-/// logs one warning per name.
+/// Clips by name, for game code that asks for "Horn" rather than holding the clip. The mixer's
+/// library starts empty and the game fills it with its own sounds. A later clip with the same name
+/// replaces an earlier one. Asking for a name that is not there gives null and logs one warning per
+/// name.
 /// </summary>
 public sealed class SoundClipLibrary
 {
@@ -15,14 +15,6 @@ public sealed class SoundClipLibrary
     private readonly Log? _log;
 
     public SoundClipLibrary(Log? log = null) => _log = log;
-
-    /// <summary>A library holding every clip the game synthesises (see <see cref="SoundClipNames"/>).</summary>
-    public static SoundClipLibrary WithSynthesizedClips(Log? log = null)
-    {
-        var library = new SoundClipLibrary(log);
-        foreach (var clip in SynthesizedClips.All) library.Add(clip);
-        return library;
-    }
 
     public void Add(SoundClip clip)
     {

@@ -9,6 +9,6 @@ namespace CityRush.Engine.Audio;
 /// </summary>
 public sealed class SoundListener : Component
 {
-    protected override void OnEnable() => SoundMixer.For(World).AddListener(this);
+    protected override void OnEnable() => SoundMixer.Of(World).AddListener(this);
     protected override void OnDisable() => Object.World?.GetSystem<SoundMixer>()?.RemoveListener(this);
 }

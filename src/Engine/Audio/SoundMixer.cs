@@ -40,11 +40,11 @@ public sealed class SoundMixer : IEngineSystem
     }
 
     /// <summary>After animation, the camera rig and the components' after-frame work.</summary>
-    public int Order => 1000;
+    public int Order => SystemOrder.SoundMixer;
     public int SampleRate { get; }
 
     /// <summary>The world's mixer, made on first use (sound sources and listeners call this).</summary>
-    public static SoundMixer For(World world) =>
+    public static SoundMixer Of(World world) =>
         world.GetSystem<SoundMixer>() ?? world.AddSystem(new SoundMixer(world.Log));
 
     /// <summary>Overall volume of everything heard, 0..1. The game mutes with 0 and restores with 1.
@@ -68,7 +68,7 @@ public sealed class SoundMixer : IEngineSystem
     public bool DrivenByGameTime { get; set; } = true;
 
     /// <summary>The clips made in code, by name (made the first time they are asked for).</summary>
-    public SoundClipLibrary Clips => _clips ??= SoundClipLibrary.WithSynthesizedClips(_log);
+    public SoundClipLibrary Clips => _clips ??= new SoundClipLibrary(_log);
 
     /// <summary>Frames rendered (or skipped through) since the mixer was made.</summary>
     public long FramesRendered { get; private set; }

@@ -124,7 +124,7 @@ public sealed class SoundSource : Component
 
     protected override void OnEnable()
     {
-        SoundMixer.For(World).Register(this);
+        SoundMixer.Of(World).Register(this);
         if (playOnWake && clip != null) Play();
     }
 

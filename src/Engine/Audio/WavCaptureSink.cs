@@ -87,16 +87,24 @@ public sealed class WavCaptureSink : ISoundSink, IDisposable
         _disposed = true;
         try
         {
-            if (!_failed && _stream.CanSeek) UpdateHeader();
+            if (_failed) return;
+            if (_stream.CanSeek) UpdateHeader();
             _stream.Flush();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
         {
+            _failed = true;
             _log?.Error($"Sound capture could not be finished: {e.Message}");
         }
         finally
         {
-            if (!_leaveOpen) _stream.Dispose();
+            // closing a file flushes what it still buffers, and a full disk refuses that too
+            if (!_leaveOpen)
+                try { _stream.Dispose(); }
+                catch (Exception e) when (e is IOException or NotSupportedException)
+                {
+                    if (!_failed) _log?.Error($"Sound capture could not be closed: {e.Message}");
+                }
         }
     }
 

@@ -2,7 +2,8 @@ namespace CityRush.Engine.Core;
 
 /// <summary>
 /// A world-wide service that takes part in the frame: physics, input, interface, animation, audio.
-/// Systems run in ascending <see cref="Order"/> at each point of the frame they care about.
+/// Systems run in ascending <see cref="Order"/> at each point of the frame they care about; the
+/// values are the rows of <see cref="SystemOrder"/>.
 /// </summary>
 public interface IEngineSystem
 {

@@ -98,20 +98,3 @@ public sealed class StandardErrorSink : ILogSink
         _ => entry.Message,
     };
 }
-
-/// <summary>Appends each line to a file, flushing every line so a crash loses nothing.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter _writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-    }
-
-    public void Write(in LogEntry entry) =>
-        _writer.WriteLine(entry.TimeUtc.ToString("HH:mm:ss.fff") + " " + StandardErrorSink.Format(entry));
-
-    public void Dispose() => _writer.Dispose();
-}

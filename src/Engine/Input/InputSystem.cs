@@ -40,7 +40,10 @@ public sealed class InputSystem : IEngineSystem
     private World? _world;
     private bool? _pendingCursorVisible, _pendingCursorLocked;
 
-    public int Order => -1000;
+    public int Order => SystemOrder.Input;
+
+    /// <summary>The world's input system; one reading no devices is added when there is none yet.</summary>
+    public static InputSystem Of(World world) => world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem());
 
     public IInputSource Source { get; set; }
 
@@ -245,14 +248,4 @@ public sealed class InputSystem : IEngineSystem
     }
 
     private static bool ButtonOk(int b) => b >= 0 && b < RawInput.MouseButtonCount;
-}
-
-/// <summary>Reaching the input from anywhere that has the world.</summary>
-public static class InputAccess
-{
-    /// <summary>The world's input system; one reading no devices is added when there is none yet.</summary>
-    public static InputSystem Input(this World world) =>
-        world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem());
-
-    public static InputSystem Input(this Component component) => component.World.Input();
 }

@@ -37,7 +37,10 @@ public sealed class InterfaceSystem : IEngineSystem
     private readonly List<int> _gone = new();
     private World? _world;
 
-    public int Order => -900;
+    public int Order => SystemOrder.Interface;
+
+    /// <summary>The world's interface system, added the first time it is asked for.</summary>
+    public static InterfaceSystem Of(World world) => world.GetSystem<InterfaceSystem>() ?? world.AddSystem(new InterfaceSystem());
 
     /// <summary>How far (pixels) a pressed pointer moves before a drag begins.</summary>
     public float DragThreshold { get; set; } = 6f;
@@ -75,7 +78,7 @@ public sealed class InterfaceSystem : IEngineSystem
         SortCanvases();
         foreach (var c in _canvases) if (c.IsActiveAndEnabled && c.IsRootCanvas) c.FitTo(display.Width, display.Height);
         Collect(_hitList);
-        Dispatch(world.Input(), world);
+        Dispatch(InputSystem.Of(world), world);
     }
 
     public void SceneUnloading(World world, int buildIndex)
@@ -345,12 +348,4 @@ public sealed class InterfaceSystem : IEngineSystem
         e.PressedObject = null;
         e.DraggedObject = null;
     }
-}
-
-/// <summary>Reaching the interface from anywhere that has the world.</summary>
-public static class InterfaceAccess
-{
-    /// <summary>The world's interface system, added the first time it is asked for.</summary>
-    public static InterfaceSystem Interface(this World world) =>
-        world.GetSystem<InterfaceSystem>() ?? world.AddSystem(new InterfaceSystem());
 }

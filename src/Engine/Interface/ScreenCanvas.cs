@@ -36,13 +36,13 @@ public sealed class ScreenCanvas : Component
 
     protected override void OnEnable()
     {
-        var ui = World.Interface();
+        var ui = InterfaceSystem.Of(World);
         var display = World.Services.Display;
         if (IsRootCanvas) FitTo(display.Width, display.Height);
         ui.Register(this);
     }
 
-    protected override void OnDisable() => World.Interface().Unregister(this);
+    protected override void OnDisable() => InterfaceSystem.Of(World).Unregister(this);
 
     /// <summary>Fits the canvas to a window of the given size (done for you every frame).</summary>
     public void FitTo(int width, int height)

@@ -55,7 +55,7 @@ public sealed class TextField : InteractiveElement, IPointerClickTarget
     public void Focus()
     {
         if (IsFocused || !IsActiveAndEnabled) return;
-        World.Interface().SetFocus(this);
+        InterfaceSystem.Of(World).SetFocus(this);
         IsFocused = true;
         _focusedAt = Time.UnscaledTime;
         Refresh();
@@ -66,7 +66,7 @@ public sealed class TextField : InteractiveElement, IPointerClickTarget
     {
         if (!IsFocused) return;
         IsFocused = false;
-        World.Interface().ClearFocus(this);
+        InterfaceSystem.Of(World).ClearFocus(this);
         Refresh();
         onEndEdit.Invoke(_text);
     }
@@ -76,7 +76,7 @@ public sealed class TextField : InteractiveElement, IPointerClickTarget
         if (IsFocused)
         {
             if (!IsInteractable()) { Unfocus(); return; }
-            var input = World.Input();
+            var input = InputSystem.Of(World);
             string typed = input.TypedText;
             if (typed.Length > 0) SetText(_text + typed, notify: true);
             if (input.GetKeyRepeated(Key.Backspace) && _text.Length > 0)

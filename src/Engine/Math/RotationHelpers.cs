@@ -18,9 +18,12 @@ public static partial class MathHelpers
     {
         q = Quaternion.Normalize(q);
         if (q.W < 0f) q = Quaternion.Negate(q);
-        float sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
-        degrees = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f)) * Rad2Deg;
-        axis = sinHalf < 1e-6f ? Vector3.UnitX : new Vector3(q.X, q.Y, q.Z) / sinHalf;
+        // sin(half) from the vector part itself: 1 − w² cancels away near no rotation and would
+        // leave the axis off unit length and the angle coarse
+        var v = new Vector3(q.X, q.Y, q.Z);
+        float sinHalf = v.Length();
+        degrees = 2f * MathF.Atan2(sinHalf, q.W) * Rad2Deg;
+        axis = sinHalf < 1e-6f ? Vector3.UnitX : v / sinHalf;
     }
 
     /// <summary>q × v: the vector turned by the rotation.</summary>

@@ -106,7 +106,7 @@ public abstract class Collider : Component
         Id = PhysicsWorld.NextId();
     }
 
-    protected override void OnEnable() => PhysicsWorld.For(World).AddCollider(this);
+    protected override void OnEnable() => PhysicsWorld.Of(World).AddCollider(this);
     protected override void OnDisable() => Physics?.RemoveCollider(this);
     protected override void OnDestroy() => World.GetSystem<PhysicsWorld>()?.ForgetCollider(this);
 

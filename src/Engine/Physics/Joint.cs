@@ -57,7 +57,7 @@ public abstract class Joint : Component
         Physics = null; BuiltBody = BuiltConnected = null; Parts = new List<Constraint>();
     }
 
-    protected override void OnEnable() => PhysicsWorld.For(World).AddJoint(this);
+    protected override void OnEnable() => PhysicsWorld.Of(World).AddJoint(this);
     protected override void OnDisable() => Physics?.RemoveJoint(this);
 
     /// <summary>Re-forms the joint from the bodies' current poses (after a change of its settings).</summary>

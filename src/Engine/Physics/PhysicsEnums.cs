@@ -13,7 +13,10 @@ public enum ForceKind
     VelocityChange,
 }
 
-/// <summary>Whether a query sees trigger colliders.</summary>
+/// <summary>Whether a query sees trigger colliders. The global setting sees them (a probe looking
+/// for water or a zone wants that); queries that look for something solid to stand on or to stop
+/// at (wheel probes, camera rays) pass <see cref="Ignore"/>, so trigger volumes never act as ground
+/// or walls whatever layer they are on.</summary>
 public enum TriggerPolicy
 {
     /// <summary>As <see cref="PhysicsWorld.QueriesHitTriggers"/> says.</summary>

@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
         int layerMask = PhysicsLayers.DefaultRayCastLayers, TriggerPolicy triggers = TriggerPolicy.UseGlobal)
     {
         hit = default;
-        if (!CheckCast("box cast", center, direction, maxDistance, out var dir) || !CheckBox(halfExtents, orientation, out var q)) return false;
+        if (!CheckCast("box cast", center, direction, maxDistance, out var dir) || !CheckBox(ref halfExtents, orientation, out var q)) return false;
         SetQueryFilter(layerMask, triggers);
         JVector o = center, d = dir, h = halfExtents;
         bool found = float.IsPositiveInfinity(maxDistance)
@@ -138,7 +138,7 @@ public sealed partial class PhysicsWorld
     public int BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Span<PhysicsHit> results, Quaternion orientation, float maxDistance = float.PositiveInfinity,
         int layerMask = PhysicsLayers.DefaultRayCastLayers, TriggerPolicy triggers = TriggerPolicy.UseGlobal)
     {
-        if (!CheckCast("box cast", center, direction, maxDistance, out var dir) || !CheckBox(halfExtents, orientation, out var q) || results.Length == 0) return 0;
+        if (!CheckCast("box cast", center, direction, maxDistance, out var dir) || !CheckBox(ref halfExtents, orientation, out var q) || results.Length == 0) return 0;
         SetQueryFilter(layerMask, triggers);
         return SweepAll(SupportPrimitives.CreateBox(halfExtents), q, center, dir, maxDistance, results);
     }
@@ -322,7 +322,11 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private bool CheckBox(Vector3 halfExtents, Quaternion orientation, out JQuaternion rotation)
+    /// <summary>Half extent given to an axis of zero length: the physics library wants every box
+    /// axis above zero, and a flat box (a plate, a line, a point) is a fair thing to sweep.</summary>
+    private const float FlatBoxHalfExtent = 1e-4f;
+
+    private bool CheckBox(ref Vector3 halfExtents, Quaternion orientation, out JQuaternion rotation)
     {
         rotation = JQuaternion.Identity;
         if (!Finite.Is(halfExtents) || halfExtents.X < 0f || halfExtents.Y < 0f || halfExtents.Z < 0f)
@@ -336,6 +340,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
         rotation = Quaternion.Normalize(orientation);
+        halfExtents = Vector3.Max(halfExtents, new Vector3(FlatBoxHalfExtent));
         return true;
     }
 

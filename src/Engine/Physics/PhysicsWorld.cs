@@ -51,14 +51,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     ~PhysicsWorld() => _jitter.Dispose();
 
     /// <summary>The physics world of the given world, made on first use.</summary>
-    public static PhysicsWorld For(World world) =>
+    public static PhysicsWorld Of(World world) =>
         world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld(world));
 
     /// <summary>The physics world this thread used last (the game's, on the main thread). For plain
     /// objects that run queries with no scene object at hand.</summary>
     public static PhysicsWorld? Current => _current is { IsDisposed: false } ? _current : null;
 
-    public int Order => -100;
+    public int Order => SystemOrder.Physics;
 
     public World World => _world;
 

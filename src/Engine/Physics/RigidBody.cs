@@ -234,7 +234,7 @@ public sealed partial class RigidBody : Component
         Id = PhysicsWorld.NextId();
     }
 
-    protected override void OnEnable() => PhysicsWorld.For(World).AddBody(this);
+    protected override void OnEnable() => PhysicsWorld.Of(World).AddBody(this);
 
     protected override void OnDisable()
     {

@@ -25,6 +25,15 @@ public interface IRenderBackend : IImageEffects
     /// <summary>Draws sub-mesh <paramref name="subMesh"/> of an uploaded mesh.</summary>
     void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material);
 
+    /// <summary>
+    /// Draws sub-mesh <paramref name="subMesh"/> of a merged mesh: every vertex takes the colour and
+    /// glow of the <paramref name="table"/> entry named by the x of its second texture coordinates.
+    /// With <paramref name="segments"/>, the y names the segment whose matrix carries the vertex to
+    /// world space (a figure's bones), and <paramref name="localToWorld"/> is the identity.
+    /// </summary>
+    void DrawMerged(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, MaterialTable table, ReadOnlySpan<Matrix4x4> segments) =>
+        DrawMesh(mesh, subMesh, localToWorld, table.BaseMaterial);
+
     void EndCamera();
 
     /// <summary>Fills the whole screen with a colour (the frame has no camera).</summary>

@@ -125,6 +125,23 @@ public sealed class Material
     public Texture? GetTexture(string name) => GetTexture(ShaderProperty.Id(name));
     public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var v) ? v : null;
 
+    /// <summary>
+    /// True when the material could be one entry of a merged mesh's colour table: a solid lit or
+    /// unlit surface whose only properties are its colour and glow. Many such materials share one
+    /// draw; anything else (see-through, textured, another shader, other properties) draws alone.
+    /// </summary>
+    public bool FitsColourTable
+    {
+        get
+        {
+            if (_blend != BlendMode.Opaque || (_shader != ShaderNames.Lit && _shader != ShaderNames.Unlit)) return false;
+            if (_floats.Count != 0 || _matrices.Count != 0 || _textures.Count != 0) return false;
+            foreach (var key in _colors.Keys)
+                if (key != ShaderProperty.Color && key != ShaderProperty.EmissionColor) return false;
+            return true;
+        }
+    }
+
     public bool HasProperty(string name) => HasProperty(ShaderProperty.Id(name));
     public bool HasProperty(int id) =>
         _floats.ContainsKey(id) || _colors.ContainsKey(id) || _matrices.ContainsKey(id) || _textures.ContainsKey(id);

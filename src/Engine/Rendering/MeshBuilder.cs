@@ -13,8 +13,9 @@ public sealed class MeshBuilder
     private readonly List<Vector3> _normals = new();
     private readonly List<Vector2> _uvs = new();
     private readonly List<Color32> _colors = new();
+    private readonly List<Vector2> _uv2s = new();
     private readonly List<int> _indices = new();
-    private bool _anyColor;
+    private bool _anyColor, _anyUv2;
 
     public int VertexCount => _positions.Count;
 
@@ -29,6 +30,7 @@ public sealed class MeshBuilder
         _uvs.Add(uv);
         if (color.HasValue) _anyColor = true;
         _colors.Add(color ?? Color32.White);
+        _uv2s.Add(default);
         return _positions.Count - 1;
     }
 
@@ -112,13 +114,21 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Gives the vertices from <paramref name="first"/> to the last added the same second
+    /// texture coordinates (merged meshes keep a colour-table entry and a segment there).</summary>
+    public void SetUv2From(int first, Vector2 value)
+    {
+        _anyUv2 = true;
+        for (int i = Math.Max(0, first); i < _uv2s.Count; i++) _uv2s[i] = value;
+    }
+
     private static Color32 Multiply(Color32 a, Color32 b) =>
         new((byte)(a.r * b.r / 255), (byte)(a.g * b.g / 255), (byte)(a.b * b.b / 255), (byte)(a.a * b.a / 255));
 
     public void Clear()
     {
-        _positions.Clear(); _normals.Clear(); _uvs.Clear(); _colors.Clear(); _indices.Clear();
-        _anyColor = false;
+        _positions.Clear(); _normals.Clear(); _uvs.Clear(); _colors.Clear(); _uv2s.Clear(); _indices.Clear();
+        _anyColor = _anyUv2 = false;
     }
 
     public Mesh ToMesh(string name = "Mesh")
@@ -129,6 +139,7 @@ public sealed class MeshBuilder
             Normals = _normals.ToArray(),
             Uv = _uvs.ToArray(),
             Colors = _anyColor ? _colors.ToArray() : null,
+            Uv2 = _anyUv2 ? _uv2s.ToArray() : null,
             Indices = _indices.ToArray(),
         };
         mesh.RecalculateBounds();

@@ -30,6 +30,11 @@ public sealed class MeshDrawer : Component
     internal int MaterialsVersion;
     internal int RegistryIndex = -1;
     internal StaticBatcher.Member? StaticMember;
+    /// <summary>The merged drawer this part is drawn through, if any (see <see cref="MergedMeshDrawer"/>).</summary>
+    internal MergedMeshDrawer? MergedInto;
+
+    /// <summary>True while a <see cref="MergedMeshDrawer"/> draws this drawer's mesh for it.</summary>
+    public bool IsMerged => MergedInto is { } m && m.IsActiveAndEnabled;
 
     protected override void OnEnable() => RenderSystem.Of(World).Register(this);
     protected override void OnDisable() => RenderSystem.Of(World).Unregister(this);

@@ -15,6 +15,7 @@ public sealed class RenderSystem : IEngineSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<MeshDrawer> _drawers = new();
+    private readonly List<MergedMeshDrawer> _merged = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<BlobShadow> _shadows = new();
     private readonly List<OverlayText> _texts = new();
@@ -26,7 +27,7 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>The world's render system, made the first time it is asked for.</summary>
     public static RenderSystem Of(World world) => world.GetSystem<RenderSystem>() ?? world.AddSystem(new RenderSystem(world));
 
-    public int Order => 900;
+    public int Order => SystemOrder.Rendering;
 
     public World World => _world;
     public RenderEnvironment Environment { get; } = new();
@@ -50,6 +51,7 @@ public sealed class RenderSystem : IEngineSystem
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
     internal List<Camera> CameraList => _cameras;
     internal List<MeshDrawer> DrawerList => _drawers;
+    internal List<MergedMeshDrawer> MergedList => _merged;
     internal List<ParticleEmitter> EmitterList => _emitters;
     internal List<BlobShadow> ShadowList => _shadows;
     internal List<OverlayText> TextList => _texts;
@@ -123,6 +125,19 @@ public sealed class RenderSystem : IEngineSystem
         if (d.StaticMember != null && d.StaticMember.Drawer == d) StaticBatches.Remove(d);
         if (Listed(_drawers, d, d.RegistryIndex)) SwapRemove(_drawers, d.RegistryIndex, static (x, i) => x.RegistryIndex = i);
         d.RegistryIndex = -1;
+    }
+
+    internal void Register(MergedMeshDrawer m)
+    {
+        if (Listed(_merged, m, m.RegistryIndex)) return;
+        m.RegistryIndex = _merged.Count;
+        _merged.Add(m);
+    }
+
+    internal void Unregister(MergedMeshDrawer m)
+    {
+        if (Listed(_merged, m, m.RegistryIndex)) SwapRemove(_merged, m.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+        m.RegistryIndex = -1;
     }
 
     internal void Register(ParticleEmitter e)

@@ -17,6 +17,8 @@ internal sealed class SceneRenderer
         public int SubMesh;
         public Matrix4x4 Matrix;
         public Material Material;
+        public MaterialTable? Table;
+        public MergedMeshDrawer? Skin; // carries the segment matrices of a skinned merged mesh
     }
 
     private sealed class DrawList
@@ -26,7 +28,7 @@ internal sealed class SceneRenderer
         public int[] Order = new int[256];
         public int Count;
 
-        public void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, float key)
+        public void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, MaterialTable? table, MergedMeshDrawer? skin, float key)
         {
             if (Count == Items.Length)
             {
@@ -35,7 +37,7 @@ internal sealed class SceneRenderer
                 Array.Resize(ref Order, Count * 2);
             }
             ref var it = ref Items[Count];
-            it.Mesh = mesh; it.SubMesh = subMesh; it.Matrix = matrix; it.Material = material;
+            it.Mesh = mesh; it.SubMesh = subMesh; it.Matrix = matrix; it.Material = material; it.Table = table; it.Skin = skin;
             Keys[Count] = key;
             Order[Count] = Count;
             Count++;
@@ -70,6 +72,9 @@ internal sealed class SceneRenderer
         for (int i = 0; i < retired.Count; i++)
             if (retired[i].GpuHandle != null) backend.ReleaseMesh(retired[i]);
         retired.Clear();
+
+        var merged = system.MergedList;
+        for (int i = 0; i < merged.Count; i++) merged[i].Prepare();
 
         SortCameras(system.CameraList);
         var lighting = ResolveLighting(system);
@@ -171,7 +176,7 @@ internal sealed class SceneRenderer
                 if ((mask & (1 << batch.Layer)) == 0) continue;
                 if (!frustum.Intersects(batch.Bounds)) { stats.StaticBatchesCulled++; continue; }
                 stats.StaticBatchesDrawn++;
-                Add(batch.Mesh, 0, Matrix4x4.Identity, batch.Material ?? RenderSystem.DefaultMaterial, batch.Bounds.Center, eye);
+                Add(batch.Mesh, 0, Matrix4x4.Identity, batch.Material ?? RenderSystem.DefaultMaterial, batch.Bounds.Center, eye, batch.Table);
             }
         }
 
@@ -181,7 +186,7 @@ internal sealed class SceneRenderer
         {
             var d = drawers[i];
             var mesh = d.mesh;
-            if (mesh == null || (mask & (1 << d.Object.Layer)) == 0) continue;
+            if (mesh == null || (mask & (1 << d.Object.Layer)) == 0 || d.IsMerged) continue;
             var matrix = d.Transform.LocalToWorld;
             var bounds = mesh.Bounds.TransformedBy(matrix);
             if (!frustum.Intersects(bounds)) { stats.ObjectsCulled++; continue; }
@@ -189,6 +194,24 @@ internal sealed class SceneRenderer
             int subMeshes = mesh.SubMeshCount;
             for (int s = 0; s < subMeshes; s++)
                 Add(mesh, s, matrix, d.MaterialFor(s) ?? RenderSystem.DefaultMaterial, bounds.Center, eye);
+        }
+
+        // hierarchies merged into one mesh (a car body, a figure)
+        var merged = system.MergedList;
+        for (int i = 0; i < merged.Count; i++)
+        {
+            var m = merged[i];
+            if (!m.HasDraw) continue;
+            var bounds = m.WorldBounds;
+            if (!frustum.Intersects(bounds)) { stats.ObjectsCulled++; continue; }
+            stats.ObjectsDrawn++;
+            var skin = m.Skinned ? m : null;
+            for (int g = 0; g < m.MeshCount; g++)
+            {
+                if ((mask & (1 << m.LayerAt(g))) == 0) continue;
+                var table = m.TableAt(g);
+                Add(m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
+            }
         }
 
         // particles
@@ -245,12 +268,13 @@ internal sealed class SceneRenderer
         if (target != null) RunEffects(system, backend, target, rect);
     }
 
-    private void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, Vector3 center, Vector3 eye)
+    private void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, Vector3 center, Vector3 eye,
+        MaterialTable? table = null, MergedMeshDrawer? skin = null)
     {
         float dist = Vector3.DistanceSquared(center, eye);
         if (!float.IsFinite(dist)) dist = float.MaxValue;
-        if (material.IsTransparent) _transparent.Add(mesh, subMesh, matrix, material, -dist);
-        else _opaque.Add(mesh, subMesh, matrix, material, dist);
+        if (material.IsTransparent) _transparent.Add(mesh, subMesh, matrix, material, table, skin, -dist);
+        else _opaque.Add(mesh, subMesh, matrix, material, table, skin, dist);
     }
 
     private void Submit(RenderSystem system, IRenderBackend backend, DrawList list)
@@ -261,7 +285,9 @@ internal sealed class SceneRenderer
             ref var it = ref list.Items[list.Order[k]];
             var mesh = it.Mesh;
             if (!EnsureUploaded(system, backend, mesh)) continue;
-            backend.DrawMesh(mesh, it.SubMesh, it.Matrix, it.Material);
+            if (it.Table != null)
+                backend.DrawMerged(mesh, it.SubMesh, it.Matrix, it.Table, it.Skin != null ? it.Skin.SegmentMatrices : default);
+            else backend.DrawMesh(mesh, it.SubMesh, it.Matrix, it.Material);
             stats.DrawCalls++;
             int indices = mesh.GetIndices(it.SubMesh).Length;
             if (it.SubMesh == 0 && mesh.DrawnIndexCount >= 0) indices = Math.Min(indices, mesh.DrawnIndexCount);

@@ -4,9 +4,12 @@ namespace CityRush.Engine.Rendering;
 
 /// <summary>
 /// Merges static mesh drawers into a few large meshes: the world is cut into square cells on the
-/// ground plane, and each cell holds one merged mesh per (layer, material). A camera then culls and
-/// draws whole cells, so thousands of boxes cost a few dozen draws. A member that moves, changes mesh
-/// or materials, or leaves, marks its cell for a rebuild before the next draw.
+/// ground plane, and each cell holds one merged mesh per layer for all its solid materials that
+/// differ only in colour (a <see cref="MaterialTable"/>: each vertex names its material), plus one
+/// per material for the rest (see-through, textured, other shaders). A camera then culls and draws
+/// whole cells, so thousands of boxes of many paints cost a draw per cell. A member that moves,
+/// changes mesh or materials, or leaves, marks its cell for a rebuild before the next draw; a
+/// material's colour changing needs none.
 /// </summary>
 public sealed class StaticBatcher
 {
@@ -52,11 +55,13 @@ public sealed class StaticBatcher
         internal Cell((int x, int z) key) => Key = key;
     }
 
-    /// <summary>One merged mesh: all geometry of a cell on one layer drawn with one material.</summary>
+    /// <summary>One merged mesh: geometry of a cell on one layer drawn with one material, or with
+    /// the materials of a table (then <see cref="Material"/> is the table's base).</summary>
     public sealed class Batch
     {
         public required Mesh Mesh { get; init; }
         public required Material? Material { get; init; }
+        public MaterialTable? Table { get; init; }
         public required int Layer { get; init; }
         public Bounds Bounds;
     }
@@ -94,6 +99,13 @@ public sealed class StaticBatcher
             if (m.TransformVersion != d.Transform.Version || !ReferenceEquals(m.Mesh, d.mesh) ||
                 m.MeshVersion != (d.mesh?.Version ?? 0) || m.MaterialsVersion != d.MaterialsVersion || m.Layer != d.Object.Layer)
                 Place(m);
+        }
+        var cells = _cellList;
+        for (int c = 0; c < cells.Count; c++)
+        {
+            var batches = cells[c].Batches;
+            for (int b = 0; b < batches.Count; b++)
+                if (batches[b].Table is { } table && table.NeedsRebuild()) { MarkDirty(cells[c]); break; }
         }
         if (_dirty.Count == 0) return;
         foreach (var cell in _dirty) Rebuild(cell);
@@ -134,7 +146,16 @@ public sealed class StaticBatcher
         _dirty.Add(cell);
     }
 
-    private readonly List<(int layer, Material? material)> _groups = new();
+    /// <summary>What one merged mesh of a cell draws with: a material of its own, or a table.</summary>
+    private sealed class Group(int layer, Material? material, MaterialTable? table)
+    {
+        public readonly int Layer = layer;
+        public readonly Material? Material = material;
+        public readonly MaterialTable? Table = table;
+    }
+
+    private readonly List<Group> _groups = new();
+    private readonly List<(MeshDrawer drawer, int subMesh, int group, int entry)> _pieces = new();
 
     private void Rebuild(Cell cell)
     {
@@ -143,44 +164,44 @@ public sealed class StaticBatcher
         foreach (var old in cell.Batches) Retired.Add(old.Mesh);
         cell.Batches.Clear();
         _groups.Clear();
+        _pieces.Clear();
         foreach (var m in cell.Members)
         {
             var d = m.Drawer;
-            if (d.mesh == null) continue;
-            for (int s = 0; s < d.mesh.SubMeshCount; s++)
+            var mesh = d.mesh;
+            if (mesh == null) continue;
+            if (mesh.Validate() is string problem)
             {
-                var g = (d.Object.Layer, d.MaterialFor(s));
-                if (!_groups.Contains(g)) _groups.Add(g);
+                d.Log.Warning($"Static mesh '{mesh.Name}' on '{d.Name}' is not drawn: {problem}");
+                continue;
+            }
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var material = d.MaterialFor(s);
+                int g = GroupFor(d.Object.Layer, material, out int entry);
+                _pieces.Add((d, s, g, entry));
             }
         }
-        foreach (var (layer, material) in _groups)
+        for (int g = 0; g < _groups.Count; g++)
         {
             _builder.Clear();
             int part = 0;
-            foreach (var m in cell.Members)
+            foreach (var (d, s, group, entry) in _pieces)
             {
-                var d = m.Drawer;
-                var mesh = d.mesh;
-                if (mesh == null || d.Object.Layer != layer) continue;
-                if (mesh.Validate() is string problem)
+                if (group != g) continue;
+                var mesh = d.mesh!;
+                if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
                 {
-                    d.Log.Warning($"Static mesh '{mesh.Name}' on '{d.Name}' is not drawn: {problem}");
-                    continue;
+                    Emit(cell, _groups[g], part++);
+                    _builder.Clear();
                 }
-                var matrix = d.Transform.LocalToWorld;
-                for (int s = 0; s < mesh.SubMeshCount; s++)
-                {
-                    if (!ReferenceEquals(d.MaterialFor(s), material)) continue;
-                    if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
-                    {
-                        Emit(cell, layer, material, part++);
-                        _builder.Clear();
-                    }
-                    _builder.AddMesh(mesh, s, matrix);
-                }
+                int first = _builder.VertexCount;
+                _builder.AddMesh(mesh, s, d.Transform.LocalToWorld);
+                if (_groups[g].Table != null) _builder.SetUv2From(first, new Vector2(entry, 0f));
             }
-            if (_builder.VertexCount > 0) Emit(cell, layer, material, part);
+            if (_builder.VertexCount > 0) Emit(cell, _groups[g], part);
         }
+        _pieces.Clear();
         if (cell.Members.Count == 0)
         {
             _cells.Remove(cell.Key);
@@ -188,10 +209,36 @@ public sealed class StaticBatcher
         }
     }
 
-    private void Emit(Cell cell, int layer, Material? material, int part)
+    /// <summary>The group a sub-mesh of this material joins: a table with room for it, else its own.</summary>
+    private int GroupFor(int layer, Material? material, out int entry)
     {
-        var mesh = _builder.ToMesh($"Static {cell.Key.x},{cell.Key.z} L{layer} {material?.Name ?? "default"} #{part}");
-        cell.Batches.Add(new Batch { Mesh = mesh, Material = material, Layer = layer, Bounds = mesh.Bounds });
+        entry = 0;
+        var effective = material ?? RenderSystem.DefaultMaterial;
+        if (effective.FitsColourTable)
+        {
+            for (int g = 0; g < _groups.Count; g++)
+            {
+                var table = _groups[g].Table;
+                if (table == null || _groups[g].Layer != layer || !MaterialTable.Compatible(table.BaseMaterial, effective)) continue;
+                entry = table.IndexOf(effective);
+                if (entry >= 0) return g;
+            }
+            var fresh = new MaterialTable(MaterialTable.BaseFor(effective));
+            entry = fresh.IndexOf(effective);
+            _groups.Add(new Group(layer, fresh.BaseMaterial, fresh));
+            return _groups.Count - 1;
+        }
+        for (int g = 0; g < _groups.Count; g++)
+            if (_groups[g].Table == null && _groups[g].Layer == layer && ReferenceEquals(_groups[g].Material, material)) return g;
+        _groups.Add(new Group(layer, material, null));
+        return _groups.Count - 1;
+    }
+
+    private void Emit(Cell cell, Group group, int part)
+    {
+        string what = group.Table != null ? $"table of {group.Table.Count}" : group.Material?.Name ?? "default";
+        var mesh = _builder.ToMesh($"Static {cell.Key.x},{cell.Key.z} L{group.Layer} {what} #{part}");
+        cell.Batches.Add(new Batch { Mesh = mesh, Material = group.Material, Table = group.Table, Layer = group.Layer, Bounds = mesh.Bounds });
     }
 
     /// <summary>Rebuilds every cell now (after a scene is built, to avoid a hitch on its first frame).</summary>

@@ -1,18 +1,14 @@
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using CityRush.Engine.Diagnostics;
 
 namespace CityRush.Engine.Storage;
 
 /// <summary>
 /// The key-value store of the player's progress: ints, floats and strings by key. Held in memory and
-/// written to one JSON file on <see cref="Save"/> (and by the world on pause and quit).
-/// A save writes a temporary file, flushes it to disk and renames it over the old one, so a crash
-/// at any moment leaves either the old or the new file whole. A corrupt file is moved aside with a
-/// warning and the game starts from defaults.
+/// written to one JSON file on <see cref="Save"/> (the world saves at the end of every frame that
+/// changed something, and on pause and quit). How the file is read and written: PreferenceStoreFile.cs.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     private enum Kind { Int, Float, String }
     private readonly record struct Value(Kind Kind, int Int, float Float, string? String);
@@ -25,17 +21,17 @@ public sealed class PreferenceStore
     /// <summary>The file behind the store; null for an in-memory store.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
-    internal Action? BeforeRename;
+    /// <summary>True when something was set or deleted since the last successful save.</summary>
+    public bool HasUnsavedChanges { get { lock (_gate) return _dirty; } }
 
-    private PreferenceStore(string? path, Log log) { FilePath = path; _log = log; }
+    private PreferenceStore(string? path, Log log, IPreferenceFiles files) { FilePath = path; _log = log; _files = files; }
 
-    public static PreferenceStore InMemory(Log log) => new(null, log);
+    public static PreferenceStore InMemory(Log log) => new(null, log, DiskPreferenceFiles.Instance);
 
     /// <summary>Opens (or starts) the store in the given file.</summary>
-    public static PreferenceStore Open(string path, Log log)
+    public static PreferenceStore Open(string path, Log log, IPreferenceFiles? files = null)
     {
-        var store = new PreferenceStore(Path.GetFullPath(path), log);
+        var store = new PreferenceStore(Path.GetFullPath(path), log, files ?? DiskPreferenceFiles.Instance);
         store.Load();
         return store;
     }
@@ -90,7 +86,39 @@ public sealed class PreferenceStore
         Set(key, new Value(Kind.Float, 0, value, null));
     }
 
-    public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0f, value ?? string.Empty));
+    public void SetString(string key, string value)
+    {
+        value ??= string.Empty;
+        // half of a surrogate pair cannot be written to the file; keep the rest of the text
+        if (!IsWellFormed(value))
+        {
+            _log.Warning($"Preference '{key}' holds half of a character pair; that half is replaced by U+FFFD");
+            value = ReplaceLoneSurrogates(value);
+        }
+        Set(key, new Value(Kind.String, 0, 0f, value));
+    }
+
+    private static bool IsWellFormed(string s)
+    {
+        if (s.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0) return true;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
+    }
+
+    private static string ReplaceLoneSurrogates(string s)
+    {
+        var b = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { b.Append(s[i]).Append(s[i + 1]); i++; }
+            else b.Append(char.IsSurrogate(s[i]) ? '\uFFFD' : s[i]);
+        }
+        return b.ToString();
+    }
 
     public void DeleteKey(string key) { lock (_gate) if (_values.Remove(key)) _dirty = true; }
     public void DeleteAll() { lock (_gate) { _values.Clear(); _dirty = true; } }
@@ -98,6 +126,11 @@ public sealed class PreferenceStore
     private void Set(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!IsWellFormed(key))
+        {
+            _log.Warning($"Preference key '{ReplaceLoneSurrogates(key)}' holds a broken character and was not set");
+            return;
+        }
         lock (_gate) { _values[key] = value; _dirty = true; }
     }
 
@@ -105,119 +138,4 @@ public sealed class PreferenceStore
         _log.Warning($"Preference '{key}' holds {Article(stored.ToString().ToLowerInvariant())}, not {Article(asked)}; the default is used");
 
     private static string Article(string kind) => (kind.StartsWith('i') ? "an " : "a ") + kind;
-
-    // ---------- file ----------
-
-    /// <summary>Writes the store to its file if anything changed. Returns false (logged) on failure;
-    /// the values stay in memory and the next save tries again.</summary>
-    public bool Save()
-    {
-        if (FilePath == null) { _dirty = false; return true; }
-        byte[] bytes;
-        lock (_gate)
-        {
-            if (!_dirty && File.Exists(FilePath)) return true;
-            bytes = Serialize();
-            _dirty = false;
-        }
-        string tmp = FilePath + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke();
-            File.Move(tmp, FilePath, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            lock (_gate) _dirty = true;
-            _log.Error($"Saving preferences to {FilePath} failed: {e.Message}");
-            return false;
-        }
-        catch
-        {
-            lock (_gate) _dirty = true; // whatever went wrong, the values still need writing
-            throw;
-        }
-    }
-
-    private byte[] Serialize()
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
-            foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                w.WriteStartObject(key);
-                switch (v.Kind)
-                {
-                    case Kind.Int: w.WriteString("type", "int"); w.WriteNumber("value", v.Int); break;
-                    case Kind.Float: w.WriteString("type", "float"); w.WriteNumber("value", v.Float); break;
-                    default: w.WriteString("type", "string"); w.WriteString("value", v.String); break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
-    }
-
-    private void Load()
-    {
-        if (FilePath == null || !File.Exists(FilePath)) return;
-        try
-        {
-            var text = File.ReadAllText(FilePath, Encoding.UTF8);
-            using var doc = JsonDocument.Parse(text);
-            var values = doc.RootElement.GetProperty("values");
-            foreach (var entry in values.EnumerateObject())
-            {
-                if (entry.Value.ValueKind != JsonValueKind.Object ||
-                    !entry.Value.TryGetProperty("type", out var type) ||
-                    !entry.Value.TryGetProperty("value", out var value))
-                {
-                    _log.Warning($"Preference '{entry.Name}' in {FilePath} is malformed and was skipped");
-                    continue;
-                }
-                if (!TryRead(type.GetString(), value, out var v))
-                {
-                    _log.Warning($"Preference '{entry.Name}' in {FilePath} has an unreadable value and was skipped");
-                    continue;
-                }
-                _values[entry.Name] = v;
-            }
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            _values.Clear();
-            string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception) { aside = "(could not be moved)"; }
-            _log.Warning($"Preferences file {FilePath} is unreadable ({e.Message}); kept as {aside}, starting with defaults");
-        }
-    }
-
-    private static bool TryRead(string? type, JsonElement value, out Value v)
-    {
-        v = default;
-        switch (type)
-        {
-            case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
-                v = new Value(Kind.Int, i, 0f, null); return true;
-            case "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f):
-                v = new Value(Kind.Float, 0, f, null); return true;
-            case "string" when value.ValueKind == JsonValueKind.String:
-                v = new Value(Kind.String, 0, 0f, value.GetString()); return true;
-            default: return false;
-        }
-    }
 }

@@ -22,8 +22,12 @@ public sealed class GameTime
     public float SmoothedFrameTime { get; private set; } = DefaultFixedStep;
     /// <summary>Scaled seconds since the world started.</summary>
     public double Time { get; private set; }
-    /// <summary>Real seconds since the world started.</summary>
+    /// <summary>Unscaled seconds since the world started, each frame cut at the stall limit
+    /// (the time the simulation saw, at a time scale of 1).</summary>
     public double UnscaledTime { get; private set; }
+    /// <summary>Real seconds since the world started, long frames counted in full: what a
+    /// real-time wait measures, so a hitch does not make it last longer than the wall clock.</summary>
+    public double RealTime { get; private set; }
     /// <summary>Frames begun since the world started (the first frame is 1).</summary>
     public int FrameCount { get; private set; }
     /// <summary>Scaled game time at the current physics step.</summary>
@@ -59,6 +63,7 @@ public sealed class GameTime
     {
         bool ok = float.IsFinite(realDelta) && realDelta >= 0f;
         if (!ok) realDelta = 0f;
+        RealTime += realDelta;
         if (realDelta > _maximumFrameTime) realDelta = _maximumFrameTime;
         FrameCount++;
         UnscaledFrameTime = realDelta;

@@ -113,7 +113,7 @@ public sealed class RoutineScheduler
     {
         var time = _world.Time;
         int frame = time.FrameCount;
-        double now = time.Time, real = time.UnscaledTime;
+        double now = time.Time, real = time.RealTime;
         int count = _routines.Count; // routines started during this pass wait for the next one
         for (int i = 0; i < count; i++)
         {
@@ -206,7 +206,7 @@ public sealed class RoutineScheduler
                 r.ResumeAt = time.Time + SafeSeconds(s.Duration, r); return true;
             case WaitRealSeconds s:
                 r.Kind = TimedRoutine.WaitKind.RealSeconds; r.ResumeFrame = nextFrame;
-                r.ResumeAt = time.UnscaledTime + SafeSeconds(s.Duration, r); return true;
+                r.ResumeAt = time.RealTime + SafeSeconds(s.Duration, r); return true;
             case WaitEndOfFrame:
                 r.Kind = TimedRoutine.WaitKind.EndOfFrame; _endOfFrame.Add(r); return true;
             case WaitPhysicsStep:

@@ -75,7 +75,7 @@ public sealed class CameraController : Component
     {
         var bike = bikeController;
         if (!bike.Exists()) return;
-        if (this.Input().GetKeyDown(Key.C)) SwitchToNextCamera();
+        if (InputSystem.Of(World).GetKeyDown(Key.C)) SwitchToNextCamera();
         var crash = bike.bikeReferences?.ragdollActivator;
         if (crash.Exists() && crash.isRagdollActivated)
         {
@@ -105,8 +105,8 @@ public sealed class CameraController : Component
     private void KeepAboveGround(FollowOffsetBody body, float dt)
     {
         var position = Transform.Position;
-        var physics = PhysicsWorld.For(World);
-        if (physics.RayCast(position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, minHeightAboveGround + 0.5f, groundLayer))
+        var physics = PhysicsWorld.Of(World);
+        if (physics.RayCast(position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, minHeightAboveGround + 0.5f, groundLayer, TriggerPolicy.Ignore))
         {
             float floor = hit.Point.Y + minHeightAboveGround;
             if (position.Y < floor) Transform.Position = position + Vector3.UnitY * ((floor - position.Y) * groundPushStrength * dt);

@@ -185,6 +185,11 @@ public sealed class RagdollActivator : Component, ICollisionListener
         if (bike.Exists())
         {
             bike.canAccelerate = true;
+            // the body is stopped below: so are the readings taken from it, or the dashboard and the
+            // camera would show the crash speed (and a contact could throw the rider again) until
+            // the next physics step
+            bike.localBikeVelocity = Vector3.Zero;
+            bike.currentSpeed = 0f;
             var engine = bike.bikeAudio.engineSound;
             if (engine.Exists()) engine.pitch = bike.bikeAudio.minPitch;
             var lean = bike.bikeReferences.LeanTransform;

@@ -40,7 +40,8 @@ public sealed partial class VelkaBikeController
     {
         var up = wheelParent.Up;
         var origin = wheelParent.Position + up * radius;
-        if (_physics!.RayCast(origin, -up, out hit, maxRaycastDistance))
+        // trigger volumes (checkpoints, zones) are not ground: a wheel never stands on one
+        if (_physics!.RayCast(origin, -up, out hit, maxRaycastDistance, PhysicsLayers.DefaultRayCastLayers, TriggerPolicy.Ignore))
         {
             float cos = MathF.Cos(wheelAngle * MathHelpers.Deg2Rad);
             wheel.LocalPosition = new Vector3(0f, radius + radius / cos - hit.Distance, 0f);

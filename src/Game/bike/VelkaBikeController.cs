@@ -167,8 +167,8 @@ public sealed partial class VelkaBikeController : Component
 
     protected override void OnFirstFrame()
     {
-        _input = World.Input();
-        _physics = PhysicsWorld.For(World);
+        _input = InputSystem.Of(World);
+        _physics = PhysicsWorld.Of(World);
         _ready = CheckSetup();
         if (!_ready) return;
         var r = bikeReferences;
@@ -253,7 +253,7 @@ public sealed partial class VelkaBikeController : Component
     private bool IsHeld(Key key, UiButton_Velka? button)
     {
         if (button != null && button.isPressed && button.Exists()) return true;
-        var input = _input ??= World.Input();
+        var input = _input ??= InputSystem.Of(World);
         return input.GetKey(key);
     }
 

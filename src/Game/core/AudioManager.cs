@@ -81,7 +81,7 @@ public sealed class AudioManager : Component
         ApplyVolumes();
         WireSliders();
         UpdateControlsUI();
-        RestoreChosenQuality();
+        MarkQuality(World.Services.Display.QualityLevel);
     }
 
     // the marks follow the engine's level, whoever set it (the automatic tiers, the low-memory rule, a button)
@@ -157,7 +157,9 @@ public sealed class AudioManager : Component
 
     // ---- quality ----
 
-    /// <summary>The menu's quality buttons' handler. Levels 2 to 5 mark the button before their number.</summary>
+    /// <summary>The menu's quality buttons' handler. Levels 2 to 5 mark the button before their number.
+    /// "QualityLevel" is a record of the last pick only: each run the memory tier chooses the level
+    /// again, so a device never starts above what its memory carries.</summary>
     public void SetQuality(int number)
     {
         if (!QualitySettings.TrySetLevel(World, number, nameof(AudioManager))) return;
@@ -179,16 +181,6 @@ public sealed class AudioManager : Component
         foreach (var b in qualityButtons) SelectionMarks.SetMark(b, false);
         int index = MarkIndexFor(number);
         if (index >= 0 && index < qualityButtons.Length) SelectionMarks.SetMark(qualityButtons[index], true);
-    }
-
-    /// <summary>The quality a player picked is theirs: it is applied again when the game starts
-    /// (the low-memory rule of the profile screen still wins on small devices).</summary>
-    private void RestoreChosenQuality()
-    {
-        var store = World.Preferences;
-        if (!store.HasKey(ProgressKeys.QualityLevel)) return;
-        int level = store.GetInt(ProgressKeys.QualityLevel);
-        if (QualitySettings.TrySetLevel(World, level, nameof(AudioManager))) MarkQuality(level);
     }
 
     // ---- wiring ----

@@ -1,4 +1,5 @@
 using CityRush.Engine.Core;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game;
 

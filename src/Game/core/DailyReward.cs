@@ -52,9 +52,12 @@ public sealed class DailyReward : Component
     {
         instance = this;
         var store = World.Preferences;
-        currentDay = ValidDay(isTesting ? testDay : store.GetInt(ProgressKeys.DailyRewardDay, ProgressKeys.DefaultDailyRewardDay));
+        currentDay = isTesting ? testDay : store.GetInt(ProgressKeys.DailyRewardDay, ProgressKeys.DefaultDailyRewardDay);
+        if (!DailyRewardTable.TryGetAmount(currentDay, out _))
+            Log.Warning($"DailyReward: stored day {currentDay} is outside the cycle 1..7; its claim gives nothing");
         lastClaimTime = ReadLastClaim();
-        CapFutureClaim();
+        if (lastClaimTime > Now)
+            Log.Warning($"DailyReward: the last claim ({ClaimTimeText.Format(lastClaimTime)}) is later than now; the reward stays locked until 24 h after it");
         _wasAvailable = IsRewardAvailable();
         UpdateRewardButtons();
     }
@@ -66,7 +69,6 @@ public sealed class DailyReward : Component
 
     protected override void OnFrame()
     {
-        CapFutureClaim();
         bool available = IsRewardAvailable();
         if (available != _wasAvailable)
         {
@@ -81,7 +83,10 @@ public sealed class DailyReward : Component
             _shownSeconds = -1;
             return;
         }
+        // a claim time in the future (the clock was set back) keeps the reward locked; the label
+        // then reads a full day at most instead of a count of days nobody asked for
         var remaining = rewardCooldown - (Now - lastClaimTime);
+        if (remaining >= rewardCooldown) remaining = rewardCooldown - TimeSpan.FromTicks(1);
         int wholeSeconds = (int)Math.Floor(remaining.TotalSeconds);
         if (wholeSeconds != _shownSeconds)
         {
@@ -105,14 +110,19 @@ public sealed class DailyReward : Component
             Log.Error("DailyReward: no MenuManager to credit the reward; the claim is not made");
             return;
         }
-        GiveReward();
+        bool pays = GiveReward(out int amount);
         MarkClaimed(currentDay - 1);
         claimedImageOnPanel?.SetActive(true);
         lastClaimTime = Now;
         var store = World.Preferences;
-        store.SetString(ProgressKeys.LastClaimTime, lastClaimTime.ToString(Culture));
-        currentDay = Math.Clamp(currentDay + 1, DailyRewardTable.FirstDay, DailyRewardTable.LastDay);
+        store.SetString(ProgressKeys.LastClaimTime, ClaimTimeText.Format(lastClaimTime));
+        // clamp(day + 1, 1, 7) written so that no stored day can overflow it
+        currentDay = Math.Clamp(currentDay, DailyRewardTable.FirstDay - 1, DailyRewardTable.LastDay - 1) + 1;
         store.SetInt(ProgressKeys.DailyRewardDay, currentDay);
+        // the balance is committed (and the store written) only after the claim's own keys are
+        // set, so one write holds both: a crash cannot keep the money and leave the day open
+        if (pays) MenuManager.Instance!.AddCurrency(amount);
+        store.Save();
         _wasAvailable = false;
         UpdateRewardButtons();
     }
@@ -135,16 +145,18 @@ public sealed class DailyReward : Component
         source.Stop();
     }
 
-    private void GiveReward()
+    /// <summary>Marks the day claimed and finds its amount; after day 7 the cycle starts over.
+    /// A day outside the cycle gives nothing.</summary>
+    private bool GiveReward(out int amount)
     {
         MarkClaimed(currentDay - 1);
-        if (!DailyRewardTable.TryGetAmount(currentDay, out int amount)) return;
-        MenuManager.Instance!.AddCurrency(amount);
+        if (!DailyRewardTable.TryGetAmount(currentDay, out amount)) return false;
         if (currentDay == DailyRewardTable.LastDay)
         {
             currentDay = DailyRewardTable.FirstDay;
             World.Preferences.SetInt(ProgressKeys.DailyRewardDay, currentDay);
         }
+        return true;
     }
 
     private void UpdateRewardButtons()
@@ -178,32 +190,13 @@ public sealed class DailyReward : Component
             if (label != null && !ReferenceEquals(label.text, text)) label.text = text;
     }
 
-    private int ValidDay(int day)
-    {
-        if (day >= DailyRewardTable.FirstDay && day <= DailyRewardTable.LastDay) return day;
-        int clamped = Math.Clamp(day, DailyRewardTable.FirstDay, DailyRewardTable.LastDay);
-        Log.Warning($"DailyReward: stored day {day} is outside the cycle 1..7; using day {clamped}");
-        return clamped;
-    }
-
     private DateTime ReadLastClaim()
     {
         var store = World.Preferences;
         if (!store.HasKey(ProgressKeys.LastClaimTime)) return DateTime.MinValue;
         string text = store.GetString(ProgressKeys.LastClaimTime);
-        if (DateTime.TryParse(text, Culture, DateTimeStyles.None, out var parsed)) return parsed;
+        if (ClaimTimeText.TryParse(text, Culture, out var parsed)) return parsed;
         Log.Warning($"DailyReward: LastClaimTime '{text}' cannot be read in culture '{Culture.Name}'; the reward is available");
         return DateTime.MinValue;
-    }
-
-    /// <summary>A claim time in the future means the clock was moved back: the cooldown then runs
-    /// from now, so turning the clock back and forth cannot repeat a claim.</summary>
-    private void CapFutureClaim()
-    {
-        var now = Now;
-        if (lastClaimTime <= now) return;
-        Log.Warning($"DailyReward: the last claim ({lastClaimTime.ToString(Culture)}) is later than now ({now.ToString(Culture)}); the cooldown restarts from now");
-        lastClaimTime = now;
-        World.Preferences.SetString(ProgressKeys.LastClaimTime, now.ToString(Culture));
     }
 }

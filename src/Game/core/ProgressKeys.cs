@@ -1,4 +1,5 @@
 using System.Globalization;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game;
 

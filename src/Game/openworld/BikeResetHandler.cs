@@ -23,7 +23,7 @@ public sealed class BikeResetHandler : Component
 
     protected override void OnFrame()
     {
-        if (World.Input().GetKeyDown(resetKey)) ResetBike();
+        if (InputSystem.Of(World).GetKeyDown(resetKey)) ResetBike();
     }
 
     public void ResetBike()

@@ -89,7 +89,7 @@ public abstract class kvQTXCast
     internal static PhysicsWorld? PhysicsOf(Transform? transform)
     {
         var world = transform?.Object.World;
-        if (transform != null) return world != null ? PhysicsWorld.For(world) : null;
+        if (transform != null) return world != null ? PhysicsWorld.Of(world) : null;
         return PhysicsWorld.Current;
     }
 

@@ -14,7 +14,7 @@ public sealed class CameraRigSystem : IEngineSystem
     private long _stamp;
     private bool _dirty;
 
-    public int Order => 200;
+    public int Order => SystemOrder.CameraRig;
 
     public static CameraRigSystem Of(World world) => world.GetSystem<CameraRigSystem>() ?? world.AddSystem(new CameraRigSystem());
 

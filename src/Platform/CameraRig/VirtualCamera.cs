@@ -8,7 +8,7 @@ namespace CityRush.Platform.CameraRig;
 /// A viewpoint the real camera can take: it follows <see cref="follow"/> through its optional
 /// <see cref="FollowOffsetBody"/>, turns to look at <see cref="lookAt"/> (damped by
 /// <see cref="aimDamping"/>), sees with <see cref="fieldOfView"/>, and shakes through its optional
-/// <see cref="NoiseChannel"/>. Every enabled camera on an active object is updated each frame;
+/// <see cref="NoiseChannel"/>, kept out of walls by its optional <see cref="CameraCollision"/>. Every enabled camera on an active object is updated each frame;
 /// the <see cref="CameraRigDriver"/> shows the one with the highest <see cref="priority"/> (the
 /// most recently activated among equals). Its object is moved to the smooth pose; the shake is
 /// added only to <see cref="State"/>.
@@ -37,6 +37,8 @@ public sealed class VirtualCamera : Component
 
     /// <summary>The camera's follow-offset body, or null when it has none.</summary>
     public FollowOffsetBody? Body => GetComponent<FollowOffsetBody>();
+    /// <summary>The camera's collision step, or null when it has none.</summary>
+    public CameraCollision? Collision => GetComponent<CameraCollision>();
     /// <summary>The camera's noise channel, or null when it has none.</summary>
     public NoiseChannel? Noise => GetComponent<NoiseChannel>();
 
@@ -75,6 +77,9 @@ public sealed class VirtualCamera : Component
         var body = Body;
         if (follow != null && !follow.Object.IsDestroyed && body != null && body.Enabled)
             position = body.Place(position, follow, deltaTime, snap);
+        var target = lookAt != null && !lookAt.Object.IsDestroyed ? lookAt : follow != null && !follow.Object.IsDestroyed ? follow : null;
+        var collision = Collision;
+        if (target != null && collision != null && collision.Enabled) position = collision.Resolve(target, position);
 
         var rotation = Transform.Rotation;
         if (lookAt != null && !lookAt.Object.IsDestroyed)

@@ -9,7 +9,10 @@ public sealed class TweenSystem : IEngineSystem
     private readonly List<Tween> _added = new();
     private bool _updating;
 
-    public int Order => -800;
+    public int Order => SystemOrder.Tweening;
+
+    /// <summary>The world's tween runner, added the first time it is asked for.</summary>
+    public static TweenSystem Of(World world) => world.GetSystem<TweenSystem>() ?? world.AddSystem(new TweenSystem());
 
     public int Count => _running.Count + _added.Count;
 

@@ -7,23 +7,19 @@ namespace CityRush.Platform.Tweening;
 /// <summary>Starting tweens: free values, image fills, fades, uniform scales and moves.</summary>
 public static class Tweens
 {
-    /// <summary>The world's tween runner, added the first time it is asked for.</summary>
-    public static TweenSystem Tweening(this World world) =>
-        world.GetSystem<TweenSystem>() ?? world.AddSystem(new TweenSystem());
-
     /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>; <paramref name="onUpdate"/> gets every value.</summary>
     public static Tween TweenFloat(this World world, float from, float to, float duration, Action<float> onUpdate, object? target = null) =>
-        world.Tweening().Add(new Tween(target, duration, null, k => onUpdate(from + (to - from) * k)));
+        TweenSystem.Of(world).Add(new Tween(target, duration, null, k => onUpdate(from + (to - from) * k)));
 
     /// <summary>An integer from <paramref name="from"/> to <paramref name="to"/>, rounded; <paramref name="onUpdate"/> gets every value.</summary>
     public static Tween TweenInt(this World world, int from, int to, float duration, Action<int> onUpdate, object? target = null) =>
-        world.Tweening().Add(new Tween(target, duration, null, k => onUpdate((int)MathF.Round(from + (to - from) * k))));
+        TweenSystem.Of(world).Add(new Tween(target, duration, null, k => onUpdate((int)MathF.Round(from + (to - from) * k))));
 
     /// <summary>The image's fill amount from where it is to <paramref name="to"/>.</summary>
     public static Tween FillTo(this ImageWidget image, float to, float duration)
     {
         float from = 0f;
-        return image.World.Tweening().Add(new Tween(image, duration,
+        return TweenSystem.Of(image.World).Add(new Tween(image, duration,
             () => from = image.FillAmount, k => image.FillAmount = from + (to - from) * k));
     }
 
@@ -31,7 +27,7 @@ public static class Tweens
     public static Tween FadeTo(this Widget widget, float alpha, float duration)
     {
         float from = 0f;
-        return widget.World.Tweening().Add(new Tween(widget, duration,
+        return TweenSystem.Of(widget.World).Add(new Tween(widget, duration,
             () => from = widget.Alpha, k => widget.Alpha = from + (alpha - from) * k));
     }
 
@@ -39,7 +35,7 @@ public static class Tweens
     public static Tween FadeTo(this WidgetGroup group, float alpha, float duration)
     {
         float from = 0f;
-        return group.World.Tweening().Add(new Tween(group, duration,
+        return TweenSystem.Of(group.World).Add(new Tween(group, duration,
             () => from = group.Alpha, k => group.Alpha = from + (alpha - from) * k));
     }
 
@@ -48,7 +44,7 @@ public static class Tweens
     {
         var from = Vector3.One;
         var to = new Vector3(scale);
-        return World(transform).Tweening().Add(new Tween(transform, duration,
+        return TweenSystem.Of(World(transform)).Add(new Tween(transform, duration,
             () => from = transform.LocalScale, k => transform.LocalScale = from + (to - from) * k));
     }
 
@@ -56,7 +52,7 @@ public static class Tweens
     public static Tween MoveTo(this Transform transform, Vector3 position, float duration)
     {
         var from = Vector3.Zero;
-        return World(transform).Tweening().Add(new Tween(transform, duration,
+        return TweenSystem.Of(World(transform)).Add(new Tween(transform, duration,
             () => from = transform.Position, k => transform.Position = from + (position - from) * k));
     }
 

@@ -11,7 +11,7 @@ internal sealed class AudioFixture
     public World World { get; } = new();
     public SoundMixer Mixer { get; }
 
-    public AudioFixture() => Mixer = SoundMixer.For(World);
+    public AudioFixture() => Mixer = SoundMixer.Of(World);
 
     /// <summary>A sine of <paramref name="frequency"/> Hz at <paramref name="amplitude"/>; one second
     /// of 440 Hz holds whole periods, so it loops without a seam.</summary>

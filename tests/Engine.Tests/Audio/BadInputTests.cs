@@ -24,12 +24,13 @@ public class BadInputTests
     public void A_missing_name_in_the_library_gives_null_and_warns_once_per_name()
     {
         var log = new Log();
-        var library = SoundClipLibrary.WithSynthesizedClips(log);
+        var library = new SoundClipLibrary(log);
+        library.Add(AudioFixture.Sine(440, 0.1, name: "Horn"));
 
         Assert.Null(library.Get("Kazoo"));
         Assert.Null(library.Get("Kazoo"));
         Assert.Null(library.Get(null));
-        Assert.NotNull(library.Get(SoundClipNames.Horn));
+        Assert.NotNull(library.Get("Horn"));
 
         Assert.Equal(2, log.Count(LogLevel.Warning));
         Assert.True(log.Contains("No sound clip named 'Kazoo'"));

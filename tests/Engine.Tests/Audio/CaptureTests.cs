@@ -1,5 +1,4 @@
 using CityRush.Engine.Audio;
-using CityRush.Engine.Audio.Synthesis;
 using CityRush.Engine.Diagnostics;
 
 namespace CityRush.Engine.Tests.Audio;
@@ -30,13 +29,14 @@ public class CaptureTests
     }
 
     [Fact]
-    public void A_captured_engine_hum_rises_in_pitch_as_the_game_raises_it()
+    public void A_captured_loop_rises_in_pitch_as_the_game_raises_it()
     {
         var f = new AudioFixture();
         var stream = new MemoryStream();
         var capture = new WavCaptureSink(stream, AudioFixture.Rate, leaveOpen: true);
         f.Mixer.AddSink(capture);
-        var hum = f.Source(f.Mixer.Clips.Get(SoundClipNames.EngineHum), loop: true);
+        const double humFrequency = 110;
+        var hum = f.Source(AudioFixture.Sine(humFrequency), loop: true);
         hum.pitch = 0.5f;
         hum.Play();
 
@@ -51,7 +51,7 @@ public class CaptureTests
         {
             // measure the settled middle of each step, away from the glide at its start
             var window = left.AsSpan(k * half + half / 4, half / 2);
-            double expected = SynthesizedClips.EngineHumFrequency * pitches[k];
+            double expected = humFrequency * pitches[k];
             Assert.InRange(SignalMeasure.DominantFrequency(window, AudioFixture.Rate, 40, 400, 0.5), expected - 2, expected + 2);
         }
     }

@@ -60,6 +60,22 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void A_call_is_pending_only_on_its_own_owner_and_only_until_cancelled()
+    {
+        var other = _world.CreateObject<Launcher>("Other heli");
+        _launcher.CallLater("Ping", 1f);
+        _launcher.CallLater(nameof(Launcher.LaunchMissile), 1f);
+        Assert.False(other.IsCallPending("Ping"));
+
+        _launcher.CancelCall("Ping");
+        Assert.False(_launcher.IsCallPending("Ping"));
+        Assert.True(_launcher.IsCallPending(nameof(Launcher.LaunchMissile)));
+        _launcher.CancelAllCalls();
+        Assert.False(_launcher.IsCallPending(nameof(Launcher.LaunchMissile)));
+        Assert.Equal(0, _world.DelayedCalls.PendingCount);
+    }
+
+    [Fact]
     public void A_repeating_call_runs_at_its_interval_until_cancelled()
     {
         _launcher.CallRepeating("Ping", 0.1f, 0.25f);

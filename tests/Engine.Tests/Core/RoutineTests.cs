@@ -76,6 +76,23 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_long_frame_counts_in_full_for_real_seconds_and_is_cut_for_game_seconds()
+    {
+        _host.StartRoutine(Real());
+        _host.StartRoutine(Scaled());
+        Frames(1);
+        _world.Step(2f); // a hitch (a synchronous load): game time moves a third of a second only
+        Assert.Equal(["real@2"], _marks);
+        Assert.Equal(Frame + GameTime.DefaultMaximumFrameTime, _world.Time.Time, 5);
+        Assert.Equal(Frame + 2.0, _world.Time.RealTime, 5);
+        Frames(90);
+        Assert.Equal(["real@2", "scaled@71"], _marks); // 0.35 s by frame 2, then 69 frames of 1/60
+
+        IEnumerator Real() { yield return Wait.RealSeconds(1.5f); Mark("real"); }
+        IEnumerator Scaled() { yield return Wait.Seconds(1.5f); Mark("scaled"); }
+    }
+
+    [Fact]
     public void A_seconds_wait_always_lasts_into_a_later_frame_even_when_zero_or_asked_for_during_the_frame()
     {
         _world.CreateObject("Starter").Record(new List<string>(), "S", r => r.OnFrameDo = self =>
@@ -202,6 +219,66 @@ public class RoutineTests
         Assert.True(byHandle.IsDone);
         Assert.True(byOperation!.IsDone);
         Assert.Equal(0, _world.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void Stopping_by_name_stops_only_that_name_on_that_owner_and_stopping_all_leaves_other_owners_alone()
+    {
+        var other = _world.CreateObject<Host>("Other", h => h.Marks = _marks);
+        _host.StartRoutine(Ticker("a"), "A");
+        _host.StartRoutine(Ticker("b"), "B");
+        _host.StartRoutine(Ticker("unnamed"));
+        other.StartRoutine(Ticker("other a"), "A");
+
+        _host.StopRoutine("A");
+        Frames(1);
+        Assert.Equal(["b@1", "unnamed@1", "other a@1"], _marks);
+
+        _marks.Clear();
+        _host.StopAllRoutines();
+        Frames(1);
+        Assert.Equal(["other a@2"], _marks);
+        Assert.Equal(1, _world.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_while_wait_holds_the_routine_as_long_as_its_condition_holds()
+    {
+        bool busy = true;
+        _world.CreateObject("Worker").Record(new List<string>(), "W", r => r.OnFrameDo = self => busy &= self.Frames < 3);
+        _host.StartRoutine(Body());
+        Assert.Equal(["not busy@0"], _marks);
+        Frames(5);
+        Assert.Equal(["not busy@0", "free@3"], _marks);
+
+        IEnumerator Body()
+        {
+            yield return Wait.While(() => false);
+            Mark("not busy");
+            yield return Wait.While(() => busy);
+            Mark("free");
+        }
+    }
+
+    [Fact]
+    public void A_stopped_waiter_stays_stopped_when_the_routine_it_waited_for_finishes_or_is_stopped()
+    {
+        var finishing = _host.StartRoutine(Steps(2));
+        var stopped = _host.StartRoutine(Ticker("stopped worker"));
+        var waiterOnFinishing = _host.StartRoutine(WaitOn(finishing, "first"));
+        var waiterOnStopped = _host.StartRoutine(WaitOn(stopped, "second"));
+        Frames(1);
+        _host.StopRoutine(waiterOnFinishing);
+        _host.StopRoutine(waiterOnStopped);
+        _host.StopRoutine(stopped);
+        _marks.Clear();
+        Frames(4);
+        Assert.Empty(_marks);
+        Assert.True(finishing.IsDone);
+        Assert.Equal(0, _world.Routines.RunningCount);
+
+        IEnumerator Steps(int n) { for (int i = 0; i < n; i++) yield return null; }
+        IEnumerator WaitOn(TimedRoutine r, string name) { yield return r; Mark(name + " resumed"); }
     }
 
     [Fact]

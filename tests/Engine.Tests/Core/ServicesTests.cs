@@ -8,7 +8,7 @@ public class ServicesTests
     [Fact]
     public void Test_services_are_handed_to_a_world_and_stay_settable()
     {
-        var services = new TestServices(seed: 7);
+        var services = new DeterministicServices(seed: 7);
         var world = services.CreateWorld();
         Assert.Same(services.Network, world.Services.Network);
 

@@ -14,7 +14,7 @@ public class InputSystemTests
     {
         var world = new World(new EngineServices { Display = display ?? new HeadlessDisplay() });
         var script = ScriptedInput.Install(world);
-        return (world, script, world.Input());
+        return (world, script, InputSystem.Of(world));
     }
 
     /// <summary>Records what a component sees in its frame call, so the test checks the frame view.</summary>
@@ -24,7 +24,7 @@ public class InputSystemTests
         public readonly List<string> seen = new();
         protected override void OnFrame()
         {
-            var input = this.Input();
+            var input = InputSystem.Of(World);
             seen.Add($"{(input.GetKeyDown(key) ? "D" : "")}{(input.GetKey(key) ? "H" : "")}{(input.GetKeyUp(key) ? "U" : "")}");
         }
     }
@@ -236,8 +236,8 @@ public class InputSystemTests
     {
         var world = new World();
         world.Step(Dt);
-        Assert.False(world.Input().GetKey(Key.A));
-        Assert.Equal(0, world.Input().TouchCount);
-        Assert.Same(world.Input(), world.Input());
+        Assert.False(InputSystem.Of(world).GetKey(Key.A));
+        Assert.Equal(0, InputSystem.Of(world).TouchCount);
+        Assert.Same(InputSystem.Of(world), InputSystem.Of(world));
     }
 }

@@ -24,7 +24,7 @@ internal sealed class UiFixture
         Canvas = InterfaceBuilder.CreateCanvas(World);
     }
 
-    public InterfaceSystem Ui => World.Interface();
+    public InterfaceSystem Ui => InterfaceSystem.Of(World);
 
     public void Step() => World.Step(Dt);
 

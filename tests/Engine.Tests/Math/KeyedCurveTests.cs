@@ -46,6 +46,26 @@ public class KeyedCurveTests
         Assert.Equal(5f, step.Evaluate(1f));
     }
 
+    [Theory]
+    [InlineData(1f, 3f)]
+    [InlineData(1.5f, 4f)]
+    [InlineData(2f, 5f)]
+    [InlineData(2.75f, 6.5f)]
+    [InlineData(3f, 7f)]
+    [InlineData(4f, 7f)]      // holds after the last key
+    public void A_linear_curve_off_the_origin_is_a_straight_line_between_its_points(float t, float expected) =>
+        Assert.Equal(expected, KeyedCurve.Linear(1, 3, 3, 7).Evaluate(t), 4);
+
+    [Fact]
+    public void Points_given_out_of_order_are_sorted_by_time()
+    {
+        var curve = KeyedCurve.FromPoints((1, 1), (2, 0), (0, 0));
+        Assert.Equal([0f, 1f, 2f], curve.Keys.Select(k => k.Time));
+        Assert.Equal(0.15625f, curve.Evaluate(0.25f), 5);
+        Assert.Equal(0.84375f, curve.Evaluate(1.25f), 5);
+        Assert.Equal(2f, curve.LastKeyTime);
+    }
+
     [Fact]
     public void Keys_are_kept_in_time_order_and_the_last_key_time_gives_the_length()
     {

@@ -131,12 +131,36 @@ public class RotationHelperTests
     }
 
     [Fact]
-    public void LookRotation_copes_with_a_zero_forward_and_an_up_along_forward()
+    public void LookRotation_copes_with_a_zero_forward()
     {
         Assert.Equal(Quaternion.Identity, MathHelpers.LookRotation(Vector3.Zero, Vector3.UnitY));
-        var q = MathHelpers.LookRotation(Vector3.UnitY, Vector3.UnitY);
-        Near(Vector3.UnitY, MathHelpers.Rotate(q, Vector3.UnitZ));
+    }
+
+    public static TheoryData<Vector3, Vector3> AlongUp => new()
+    {
+        // forward along (or all but along) the up axis: any right axis will do, but the turn must be whole
+        { Vector3.UnitY, Vector3.UnitY },
+        { -Vector3.UnitY, Vector3.UnitY },
+        { new(0, 2, 1e-7f), Vector3.UnitY },
+        { new(1e-7f, -1, 0), Vector3.UnitY },
+        { Vector3.UnitX, -Vector3.UnitX },
+        { new(0, 0, 3), Vector3.UnitZ },
+    };
+
+    [Theory]
+    [MemberData(nameof(AlongUp))]
+    public void LookRotation_along_the_up_axis_still_points_Z_forward_with_a_proper_frame(Vector3 forward, Vector3 up)
+    {
+        var q = MathHelpers.LookRotation(forward, up);
         Assert.Equal(1f, q.Length(), 5);
+        var f = Vector3.Normalize(forward);
+        Near(f, MathHelpers.Rotate(q, Vector3.UnitZ), 1e-4f);
+        var localUp = MathHelpers.Rotate(q, Vector3.UnitY);
+        var localRight = MathHelpers.Rotate(q, Vector3.UnitX);
+        Assert.Equal(0f, Vector3.Dot(localUp, f), 4);
+        Assert.Equal(0f, Vector3.Dot(localRight, f), 4);
+        // left-handed: right × up = forward
+        Near(f, Vector3.Cross(localRight, localUp), 1e-4f);
     }
 
     public static TheoryData<float, Vector3, Vector3, Vector3> AngleAxes => new()
@@ -155,6 +179,26 @@ public class RotationHelperTests
     [MemberData(nameof(AngleAxes))]
     public void AngleAxis(float degrees, Vector3 axis, Vector3 v, Vector3 expected) =>
         Near(expected, MathHelpers.Rotate(MathHelpers.AngleAxis(degrees, axis), v));
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(5f)]
+    [InlineData(90f)]
+    [InlineData(179f)]
+    [InlineData(180f)]
+    public void Small_and_large_turns_read_back_as_their_angle(float degrees)
+    {
+        var q = MathHelpers.AngleAxis(degrees, new Vector3(0, 0, 2));
+        Assert.Equal(degrees, MathHelpers.RotationAngle(Quaternion.Identity, q), 1);
+        Assert.Equal(degrees, MathHelpers.RotationAngle(q, Quaternion.Identity), 1);
+        var turned = MathHelpers.RotationFromEuler(0, 40, 0);
+        Assert.Equal(degrees, MathHelpers.RotationAngle(turned, turned * q), 1);
+        MathHelpers.ToAngleAxis(q, out float angle, out var axis);
+        Assert.Equal(degrees, angle, 2);
+        Assert.Equal(1f, axis.Length(), 5);
+        Near(Vector3.UnitZ, degrees < 180f ? axis : axis * MathF.Sign(axis.Z), 1e-5f); // half a turn either way round is one turn
+    }
 
     [Fact]
     public void ToAngleAxis_reads_the_turn_back()

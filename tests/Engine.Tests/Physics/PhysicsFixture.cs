@@ -11,7 +11,7 @@ public sealed class PhysicsFixture
     public readonly World World = new();
     public readonly PhysicsWorld Physics;
 
-    public PhysicsFixture() => Physics = PhysicsWorld.For(World);
+    public PhysicsFixture() => Physics = PhysicsWorld.Of(World);
 
     public float Step => World.Time.FixedStep;
 

@@ -131,6 +131,37 @@ public class QueryTests
         Assert.Equal(1, P.CapsuleCastAll(new Vector3(0, 0.5f, 30), new Vector3(0, 2.7f, 30), 0.1f, Vector3.UnitZ, hits));
     }
 
+    public static TheoryData<string, Vector3> FlatBoxes => new()
+    {
+        { "the probes' default, flat in Z", new Vector3(1f, 0.1f, 0f) },
+        { "flat in Y", new Vector3(0.3f, 0f, 0.3f) },
+        { "a line along X", new Vector3(0.3f, 0f, 0f) },
+        { "a point", Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlatBoxes))]
+    public void A_box_with_a_zero_half_extent_is_cast_as_a_flat_box(string shape, Vector3 half)
+    {
+        var floor = _f.Ground(top: -2f);
+        var hits = new PhysicsHit[4];
+
+        // down onto the floor: the box's lowest face is its centre when it has no height
+        Assert.True(P.BoxCast(new Vector3(0, 0, -20), half, -Vector3.UnitY, out var down, Quaternion.Identity, 5f), shape);
+        Assert.Same(floor, down.Collider);
+        Assert.Equal(2f - half.Y, down.Distance, 2);
+        Assert.Equal(1, P.BoxCastAll(new Vector3(0, 0, -20), half, -Vector3.UnitY, hits, Quaternion.Identity, 5f));
+        Assert.Equal(2f - half.Y, hits[0].Distance, 2);
+
+        // forward into the first wall (its face at z = 4.75)
+        Assert.True(P.BoxCast(Vector3.Zero, half, Vector3.UnitZ, out var ahead, Quaternion.Identity, 8f), shape);
+        Assert.Same(_walls[0], ahead.Collider);
+        Assert.Equal(4.75f - half.Z, ahead.Distance, 2);
+        Assert.Equal(1, P.BoxCastAll(Vector3.Zero, half, Vector3.UnitZ, hits, Quaternion.Identity, 8f));
+        Assert.Same(_walls[0], hits[0].Collider);
+        Assert.Equal(0, _f.Warnings);
+    }
+
     [Fact]
     public void Overlap_sphere_finds_colliders_in_creation_order_capped_by_the_buffer()
     {

@@ -7,7 +7,11 @@ namespace CityRush.Engine.Tests.Rendering;
 /// <summary>A drawing backend that draws nothing and remembers what it was asked to do.</summary>
 internal sealed class RecordingBackend : IRenderBackend
 {
-    public record Draw(Camera Camera, Mesh Mesh, int SubMesh, Matrix4x4 Matrix, Material Material);
+    /// <summary>A draw; a merged one has its material table and segment matrices (empty: not skinned).</summary>
+    public record Draw(Camera Camera, Mesh Mesh, int SubMesh, Matrix4x4 Matrix, Material Material, MaterialTable? Table = null, Matrix4x4[]? Segments = null)
+    {
+        public bool Uses(Material m) => ReferenceEquals(Material, m) || (Table != null && Enumerable.Range(0, Table.Count).Any(i => ReferenceEquals(Table[i], m)));
+    }
     public record Blitted(RenderImage Source, RenderImage Destination, Material? Material, int Pass);
 
     public int ScreenWidth { get; set; } = 1280;
@@ -40,6 +44,9 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material) =>
         Draws.Add(new Draw(_current!, mesh, subMesh, localToWorld, material));
+
+    public void DrawMerged(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, MaterialTable table, ReadOnlySpan<Matrix4x4> segments) =>
+        Draws.Add(new Draw(_current!, mesh, subMesh, localToWorld, table.BaseMaterial, table, segments.ToArray()));
 
     public void EndCamera() => _current = null;
     public void ClearScreen(Color color) { }

@@ -84,8 +84,9 @@ public class SceneRendererTests
 
         var batcher = RenderSystem.Of(world).StaticBatches;
         Assert.Equal(1000, batcher.MemberCount);
-        int draws = backend.Draws.Count;
-        Assert.InRange(draws, 2, 12); // 120 m × 75 m: a few cells × two materials
+        // 120 m × 75 m: four cells, each one draw for both paints (they differ only in colour)
+        Assert.Equal(4, backend.Draws.Count);
+        Assert.All(backend.Draws, d => Assert.True(d.Uses(paints[0]) && d.Uses(paints[1])));
         Assert.Equal(1000 * 12, backend.Draws.Sum(d => d.Mesh.TriangleCount));
         Assert.All(backend.Draws, d => Assert.Equal(Matrix4x4.Identity, d.Matrix));
 
@@ -106,7 +107,7 @@ public class SceneRendererTests
         boxes[2].Enabled = false;
         boxes[3].isStatic = false;
         Frame(world, backend);
-        Assert.Contains(backend.Draws, d => d.Material == wet);
+        Assert.Contains(backend.Draws, d => d.Uses(wet));
         Assert.Equal(998 * 12, backend.Draws.Where(d => d.Matrix == Matrix4x4.Identity).Sum(d => d.Mesh.TriangleCount));
         Assert.Contains(boxes[3], RenderSystem.Of(world).DynamicDrawers);
     }

@@ -54,6 +54,36 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(Open().HasKey("Coins"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_deleted_key_stays_deleted_after_a_restart(bool deleteAll)
+    {
+        var first = Open();
+        first.SetInt("Coins", 3);
+        first.SetInt("Level", 2);
+        Assert.True(first.Save());
+
+        var second = Open(); // nothing changed yet in this session
+        if (deleteAll) second.DeleteAll(); else second.DeleteKey("Coins");
+        Assert.True(second.Save());
+
+        var third = Open();
+        Assert.False(third.HasKey("Coins"));
+        Assert.Equal(deleteAll ? 0 : 2, third.GetInt("Level"));
+    }
+
+    [Fact]
+    public void The_file_carries_its_format_version()
+    {
+        var store = Open();
+        store.SetInt("Coins", 3);
+        Assert.True(store.Save());
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+        Assert.Equal(3, doc.RootElement.GetProperty("values").GetProperty("Coins").GetProperty("value").GetInt32());
+    }
+
     [Fact]
     public void A_corrupt_file_is_moved_aside_with_a_warning_and_the_game_starts_from_defaults()
     {
@@ -157,6 +187,24 @@ public sealed class PreferenceStoreTests : IDisposable
         File.Delete(blocker);
         Assert.True(store.Save());
         Assert.Equal(5, PreferenceStore.Open(Path.Combine(blocker, "preferences.json"), _log).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_over_an_existing_file_is_tried_again_with_the_new_values()
+    {
+        var store = Open();
+        store.SetInt("Coins", 5);
+        Assert.True(store.Save());
+
+        store.SetInt("Coins", 6);
+        store.BeforeRename = () => throw new IOException("disk full");
+        Assert.False(store.Save());
+        Assert.Equal(1, _log.Count(LogLevel.Error));
+        Assert.Equal(5, Open().GetInt("Coins"));
+
+        store.BeforeRename = null;
+        Assert.True(store.Save());
+        Assert.Equal(6, Open().GetInt("Coins"));
     }
 
     [Fact]

@@ -1,6 +1,10 @@
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Gameplay;
+using CityRush.Game.Scenes.Glue;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;
@@ -62,7 +66,7 @@ public class AutopilotTests
         Assert.Equal(1, g.Autopilot!.Lap);
         // the reset button put the first bike back at the spawn
         var street = g.Switcher.bikes[0]!;
-        Assert.Equal(GamePlayDistrict.SpawnPoint.Z, street.Transform.Position.Z, 1);
+        Assert.Equal(District.SpawnPoint.Z, street.Transform.Position.Z, 1);
         Assert.Equal(0, g.World.UnhandledErrorCount);
         Assert.DoesNotContain(g.Log.Recent(), e => e.Level >= Engine.Diagnostics.LogLevel.Error);
     }
@@ -71,7 +75,7 @@ public class AutopilotTests
     public void The_autopilot_holds_keys_as_a_player_does_and_lets_go_of_them_when_it_is_removed()
     {
         using var g = new GamePlayRig(autopilot: true);
-        var input = g.World.Input();
+        var input = InputSystem.Of(g.World);
         g.Frames(60 * 8); // cruising up the boulevard
         Assert.Equal(BikeAutopilot.Phase.Cruise, g.Autopilot!.CurrentPhase);
         Assert.True(input.GetKey(g.Bike.bikeInput.Accelerate) || g.Bike.localBikeVelocity.Z > 20f);
@@ -91,7 +95,7 @@ public class AutopilotTests
     public void Overlays_leave_the_chain_whichever_goes_first()
     {
         using var g = new GamePlayRig(autopilot: true);
-        var input = g.World.Input();
+        var input = InputSystem.Of(g.World);
         var aliases = g.World.FindComponent<KeyAliases>()!;
         g.Frames(2);
         Assert.Same(g.Autopilot, input.Source);

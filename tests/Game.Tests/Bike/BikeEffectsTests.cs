@@ -3,7 +3,6 @@ using CityRush.Engine;
 using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Input;
-using CityRush.Game.Scenes;
 
 namespace CityRush.Game.Tests.Bike;
 

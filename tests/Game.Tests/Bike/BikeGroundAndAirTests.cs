@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityRush.Engine;
 using CityRush.Engine.Input;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 
 namespace CityRush.Game.Tests.Bike;
 
@@ -43,6 +43,19 @@ public class BikeGroundAndAirTests
         Assert.True(airborneFrontFrames > 0);
         Assert.True(rig.Bike.frontWheelIsGrounded);
         Assert.False(rig.Bike.isDoingWheelie);
+    }
+
+    [Fact]
+    public void A_trigger_volume_under_the_wheels_is_not_ground()
+    {
+        var rig = new BikeRig().Settle(1f);
+        float rest = rig.Root.Transform.Position.Y;
+        // a checkpoint pad of the missions: a trigger slab 0.3 m thick lying on the road
+        var pad = rig.World.CreateObject("CheckpointPad", new Vector3(0f, 0.15f, 0f));
+        pad.AddComponent<CityRush.Engine.Physics.BoxCollider>(b => { b.Size = new Vector3(6f, 0.3f, 6f); b.IsTrigger = true; });
+        RideAt(rig, 0f, 90);
+        Assert.True(rig.Bike.bikeIsGrounded);
+        Assert.Equal(rest, rig.Root.Transform.Position.Y, 2);
     }
 
     [Fact]

@@ -3,7 +3,8 @@ using CityRush.Engine;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Physics;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Vehicles;
 
 namespace CityRush.Game.Tests.Bike;
 
@@ -103,8 +104,8 @@ public class BikeResetKeyTests
     {
         var rig = new BikeRig(at: new Vector3(0f, BikeTemplates.RestHeight, 0f));
         var props = rig.World.CreateObject("Props");
-        var cone = GamePlayProps.Cone(props, "Cone", new Vector3(0f, 0f, 3f)).GetComponent<RigidBody>()!;
-        var bin = GamePlayProps.Bin(props, "Bin", new Vector3(10f, 0f, -8f)).GetComponent<RigidBody>()!;
+        var cone = Props.Cone(props, "Cone", new Vector3(0f, 0f, 3f)).GetComponent<RigidBody>()!;
+        var bin = Props.Bin(props, "Bin", new Vector3(10f, 0f, -8f)).GetComponent<RigidBody>()!;
         var bare = props.AddChild("NoBody").AddComponent<CarProp>(); // nothing to put to sleep: no complaint
         Assert.True(cone.IsSleeping);
         Assert.True(bin.IsSleeping);

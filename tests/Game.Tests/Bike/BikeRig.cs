@@ -4,7 +4,8 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Services;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;
@@ -26,7 +27,7 @@ public sealed class BikeRig
         Vector3? at = null, Action<SceneObject>? beforeClone = null, bool ground = true, float groundSize = 600f)
     {
         Keys = ScriptedInput.Install(World);
-        PhysicsWorld.For(World);
+        PhysicsWorld.Of(World);
         if (ground) BikeTestGround.Flat(World, groundSize);
         var template = BikeTemplates.Bike(World, model ?? BikeTemplates.StreetBike,
             effects ? BikeTemplates.SkidmarksTemplate() : null, effects ? BikeTemplates.TireSmokeTemplate() : null, withCamera: camera, arrowKeys: true);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityRush.Engine;
 using CityRush.Engine.Input;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Vehicles;
 
 namespace CityRush.Game.Tests.Bike;
 

@@ -6,7 +6,9 @@ using CityRush.Engine.Interface;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
 using CityRush.Engine.Services;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Gameplay;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;
@@ -29,7 +31,7 @@ public class BikeSwitcherTests
         public Garage(int count = 3)
         {
             ScriptedInput.Install(World);
-            PhysicsWorld.For(World);
+            PhysicsWorld.Of(World);
             CrashTemplates.SetUpLayers(World);
             BikeTestGround.Flat(World);
             Spawn = World.CreateObject("BikeSpawn", new Vector3(0f, BikeTemplates.RestHeight, 0f));

@@ -2,7 +2,7 @@ using System.Numerics;
 using CityRush.Engine.Input;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;

@@ -180,6 +180,19 @@ public class CameraControllerTests
     }
 
     [Fact]
+    public void A_trigger_volume_under_the_camera_is_not_ground()
+    {
+        var c = new CameraRig();
+        var zone = c.Rig.World.CreateObject("MissionZone", new Vector3(0f, 0.5f, -50f));
+        zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(10f, 1f, 10f); b.IsTrigger = true; });
+        c.Rig.Frame(0.02f);
+        var t = c.Cameras.Transform;
+        t.Position = new Vector3(0f, 1.3f, -50f);
+        c.Rig.Frame();
+        Assert.Equal(1.3f, t.Position.Y, 5); // clear of the road; the zone's top at 1 m does not push it
+    }
+
+    [Fact]
     public void A_follow_offset_below_the_clearance_is_raised_toward_it()
     {
         var c = new CameraRig();

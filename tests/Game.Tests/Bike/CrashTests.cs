@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityRush.Engine.Animation;
 using CityRush.Engine.Physics;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.City;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;
@@ -52,7 +52,7 @@ public class CrashTests
     public void A_light_prop_hit_at_speed_gives_too_little_impulse_to_throw_the_rider()
     {
         var rig = RiderRigs.Ridden().Settle();
-        GamePlayProps.Cone(rig.World.CreateObject("Props"), "Cone", rig.Root.Transform.Position with { Y = 0f, Z = rig.Root.Transform.Position.Z + 1.2f });
+        Props.Cone(rig.World.CreateObject("Props"), "Cone", rig.Root.Transform.Position with { Y = 0f, Z = rig.Root.Transform.Position.Z + 1.2f });
         rig.SetForwardSpeed(40f);
         rig.Frames(30);
         Assert.False(rig.Crash().isRagdollActivated);
@@ -261,5 +261,26 @@ public class CrashTests
         Assert.False(crash.isRagdollActivated);
         Assert.True(rig.Root.ActiveSelf);
         Assert.False(crash.driver!.ActiveSelf); // the rider has left the bike
+    }
+
+    [Fact]
+    public void Getting_back_on_with_a_wall_behind_leaves_the_chase_camera_in_front_of_the_wall()
+    {
+        var rig = RiderRigs.Ridden(camera: true).Settle();
+        // a wall 1.5 m behind the bike's tail, inside the chase camera's 3 m offset
+        rig.WallAhead(1.5f, direction: -1f);
+        var view = rig.World.FindObject("BikeCamera")!.Transform;
+        float wallFace = rig.Root.Transform.Position.Z - 0.5f - 1.5f;
+        rig.Frames(30);
+        Assert.True(view.Position.Z > wallFace, $"riding: camera at {view.Position.Z}, wall face at {wallFace}");
+
+        rig.Crash().ForceActivateRagdoll();
+        rig.Frames(90);
+        rig.Crash().ReEnableBike();
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Frame();
+            Assert.True(view.Position.Z > wallFace, $"frame {i} after getting on: camera at {view.Position.Z}, wall face at {wallFace}");
+        }
     }
 }

@@ -1,6 +1,7 @@
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
 using CityRush.Game.Tests.Core;
 using Velka;
 
@@ -12,8 +13,9 @@ public sealed class GamePlayRig : GameTestWorld
     public const float Dt = 1f / 60f;
     public ScriptedInput Keys { get; }
 
-    public GamePlayRig(bool autopilot = false)
+    public GamePlayRig(bool autopilot = false, int memoryMB = 8192)
     {
+        Device.SystemMemoryMB = memoryMB;
         Keys = ScriptedInput.Install(World);
         if (autopilot) World.AddSystem(new AutopilotSwitch());
         GameScenes.Install(World);

@@ -3,7 +3,10 @@ using CityRush.Engine;
 using CityRush.Engine.Input;
 using CityRush.Engine.Interface;
 using CityRush.Engine.Rendering;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Gameplay;
+using CityRush.Game.Scenes.Glue;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;
@@ -23,7 +26,7 @@ public class GamePlaySceneTests
         Assert.NotNull(g.World.FindObject("CameraController_StreetBike"));
         Assert.Null(g.World.FindObject("CameraController_DirtBike"));
         var at = bike.Transform.Position;
-        Assert.Equal(GamePlayDistrict.SpawnPoint.Z, at.Z, 1);
+        Assert.Equal(District.SpawnPoint.Z, at.Z, 1);
         Assert.InRange(at.Y, BikeTemplates.RestHeight - 0.05f, BikeTemplates.RestHeight + 0.05f);
         Assert.True(bike.bikeIsGrounded);
         Assert.DoesNotContain(g.Log.Recent(), e => e.Level >= Engine.Diagnostics.LogLevel.Warning);
@@ -127,6 +130,30 @@ public class GamePlaySceneTests
     }
 
     [Fact]
+    public void GET_ON_shows_only_while_the_rider_is_down_and_getting_on_starts_the_read_out_at_zero()
+    {
+        using var g = new GamePlayRig();
+        var getOn = g.World.FindObject(Hud.CanvasName)!.Transform.Find("UnRagdollBikeButton")!.Object;
+        var speed = g.World.FindObject("Speed")!.GetComponent<TextLabel>()!;
+        g.Frames(10);
+        Assert.False(getOn.ActiveSelf);
+        g.Keys.Hold(Key.W);
+        g.Frames(120);
+        Assert.False(getOn.ActiveSelf); // riding: nothing to get back on
+        g.Crash.ForceActivateRagdoll();
+        g.Frames(2);
+        Assert.True(getOn.ActiveSelf);
+        g.Keys.Release(Key.W);
+
+        getOn.GetComponent<ButtonWidget>()!.onClick.Invoke();
+        Assert.Equal(Vector3.Zero, g.Bike.localBikeVelocity); // stopped with its body, not at the crash speed
+        Assert.Equal(0f, g.Bike.currentSpeed);
+        g.Frames(1);
+        Assert.Equal("0 km/h", speed.text);
+        Assert.False(getOn.ActiveSelf);
+    }
+
+    [Fact]
     public void Esc_still_goes_back_to_the_menu_and_leaves_no_key_overlay_behind()
     {
         using var g = new GamePlayRig(autopilot: true);
@@ -134,6 +161,33 @@ public class GamePlaySceneTests
         g.Keys.Tap(Key.Escape);
         g.Frames(5);
         Assert.Equal(SceneFlow.MenuBuildIndex, g.World.Scenes.ActiveIndex);
-        Assert.Same(g.Keys, g.World.Input().Source);
+        Assert.Same(g.Keys, InputSystem.Of(g.World).Source);
+    }
+
+    [Theory]
+    [InlineData(2048, false, false, 150f, 130f)]
+    [InlineData(3072, false, false, 150f, 130f)]
+    [InlineData(3073, true, false, 1000f, 1000f)]
+    [InlineData(4096, true, true, 1000f, 1000f)]
+    public void The_scene_thins_its_population_and_draw_distances_on_small_devices(int memoryMB, bool groupsShown, bool aiPopShown, float carFar, float tpsFar)
+    {
+        using var g = new GamePlayRig(memoryMB: memoryMB);
+        // what the city and the vehicles add to the scene before its first frame
+        var population = g.World.FindObject(QualityWiring.PopulationName)!;
+        var parked = population.AddChild("ParkedCars");
+        var walkers = population.AddChild("Pedestrians");
+        var aiPop = population.AddChild(QualityWiring.AiPopName);
+        aiPop.SetActive(false);
+        var car = g.World.CreateObject(QualityWiring.CarCameraName).AddComponent<Camera>();
+        var tps = g.World.CreateObject("OnFoot").AddChild(QualityWiring.TpsCameraName).AddComponent<Camera>();
+        tps.Object.SetActive(false); // the character's camera waits while the bike is ridden
+        g.Frames(1);
+
+        Assert.Single(g.World.FindComponents<Quality>());
+        Assert.Equal(groupsShown, parked.ActiveSelf);
+        Assert.Equal(groupsShown, walkers.ActiveSelf);
+        Assert.Equal(aiPopShown, aiPop.ActiveSelf);
+        Assert.Equal(carFar, car.farClip);
+        Assert.Equal(tpsFar, tps.farClip);
     }
 }

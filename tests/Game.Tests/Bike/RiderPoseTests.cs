@@ -2,7 +2,7 @@ using System.Numerics;
 using CityRush.Engine;
 using CityRush.Engine.Animation;
 using CityRush.Engine.Core;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;

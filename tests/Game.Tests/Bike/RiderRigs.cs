@@ -3,7 +3,8 @@ using CityRush.Engine.Animation;
 using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Gameplay;
+using CityRush.Game.Scenes.Vehicles;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Gameplay;
 using Velka;
 
 namespace CityRush.Game.Tests.Bike;
@@ -14,7 +14,7 @@ public class TouchButtonTests
     private static BikeRig WithButtons()
     {
         var rig = new BikeRig();
-        BikeTouchButtons.Build(rig.World, rig.Controls);
+        TouchButtons.Build(rig.World, rig.Controls);
         rig.Settle(1f);
         return rig;
     }

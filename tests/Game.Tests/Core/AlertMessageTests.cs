@@ -1,7 +1,7 @@
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Interface;
-using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Menu;
 using static CityRush.Engine.Interface.InterfaceBuilder;
 
 namespace CityRush.Game.Tests.Core;
@@ -19,7 +19,7 @@ public sealed class AlertMessageTests : GameTestWorld
         {
             var canvas = CreateCanvas(World, "Canvas");
             _alert = World.CreateObject<AlertMessage>("Managers");
-            MenuSceneAlert.Build(canvas, _alert, canvas.Rect);
+            AlertDialog.Build(canvas, _alert, canvas.Rect);
         }
         Frame();
     }

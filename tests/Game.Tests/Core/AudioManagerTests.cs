@@ -1,7 +1,9 @@
 using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
+using CityRush.Game.Content;
 using static CityRush.Engine.Interface.InterfaceBuilder;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game.Tests.Core;
 
@@ -21,7 +23,7 @@ public sealed class AudioManagerTests : GameTestWorld
         var arrows = MarkedButton(World, "Arrows" + suffix);
         var small = World.CreateObject("Small" + suffix);
         small.SetActive(false);
-        var clips = SoundMixer.For(World).Clips;
+        var clips = GameSounds.Of(World);
         var root = World.CreateObject("AudioRoot" + suffix);
         var bg = root.AddComponent<SoundSource>(s => { s.clip = clips.Get(SoundClipNames.Music); s.loop = true; });
         var sfx = root.AddComponent<SoundSource>(s => s.playOnWake = false);
@@ -127,14 +129,19 @@ public sealed class AudioManagerTests : GameTestWorld
         Assert.Equal(2, Prefs.GetInt(ProgressKeys.QualityLevel));
     }
 
-    [Fact]
-    public void The_chosen_quality_is_applied_again_at_start_and_marked()
+    [Theory]
+    [InlineData(8192, 0, 2)] // a pick below the tier is not restored
+    [InlineData(2048, 3, 0)] // nor one above it on a small device
+    public void A_stored_quality_is_not_read_back_at_start_the_memory_tier_picks_the_level(int memoryMB, int stored, int level)
     {
-        Prefs.SetInt(ProgressKeys.QualityLevel, 0);
+        Device.SystemMemoryMB = memoryMB;
+        Prefs.SetInt(ProgressKeys.QualityLevel, stored);
+        World.CreateObject<AutoQualityManager>("Bootstrap");
         var m = BuildMenu();
-        Assert.Equal(0, Display.QualityLevel);
-        Assert.True(ChildShown(m.Quality[0], 0));
-        Assert.False(ChildShown(m.Quality[2], 0));
+        Frame();
+        Assert.Equal(level, Display.QualityLevel);
+        Assert.Equal(stored, Prefs.GetInt(ProgressKeys.QualityLevel)); // kept as written
+        for (int i = 0; i < 3; i++) Assert.Equal(i == AudioManager.MarkIndexFor(level), ChildShown(m.Quality[i], 0));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
+using CityRush.Engine.Storage;
+using CityRush.Game.Content;
 
 namespace CityRush.Game.Tests.Core;
 
@@ -24,6 +26,13 @@ public sealed class DailyRewardTests : GameTestWorld
         });
         Frame();
         return reward;
+    }
+
+    /// <summary>A new run of the game on the same data folder.</summary>
+    private void Restart()
+    {
+        ResetWorld();
+        GameStatics.Reset();
     }
 
     private void ClaimAndCount(DailyReward reward)
@@ -54,7 +63,7 @@ public sealed class DailyRewardTests : GameTestWorld
         Assert.Equal(2000, _menu.DisplayedCurrency);
         Assert.Equal(2, reward.CurrentDay);
         Assert.Equal(2, Prefs.GetInt(ProgressKeys.DailyRewardDay));
-        Assert.Equal(Clock.Now.ToString(Clock.Culture), Prefs.GetString(ProgressKeys.LastClaimTime));
+        Assert.Equal(ClaimTimeText.Format(Clock.Now), Prefs.GetString(ProgressKeys.LastClaimTime));
         Assert.True(ChildShown(_buttons[0], 1));
         Assert.False(ChildShown(_buttons[0], 0));
         Assert.False(ChildShown(_buttons[1], 0)); // day 2 is not claimable yet
@@ -156,54 +165,112 @@ public sealed class DailyRewardTests : GameTestWorld
         Assert.Equal("22:00:00", reward.TimerLine);
     }
 
-    [Fact]
-    public void A_claim_time_in_the_future_restarts_the_cooldown_from_now()
+    [Theory]
+    [InlineData(2)]   // a day ahead: the label would read 02:00:00 of the next day
+    [InlineData(24 * 30)]
+    public void A_claim_time_in_the_future_keeps_the_reward_locked_until_a_day_after_it(int hoursAhead)
     {
-        Prefs.SetString(ProgressKeys.LastClaimTime, Clock.Now.AddDays(30).ToString(Clock.Culture));
+        var stored = Clock.Now.AddHours(hoursAhead);
+        Prefs.SetString(ProgressKeys.LastClaimTime, ClaimTimeText.Format(stored));
         var reward = Start();
         Assert.False(reward.IsRewardAvailable());
-        Assert.Equal(Clock.Now, reward.LastClaimTime);
-        Assert.Equal(Clock.Now.ToString(Clock.Culture), Prefs.GetString(ProgressKeys.LastClaimTime));
+        Assert.Equal(stored, reward.LastClaimTime);
+        Assert.Equal(ClaimTimeText.Format(stored), Prefs.GetString(ProgressKeys.LastClaimTime));
         Assert.Contains(Log.Recent(), e => e.Level == LogLevel.Warning && e.Message.Contains("later than now"));
-        Clock.Advance(TimeSpan.FromHours(24));
+        Frame();
+        Assert.Equal("23:59:59", reward.TimerLine); // never more than a day on the label
+
+        Clock.Now = stored.AddHours(24).AddSeconds(-1);
+        Frame();
+        Assert.False(reward.IsRewardAvailable());
+        Clock.Advance(TimeSpan.FromSeconds(1));
         Frame();
         Assert.True(reward.IsRewardAvailable());
     }
 
     [Fact]
-    public void Turning_the_clock_back_after_a_claim_does_not_open_a_second_claim()
+    public void Turning_the_clock_back_and_forward_again_across_restarts_does_not_open_a_second_claim()
     {
+        UseFileStore();
         var reward = Start();
         ClaimAndCount(reward);
-        Clock.Advance(TimeSpan.FromDays(-3));
-        Frame();
-        reward.ClaimReward();
         Assert.Equal(2000, _menu.GetPlayerCurrency());
+
+        // back a day, start again: the claim now lies in the future and the reward stays shut
+        Clock.Advance(TimeSpan.FromDays(-1));
+        Restart();
+        reward = Start();
         Frame();
-        Assert.Equal("23:59:59", Wait1sLine(reward));
+        Assert.False(reward.IsRewardAvailable());
+        reward.ClaimReward();
+
+        // forward a day (back to the real date), start again: still within the 24 hours
+        Clock.Advance(TimeSpan.FromDays(1));
+        Restart();
+        reward = Start();
+        Frame();
+        Assert.False(reward.IsRewardAvailable());
+        reward.ClaimReward();
+        Run(6f);
+        Assert.Equal(2000, _menu.GetPlayerCurrency());
+        Assert.Equal(2, reward.CurrentDay);
+
+        Clock.Advance(TimeSpan.FromHours(24));
+        Frame();
+        ClaimAndCount(reward);
+        Assert.Equal(5000, _menu.GetPlayerCurrency()); // day 2 once the real day has passed
     }
 
-    private string Wait1sLine(DailyReward reward)
+    [Fact]
+    public void A_claim_is_on_disk_with_its_day_and_time_without_a_further_save()
     {
-        Clock.Advance(TimeSpan.FromSeconds(1));
-        Frame();
-        return reward.TimerLine;
+        UseFileStore();
+        var reward = Start();
+        reward.ClaimReward();
+
+        var reopened = PreferenceStore.Open(PrefsPath, new Log()); // as after a crash right here
+        Assert.Equal(2000, reopened.GetInt(ProgressKeys.PlayerCurrency));
+        Assert.Equal(2, reopened.GetInt(ProgressKeys.DailyRewardDay));
+        Assert.Equal(ClaimTimeText.Format(Clock.Now), reopened.GetString(ProgressKeys.LastClaimTime));
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("ja-JP")]
+    [InlineData("ar-SA")]
+    public void A_claim_stays_locked_when_the_device_language_changes(string culture)
+    {
+        UseFileStore();
+        ClaimAndCount(Start());
+        Clock.Culture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        Clock.Advance(TimeSpan.FromHours(1));
+        Restart();
+        var reward = Start();
+        Assert.Equal(Clock.Now.AddHours(-1), reward.LastClaimTime);
+        Assert.False(reward.IsRewardAvailable());
+        Assert.Equal(0, Log.Count(LogLevel.Warning));
     }
 
     [Theory]
     [InlineData(0, 1)]
     [InlineData(-3, 1)]
     [InlineData(8, 7)]
+    [InlineData(99, 7)]
     [InlineData(int.MaxValue, 7)]
-    public void A_stored_day_outside_the_cycle_is_brought_into_it(int stored, int used)
+    [InlineData(int.MinValue, 1)]
+    public void A_stored_day_outside_the_cycle_gives_nothing_and_the_next_day_is_brought_into_it(int stored, int next)
     {
         Prefs.SetInt(ProgressKeys.DailyRewardDay, stored);
         var reward = Start();
-        Assert.Equal(used, reward.CurrentDay);
-        reward.ClaimReward();
-        DailyRewardTable.TryGetAmount(used, out int amount);
-        Assert.Equal(500 + amount, _menu.GetPlayerCurrency());
+        Assert.Equal(stored, reward.CurrentDay);
         Assert.Contains(Log.Recent(), e => e.Level == LogLevel.Warning && e.Message.Contains("outside the cycle"));
+        Assert.True(reward.IsRewardAvailable());
+        reward.ClaimReward();
+        Run(6f);
+        Assert.Equal(500, _menu.GetPlayerCurrency());
+        Assert.Equal(next, reward.CurrentDay);
+        Assert.Equal(next, Prefs.GetInt(ProgressKeys.DailyRewardDay));
+        Assert.False(reward.IsRewardAvailable()); // the claim still counts for today
     }
 
     [Fact]
@@ -225,7 +292,7 @@ public sealed class DailyRewardTests : GameTestWorld
     {
         var coins = World.CreateObject("AudioRoot").AddComponent<SoundSource>(s =>
         {
-            s.clip = SoundMixer.For(World).Clips.Get(SoundClipNames.CoinCount); s.loop = true; s.playOnWake = false;
+            s.clip = GameSounds.Of(World).Get(SoundClipNames.CoinCount); s.loop = true; s.playOnWake = false;
         });
         World.CreateObject<AudioManager>("Audio", a => a.moneyCountSource = coins);
         Prefs.SetInt(ProgressKeys.DailyRewardDay, day);

@@ -2,6 +2,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Services;
 using CityRush.Engine.Storage;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game.Tests.Core;
 
@@ -11,7 +12,7 @@ namespace CityRush.Game.Tests.Core;
 /// </summary>
 public class GameTestWorld : IDisposable
 {
-    private readonly TestServices _services = new();
+    private readonly DeterministicServices _services = new();
     public SettableLocalClock Clock => _services.Clock;
     public VirtualRealClock RealClock => _services.RealClock;
     public FixedDeviceInfo Device => _services.Device;
@@ -85,6 +86,8 @@ public static class GameStatics
         AudioManager.Instance = null;
         AlertMessage.Instance = null;
         SoundManager.instance = null;
+        WeatherManagement.Instance = null;
+        GameManagerOW.Instance = null;
         MobileControlSetting.mode = MobileControlMode.TouchScreen;
         ProfileManager.isFirst = false;
         GameStats.selectedPlayer = GameStats.selectedGun = GameStats.selectedLevelStunts = GameStats.selectedLevelTimeTrial = 0;

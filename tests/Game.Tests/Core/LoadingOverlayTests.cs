@@ -30,7 +30,7 @@ public sealed class LoadingOverlayTests : GameTestWorld
     private List<(double t, string count, float fill, string info, float alpha, bool shown, float volume)> Record(Overlay o, float seconds)
     {
         var rows = new List<(double, string, float, string, float, bool, float)>();
-        var mixer = SoundMixer.For(World);
+        var mixer = SoundMixer.Of(World);
         for (int i = 0; i < seconds * 60; i++)
         {
             Frame();
@@ -49,7 +49,7 @@ public sealed class LoadingOverlayTests : GameTestWorld
         Assert.Equal("Initializing...", o.Info.text); // the first message starts fading in at once
         Assert.Equal(0f, o.Info.Alpha);
         Assert.Equal(0f, o.Slider!.Value);
-        Assert.Equal(0f, SoundMixer.For(World).ListenerVolume);
+        Assert.Equal(0f, SoundMixer.Of(World).ListenerVolume);
     }
 
     [Fact]
@@ -159,9 +159,9 @@ public sealed class LoadingOverlayTests : GameTestWorld
         World.Scenes.Load(1);
         Run(0.5f);
         Assert.True(loading.Object.ActiveSelf);
-        Assert.Equal(0f, SoundMixer.For(World).ListenerVolume);
+        Assert.Equal(0f, SoundMixer.Of(World).ListenerVolume);
         Run(5f);
         Assert.False(loading.Object.ActiveSelf);
-        Assert.Equal(1f, SoundMixer.For(World).ListenerVolume);
+        Assert.Equal(1f, SoundMixer.Of(World).ListenerVolume);
     }
 }

@@ -54,8 +54,11 @@ public sealed class MenuSceneTests : MenuSceneFixture
         Click("SettingsButton");
         Assert.Equal(music, Find<SliderWidget>("MusicSlider").Value);
         Assert.Equal(sound, Find<SliderWidget>("SoundSlider").Value);
-        Assert.Equal(3, Display.QualityLevel);
-        Assert.True(GameTestWorld.ChildShown(Find("QualityHIGH"), 0));
+        // the pick is on record, but each run the memory tier chooses the level (8 GB: level 2)
+        Assert.Equal(3, Prefs.GetInt(ProgressKeys.QualityLevel));
+        Assert.Equal(2, Display.QualityLevel);
+        Assert.True(GameTestWorld.ChildShown(Find("QualityMEDIUM"), 0));
+        Assert.False(GameTestWorld.ChildShown(Find("QualityHIGH"), 0));
         Assert.False(GameTestWorld.ChildShown(Find("SteeringButton"), 0)); // the chosen style is not dimmed
         Assert.True(GameTestWorld.ChildShown(Find("ArrowsButton"), 0));
     }
@@ -75,7 +78,7 @@ public sealed class MenuSceneTests : MenuSceneFixture
         Click("Close");
         Click("PlayButton");
         Assert.True(IsShown("LoadingScreen"));
-        Assert.Equal(0f, SoundMixer.For(World).ListenerVolume);
+        Assert.Equal(0f, SoundMixer.Of(World).ListenerVolume);
         Run(0.9f);
         Assert.Equal(0, World.Scenes.ActiveIndex);
         Run(0.3f);
@@ -83,14 +86,14 @@ public sealed class MenuSceneTests : MenuSceneFixture
         Assert.Equal("GamePlay", World.Scenes.ActiveName);
         Assert.True(IsShown("GamePlayRoot"), string.Join("\n", Log.Recent().Select(e => e.Message)));
         Assert.NotNull(SoundManager.instance);
-        Assert.Equal(1f, SoundMixer.For(World).ListenerVolume); // the gameplay scene turns the sound back on
+        Assert.Equal(1f, SoundMixer.Of(World).ListenerVolume); // the gameplay scene turns the sound back on
 
         World.Time.TimeScale = 0f;
         Press(Key.Escape);
         Frame();
         Assert.Equal(0, World.Scenes.ActiveIndex);
         Assert.Equal(1f, World.Time.TimeScale);
-        Assert.Equal(1f, SoundMixer.For(World).ListenerVolume);
+        Assert.Equal(1f, SoundMixer.Of(World).ListenerVolume);
         Frame();
         Assert.True(IsShown("MainMenuPanel")); // the second visit of a run opens the main menu
         Assert.False(IsShown("ProfilePanel"));

@@ -78,7 +78,7 @@ public sealed class ProgressFileTests : GameTestWorld
         Assert.Equal("string", TypeOf("LastClaimTime"));
 
         var reopened = PreferenceStore.Open(PrefsPath, new Log());
-        Assert.True(DateTime.TryParse(reopened.GetString("LastClaimTime"), Clock.Culture, System.Globalization.DateTimeStyles.None, out var t));
+        Assert.True(ClaimTimeText.TryParse(reopened.GetString("LastClaimTime"), System.Globalization.CultureInfo.InvariantCulture, out var t));
         Assert.Equal(Clock.Now, t);
     }
 }

@@ -1,5 +1,6 @@
 using CityRush.Engine.Core;
 using CityRush.Engine.Rendering;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game.Tests.Core;
 

@@ -1,4 +1,5 @@
 using CityRush.Engine.Core;
+using CityRush.Game.Content;
 
 namespace CityRush.Game.Tests.Core;
 
@@ -20,10 +21,13 @@ public sealed class SceneAndAdTests : GameTestWorld
     public void The_newest_ad_manager_is_the_instance_until_it_is_destroyed()
     {
         Assert.Null(AdmobManager.instance); // no scene holds one yet: callers skip
-        AdmobManager.instance?.ShowInterstitialAd();
         var first = World.CreateObject<AdmobManager>("Ads1");
         var second = World.CreateObject<AdmobManager>("Ads2");
         Assert.Same(second, AdmobManager.instance);
+        // with no ad network behind it a request is noted by the live manager and nothing is shown
+        AdmobManager.instance!.ShowInterstitialAd();
+        var noted = Assert.Single(Log.Recent(), e => e.Message.Contains("ShowInterstitialAd requested"));
+        Assert.Equal(Engine.Diagnostics.LogLevel.Info, noted.Level);
         World.DestroyNow(first.Object);
         Assert.Same(second, AdmobManager.instance);
         second.rewardType = AdmobManager.SkipMissionReward;
@@ -37,14 +41,16 @@ public sealed class SoundManagerTests : GameTestWorld
     [Fact]
     public void The_nitro_sound_loops_until_stopped_and_the_first_manager_stays_the_instance()
     {
-        var nitro = Engine.Audio.SoundMixer.For(World).Clips.Get(Engine.Audio.SoundClipNames.Nitro);
+        var nitro = GameSounds.Of(World).Get(SoundClipNames.Nitro);
         var obj = World.CreateObject("GameManager");
         var source = obj.AddComponent<Engine.Audio.SoundSource>(s => s.playOnWake = false);
         var first = obj.AddComponent<SoundManager>(m => m.nosSound = nitro);
         var second = World.CreateObject<SoundManager>("Other");
         Assert.Same(first, SoundManager.instance);
         Assert.Contains(Log.Recent(), e => e.Message.Contains("has no sound source"));
-        second.PlayNosSound(); // no source of its own: nothing happens
+        second.PlayNosSound(); // no source of its own: it plays nothing, and not on the first one's source
+        Assert.False(source.IsPlaying);
+        Assert.Null(source.clip);
 
         SoundManager.instance!.PlayNosSound();
         Assert.True(source.IsPlaying);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRush.Engine;
 using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
 using com.korvane.games;
@@ -10,7 +11,7 @@ public class CastProbeTests
     private readonly World _world = new();
     private readonly PhysicsWorld _physics;
 
-    public CastProbeTests() => _physics = PhysicsWorld.For(_world);
+    public CastProbeTests() => _physics = PhysicsWorld.Of(_world);
 
     private BoxCollider Box(string name, Vector3 at, Vector3 size, int layer = 0, string tag = SceneObject.Untagged, bool trigger = false)
     {
@@ -119,6 +120,23 @@ public class CastProbeTests
         probe.Cast(holder.Transform, -Vector3.UnitY, Quaternion.Identity, holder.Transform.LossyScale, PhysicsLayers.AllLayers, TriggerPolicy.Ignore);
         Assert.True(probe.isDetected);
         Assert.Equal(0.9f, probe.distance); // 1 − the box's own half height 0.1, not 0.2
+    }
+
+    [Fact]
+    public void A_box_probe_with_its_default_flat_box_finds_a_floor_below_and_a_wall_ahead()
+    {
+        FloorBelow(1.5f);
+        WallAhead(1.2f);
+        var probe = new kvQTXBoxCast(); // half extents (1, 0.1, 0): no depth along Z
+        probe.Cast(-Vector3.UnitY, Quaternion.Identity, Vector3.One, PhysicsLayers.AllLayers, TriggerPolicy.Ignore);
+        Assert.True(probe.isDetected);
+        Assert.Equal("Floor", probe.hit.Collider!.Name);
+        Assert.Equal(1.4f, probe.distance);
+
+        probe.Cast(Vector3.UnitZ, Quaternion.Identity, Vector3.One, PhysicsLayers.AllLayers, TriggerPolicy.Ignore);
+        Assert.True(probe.isDetected);
+        Assert.Equal("Wall", probe.hit.Collider!.Name);
+        Assert.Equal(1.2f, probe.distance);
     }
 
     [Fact]
@@ -275,11 +293,15 @@ public class CastProbeTests
     [Theory]
     [InlineData(1.004f, 1.0f)]
     [InlineData(1.006f, 1.01f)]
-    [InlineData(2.125f, 2.13f)]
+    [InlineData(2.125f, 2.12f)]   // an exact half goes to the even digit, as everywhere in the game
+    [InlineData(2.375f, 2.38f)]
     [InlineData(-0.376f, -0.38f)]
     [InlineData(0f, 0f)]
-    public void Distances_are_rounded_to_centimetres(float value, float rounded) =>
+    public void Distances_are_rounded_to_centimetres_by_the_games_one_rule(float value, float rounded)
+    {
         Assert.Equal(rounded, kvQTXMath.RoundToCentimetres(value));
+        Assert.Equal(MathHelpers.RoundTo(value, 2), kvQTXMath.RoundToCentimetres(value));
+    }
 
     [Theory]
     [InlineData(0, 1, true)]

@@ -45,7 +45,7 @@ public class TweenTests
         for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], seen[i], 1);
         Assert.Equal(1, completed);
         Assert.True(tween.IsComplete);
-        Assert.Equal(0, world.Tweening().Count);
+        Assert.Equal(0, TweenSystem.Of(world).Count);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class TweenTests
         Assert.Equal(0, completed);
         Assert.False(tween.IsActive);
         Assert.Equal(0, world.UnhandledErrorCount);
-        Assert.Equal(0, world.Tweening().Count);
+        Assert.Equal(0, TweenSystem.Of(world).Count);
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public sealed class HumanoidBuildOptions
     /// <summary>Called once per visual part, bone already placed, so a renderer can hang a box or
     /// capsule on it. The parts are also kept on the <see cref="HumanoidBody"/>.</summary>
     public Action<HumanoidPart>? visuals;
+    /// <summary>Draw what the hook hangs on the bones as one skinned mesh (one draw, the bones'
+    /// matrices moving its vertices) instead of a draw per piece. See <see cref="Rendering.MergedMeshDrawer"/>.</summary>
+    public bool mergeVisuals = true;
 }
 
 /// <summary>
@@ -123,6 +126,7 @@ public static class ProceduralHumanoid
             try { options.visuals?.Invoke(part); }
             catch (Exception e) { root.World?.Log.Error($"Humanoid '{root.Name}': visual hook failed on {layout.Name}: {e.Message}"); }
         }
+        if (options.visuals != null && options.mergeVisuals) Rendering.MeshMerging.MergeOnBones(root, byBone);
         if (options.addAnimator) root.AddComponent<Animator>(a => a.boneMap = map);
         return body;
     }

@@ -2,7 +2,7 @@ namespace CityRush.Engine.Audio.Synthesis;
 
 /// <summary>Small building blocks for making clips in code: buffers, noise, one-pole filters,
 /// envelopes. Used once, when the clips are made, so clarity wins over speed here.</summary>
-internal static class Synth
+public static class Synth
 {
     public const double TwoPi = Math.PI * 2.0;
 

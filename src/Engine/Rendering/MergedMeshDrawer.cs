@@ -1,0 +1,270 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+
+namespace CityRush.Engine.Rendering;
+
+/// <summary>
+/// Draws many mesh drawers of one hierarchy as one mesh: a car body of thirty boxes, a figure of
+/// eighteen pieces. Each part is carried by a segment — the nearest of <see cref="segments"/> above
+/// it (or itself) — and its pose relative to that segment is baked into the merged vertices, so the
+/// parts must stay put on their segment. With one segment (the owner) the whole mesh moves with the
+/// owner; with a skeleton's bones as segments every vertex follows its bone (bone matrices in the
+/// shader). Parts of solid colour-only materials share a draw through a <see cref="MaterialTable"/>;
+/// a part with any other material, a static or a dynamic mesh is left to draw on its own.
+///
+/// While this component is active and enabled its parts draw through it, as they are: a part
+/// disabled, re-meshed or given other material slots is noticed at the next draw and the mesh
+/// rebuilt (a material's colour changing needs no rebuild). Disable this component and the parts
+/// draw themselves again. Make one with <see cref="MeshMerging"/>.
+/// </summary>
+public sealed class MergedMeshDrawer : Component
+{
+    /// <summary>The drawers to merge. After changing the list, call <see cref="Rebuild"/>.</summary>
+    public List<MeshDrawer> parts = new();
+    /// <summary>The transforms that carry the parts; a part under none is carried by the owner.</summary>
+    public List<Transform> segments = new();
+
+    /// <summary>Segments one mesh can have (the shader's bone array).</summary>
+    public const int MaxSegments = 24;
+
+    // what the merged meshes were built from, per part: rebuild when any of it changes
+    private struct PartState
+    {
+        public MeshDrawer? Drawer;
+        public Mesh? Mesh;
+        public int MeshVersion, MaterialsVersion, Layer;
+        public bool Wanted;   // mergeable when built
+        public bool Included; // and merged (below the owner, its mesh sound)
+    }
+
+    private PartState[] _built = [];
+    private Mesh[] _meshes = [];
+    private MaterialTable[] _tables = [];
+    private int[] _layers = [];
+    private Bounds[] _segmentBounds = []; // in each segment's own space; empty extents: no vertices
+    private bool[] _segmentUsed = [];
+    private Matrix4x4[] _segmentMatrices = [];
+    private bool _skinned, _dirty = true;
+    internal int RegistryIndex = -1;
+
+    /// <summary>How many merged meshes (draws) the parts make.</summary>
+    public int DrawCount { get { Refresh(); return _meshes.Length; } }
+    /// <summary>How many of the parts are drawn through this component.</summary>
+    public int MergedPartCount { get { Refresh(); int n = 0; foreach (var p in _built) if (p.Included) n++; return n; } }
+    /// <summary>How many times the merged meshes were built (for tests and diagnostics).</summary>
+    public int BuildCount { get; private set; }
+
+    protected override void OnEnable() => RenderSystem.Of(World).Register(this);
+    protected override void OnDisable()
+    {
+        RenderSystem.Of(World).Unregister(this);
+        ReleaseParts();
+    }
+
+    protected override void OnDestroy() => ReleaseParts();
+
+    /// <summary>Builds the merged meshes again at the next draw (after changing the lists or a part's pose).</summary>
+    public void Rebuild() => _dirty = true;
+
+    // ---- the renderer's side ----
+
+    internal int MeshCount => _meshes.Length;
+    internal Mesh MeshAt(int i) => _meshes[i];
+    internal MaterialTable TableAt(int i) => _tables[i];
+    internal int LayerAt(int i) => _layers[i];
+    internal bool Skinned => _skinned;
+    internal ReadOnlySpan<Matrix4x4> SegmentMatrices => _segmentMatrices;
+
+    /// <summary>Where the merged meshes are this frame (after <see cref="Prepare"/>).</summary>
+    internal Bounds WorldBounds;
+    internal Matrix4x4 DrawMatrix;
+    internal bool HasDraw;
+
+    /// <summary>Once per frame, before anything is drawn: rebuilds when a part changed (so parts know
+    /// they are merged before the drawers are gathered), poses the segments and works out the
+    /// world bounds.</summary>
+    internal void Prepare()
+    {
+        Refresh();
+        HasDraw = Pose(out WorldBounds, out DrawMatrix);
+    }
+
+    private bool Pose(out Bounds worldBounds, out Matrix4x4 drawMatrix)
+    {
+        worldBounds = default;
+        drawMatrix = Matrix4x4.Identity;
+        if (_meshes.Length == 0) return false;
+        if (!_skinned)
+        {
+            drawMatrix = Transform.LocalToWorld;
+            worldBounds = _segmentBounds[0].TransformedBy(drawMatrix);
+            return true;
+        }
+        bool any = false;
+        for (int s = 0; s < _segmentMatrices.Length; s++)
+        {
+            var t = s < segments.Count ? segments[s] : null;
+            var m = t != null && !t.Object.IsDestroyed ? t.LocalToWorld : Transform.LocalToWorld;
+            _segmentMatrices[s] = m;
+            if (!_segmentUsed[s]) continue;
+            var b = _segmentBounds[s].TransformedBy(m);
+            if (!any) { worldBounds = b; any = true; } else worldBounds.Encapsulate(b);
+        }
+        return any;
+    }
+
+    private void Refresh()
+    {
+        if (_dirty || Changed()) Build();
+    }
+
+    private bool Changed()
+    {
+        if (_built.Length != parts.Count) return true;
+        for (int i = 0; i < _built.Length; i++)
+        {
+            ref var was = ref _built[i];
+            var d = parts[i];
+            if (!ReferenceEquals(was.Drawer, d)) return true;
+            if (was.Wanted != Mergeable(d)) return true;
+            if (!was.Wanted) continue;
+            if (!ReferenceEquals(was.Mesh, d!.mesh) || was.MeshVersion != d.mesh!.Version ||
+                was.MaterialsVersion != d.MaterialsVersion || was.Layer != d.Object.Layer) return true;
+        }
+        for (int i = 0; i < _tables.Length; i++)
+            if (!StillFits(_tables[i])) return true;
+        return false;
+    }
+
+    private static bool StillFits(MaterialTable table)
+    {
+        for (int e = 0; e < table.Count; e++)
+            if (!MaterialTable.Compatible(table.BaseMaterial, table[e])) return false;
+        return true;
+    }
+
+    /// <summary>Whether a part can be drawn through the merged mesh right now.</summary>
+    private bool Mergeable(MeshDrawer? d)
+    {
+        if (d == null || d.IsDestroyed || !d.IsActiveAndEnabled || d.isStatic) return false;
+        var mesh = d.mesh;
+        if (mesh == null || mesh.IsDynamic || mesh.VertexCount == 0) return false;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            if (!(d.MaterialFor(s) ?? RenderSystem.DefaultMaterial).FitsColourTable) return false;
+        return true;
+    }
+
+    private void Build()
+    {
+        _dirty = false;
+        BuildCount++;
+        var segmentList = segments.Count > 0 ? segments : [Transform];
+        int segmentCount = Math.Min(segmentList.Count, MaxSegments);
+        if (segmentList.Count > MaxSegments)
+            Log.Warning($"'{Name}': {segmentList.Count} segments, more than the {MaxSegments} a merged mesh can carry; the rest are carried by the first");
+        _skinned = segmentCount > 1 || !ReferenceEquals(segmentList[0], Transform);
+        var segmentIndex = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+        for (int s = segmentCount - 1; s >= 0; s--) if (segmentList[s] != null) segmentIndex[segmentList[s]] = s;
+
+        var builders = new List<MeshBuilder>();
+        var tables = new List<MaterialTable>();
+        var layers = new List<int>();
+        _built = new PartState[parts.Count];
+        _segmentBounds = new Bounds[segmentCount];
+        _segmentUsed = new bool[segmentCount];
+        _segmentMatrices = new Matrix4x4[segmentCount];
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var d = parts[i];
+            bool wanted = Mergeable(d);
+            _built[i] = new PartState { Drawer = d, Wanted = wanted };
+            if (d != null && !d.IsDestroyed) d.MergedInto = null;
+            if (!wanted) continue;
+            var mesh = d!.mesh!;
+            _built[i].Mesh = mesh;
+            _built[i].MeshVersion = mesh.Version;
+            _built[i].MaterialsVersion = d.MaterialsVersion;
+            _built[i].Layer = d.Object.Layer;
+            if (!IsBelowOwner(d)) continue; // drawn on its own
+            if (mesh.Validate() is string problem)
+            {
+                Log.Warning($"'{Name}': part '{d.Name}' is not drawn: {problem}");
+                continue;
+            }
+            _built[i].Included = true;
+            d.MergedInto = this;
+
+            int segment = SegmentOf(d.Transform, segmentIndex);
+            var carrier = segmentList[segment] ?? Transform;
+            var toSegment = d.Transform.LocalToWorld * carrier.WorldToLocal;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var material = d.MaterialFor(s) ?? RenderSystem.DefaultMaterial;
+                int g = GroupFor(builders, tables, layers, d.Object.Layer, material, mesh.VertexCount, out int entry);
+                var builder = builders[g];
+                int first = builder.VertexCount;
+                builder.AddMesh(mesh, s, toSegment);
+                builder.SetUv2From(first, new Vector2(entry, segment));
+                for (int v = first; v < builder.VertexCount; v++)
+                {
+                    var p = builder.Position(v);
+                    if (!_segmentUsed[segment]) { _segmentBounds[segment] = new Bounds(p, Vector3.Zero); _segmentUsed[segment] = true; }
+                    else _segmentBounds[segment].Encapsulate(p);
+                }
+            }
+        }
+        _meshes = new Mesh[builders.Count];
+        for (int g = 0; g < builders.Count; g++) _meshes[g] = builders[g].ToMesh($"{Name} merged #{g}");
+        _tables = tables.ToArray();
+        _layers = layers.ToArray();
+        if (!_skinned && _meshes.Length > 0)
+        {
+            // one segment, the owner: the bounds of every merged mesh in its space
+            var b = _meshes[0].Bounds;
+            for (int g = 1; g < _meshes.Length; g++) b.Encapsulate(_meshes[g].Bounds);
+            _segmentBounds[0] = b;
+        }
+    }
+
+    private static int GroupFor(List<MeshBuilder> builders, List<MaterialTable> tables, List<int> layers, int layer, Material material,
+        int vertices, out int entry)
+    {
+        for (int g = 0; g < tables.Count; g++)
+        {
+            if (layers[g] != layer || !MaterialTable.Compatible(tables[g].BaseMaterial, material)) continue;
+            if (builders[g].VertexCount + vertices > StaticBatcher.MaxVerticesPerBatch) continue;
+            entry = tables[g].IndexOf(material);
+            if (entry >= 0) return g;
+        }
+        var table = new MaterialTable(MaterialTable.BaseFor(material));
+        entry = table.IndexOf(material);
+        tables.Add(table);
+        builders.Add(new MeshBuilder());
+        layers.Add(layer);
+        return tables.Count - 1;
+    }
+
+    private bool IsBelowOwner(MeshDrawer d)
+    {
+        for (var t = d.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t, Transform)) return true;
+        return false;
+    }
+
+    private int SegmentOf(Transform part, Dictionary<Transform, int> segmentIndex)
+    {
+        for (var t = part; t != null; t = t.Parent)
+        {
+            if (segmentIndex.TryGetValue(t, out int s)) return s;
+            if (ReferenceEquals(t, Transform)) break;
+        }
+        return segmentIndex.TryGetValue(Transform, out int own) ? own : 0;
+    }
+
+    private void ReleaseParts()
+    {
+        foreach (var d in parts)
+            if (d != null && ReferenceEquals(d.MergedInto, this)) d.MergedInto = null;
+        _dirty = true; // parts claimed again when this comes back
+    }
+}

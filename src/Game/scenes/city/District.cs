@@ -1,0 +1,323 @@
+using System.Numerics;
+using CityRush.Engine;
+using CityRush.Engine.Core;
+using CityRush.Engine.Physics;
+using CityRush.Engine.Rendering;
+using static CityRush.Game.Scenes.City.DistrictKit;
+
+namespace CityRush.Game.Scenes.City;
+
+/// <summary>
+/// The first district of the city, built in code: a long boulevard running north (+Z) between
+/// blocks of buildings on raised pavements with kerbs, four cross streets, a jump with its landing
+/// slope in the middle of the boulevard, a hill road with a deck on the east side, concrete walls
+/// closing the far end, lamps and trees along the pavements. Roads lie at height 0, the bike reset's
+/// ground height here. Everything is static and drawn through the static batches.
+/// </summary>
+public static class District
+{
+    /// <summary>Half the width of the boulevard.</summary>
+    public const float BoulevardHalfWidth = 9f;
+    /// <summary>The boulevard's two ends (z).</summary>
+    public const float SouthEnd = -220f, NorthEnd = 300f;
+    /// <summary>Where cross streets meet the boulevard (z of their centre lines).</summary>
+    public static readonly float[] CrossStreets = [-120f, -10f, 100f, 200f];
+    public const float CrossHalfWidth = 7f;
+    public const float AvenueX = 125f, AvenueHalfWidth = 7f;
+    public const float KerbHeight = 0.15f;
+
+    /// <summary>The jump: its ramp's foot on the boulevard's centre line, its angle and slope length.</summary>
+    public static readonly Vector3 JumpFoot = new(0f, 0f, 30f);
+    public const float JumpAngle = 14f, JumpLength = 9f;
+    /// <summary>Open road between the jump's lip and the deck it lands on (about 15 m/s clears it).</summary>
+    public const float JumpGap = 9f;
+    /// <summary>The landing slope runs back down to the road, ending here.</summary>
+    public const float LandingEnd = 96f;
+    /// <summary>The concrete wall across the boulevard's far end (z of its face).</summary>
+    public const float CrashWallZ = NorthEnd - 4f;
+    /// <summary>Where the rider starts: the boulevard's south end, facing north.</summary>
+    public static readonly Vector3 SpawnPoint = new(0f, 0f, SouthEnd + 25f);
+
+    private sealed class Paints
+    {
+        public readonly Material Road = Material.Lit(new Color(0.2f, 0.21f, 0.23f), "Asphalt");
+        public readonly Material Pavement = Material.Lit(new Color(0.58f, 0.57f, 0.55f), "Pavement");
+        public readonly Material Kerb = Material.Lit(new Color(0.75f, 0.74f, 0.72f), "Kerb");
+        public readonly Material Lines = Material.Unlit(new Color(0.92f, 0.9f, 0.82f), "RoadLines");
+        public readonly Material Yellow = Material.Unlit(new Color(0.95f, 0.75f, 0.15f), "RoadYellow");
+        public readonly Material Grass = Material.Lit(new Color(0.32f, 0.42f, 0.27f), "Grass");
+        public readonly Material Concrete = Material.Lit(new Color(0.66f, 0.65f, 0.63f), "Concrete");
+        public readonly Material Ramp = Material.Lit(new Color(0.78f, 0.55f, 0.22f), "RampWood");
+        public readonly Material Stripes = Material.Lit(new Color(0.9f, 0.2f, 0.15f), "HazardRed");
+        public readonly Material Iron = Material.Lit(new Color(0.18f, 0.19f, 0.21f), "Iron");
+        public readonly Material Lamp = Material.Unlit(new Color(1f, 0.9f, 0.65f), "LampGlow");
+        public readonly Material Bark = Material.Lit(new Color(0.33f, 0.24f, 0.16f), "Bark");
+        public readonly Material Leaves = Material.Lit(new Color(0.22f, 0.46f, 0.2f), "Leaves");
+        public readonly Material Glass = Material.Lit(new Color(0.24f, 0.33f, 0.42f), "WindowGlass");
+        public readonly Material[] Facades =
+        [
+            Material.Lit(new Color(0.78f, 0.73f, 0.64f), "Sandstone"),
+            Material.Lit(new Color(0.55f, 0.6f, 0.67f), "BlueConcrete"),
+            Material.Lit(new Color(0.68f, 0.42f, 0.33f), "Brick"),
+            Material.Lit(new Color(0.86f, 0.86f, 0.87f), "Plaster"),
+            Material.Lit(new Color(0.42f, 0.45f, 0.5f), "Slate"),
+        ];
+    }
+
+    public static SceneObject Build(World world)
+    {
+        SetUpSky(world);
+        var city = world.CreateObject("City");
+        var paint = new Paints();
+        BuildGround(city, paint);
+        BuildRoads(city, paint);
+        BuildBlocks(city, paint);
+        BuildJump(city, paint);
+        BuildHill(city, paint);
+        BuildWalls(city, paint);
+        BuildStreetFurniture(city, paint);
+        return city;
+    }
+
+    // ================= sky, sun, fog =================
+
+    private static void SetUpSky(World world)
+    {
+        var env = RenderSystem.Of(world).Environment;
+        env.skyColor = new Color(0.33f, 0.55f, 0.86f);
+        env.horizonColor = new Color(0.8f, 0.84f, 0.88f);
+        env.groundColor = new Color(0.42f, 0.42f, 0.4f);
+        env.fog = true;
+        env.fogMode = FogMode.ExponentialSquared;
+        env.fogDensity = 0.0042f;
+        env.fogColor = new Color(0.78f, 0.82f, 0.87f);
+        env.ambientMode = AmbientMode.Trilight;
+        env.ambientSkyColor = new Color(0.55f, 0.62f, 0.75f);
+        env.ambientEquatorColor = new Color(0.5f, 0.5f, 0.5f);
+        env.ambientGroundColor = new Color(0.3f, 0.28f, 0.25f);
+
+        var sun = world.CreateObject("Sun").AddComponent<Light>();
+        sun.intensity = 1.15f;
+        sun.color = new Color(1f, 0.96f, 0.88f);
+        sun.Transform.Rotation = MathHelpers.RotationFromEuler(48f, -30f, 0f);
+        env.sun = sun;
+    }
+
+    // ================= ground and roads =================
+
+    private static void BuildGround(SceneObject city, Paints paint)
+    {
+        // one slab under the whole district, its top the road surface
+        var ground = city.AddChild("Ground", new Vector3(0f, -1f, 40f));
+        ground.Tag = GroundTag;
+        ground.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1400f, 2f, 1400f); b.Friction = 0.7f; });
+        Paint(city, "GroundLook", new Vector3(0f, -0.01f, 40f), 1400f, 1400f, paint.Grass);
+    }
+
+    private static void BuildRoads(SceneObject city, Paints paint)
+    {
+        var roads = city.AddChild("Roads");
+        float length = NorthEnd - SouthEnd;
+        float midZ = (NorthEnd + SouthEnd) * 0.5f;
+        Paint(roads, "Boulevard", new Vector3(0f, 0.002f, midZ), 2f * BoulevardHalfWidth, length, paint.Road);
+        foreach (float x in new[] { -AvenueX, AvenueX })
+            Paint(roads, "Avenue", new Vector3(x, 0.002f, midZ), 2f * AvenueHalfWidth, length, paint.Road);
+        foreach (float z in CrossStreets)
+            Paint(roads, "CrossStreet", new Vector3(0f, 0.003f, z), 2f * (AvenueX + AvenueHalfWidth), 2f * CrossHalfWidth, paint.Road);
+
+        // dashed centre line and edge lines along the boulevard, broken at the crossings and the jump
+        for (float z = SouthEnd + 4f; z < NorthEnd - 8f; z += 9f)
+        {
+            if (IsCrossing(z, 3f) || (z > JumpFoot.Z - 6f && z < LandingEnd + 2f)) continue;
+            Paint(roads, "CentreDash", new Vector3(0f, 0.006f, z), 0.22f, 4.5f, paint.Lines);
+        }
+        foreach (float x in new[] { -BoulevardHalfWidth + 0.6f, BoulevardHalfWidth - 0.6f })
+            Paint(roads, "EdgeLine", new Vector3(x, 0.006f, midZ), 0.16f, length, paint.Lines);
+        // zebra crossings before each cross street
+        foreach (float z in CrossStreets)
+            for (float x = -BoulevardHalfWidth + 1.5f; x < BoulevardHalfWidth - 1f; x += 1.6f)
+            {
+                Paint(roads, "Zebra", new Vector3(x, 0.006f, z - CrossHalfWidth - 2.5f), 0.8f, 3.2f, paint.Lines);
+                Paint(roads, "Zebra", new Vector3(x, 0.006f, z + CrossHalfWidth + 2.5f), 0.8f, 3.2f, paint.Lines);
+            }
+    }
+
+    private static bool IsCrossing(float z, float margin)
+    {
+        foreach (float c in CrossStreets) if (MathF.Abs(z - c) < CrossHalfWidth + margin) return true;
+        return false;
+    }
+
+    // ================= blocks, kerbs and buildings =================
+
+    private static void BuildBlocks(SceneObject city, Paints paint)
+    {
+        var blocks = city.AddChild("Blocks");
+        var random = new Random(1234);
+        var bands = new List<(float z0, float z1)>();
+        float start = SouthEnd;
+        foreach (float c in CrossStreets)
+        {
+            bands.Add((start, c - CrossHalfWidth));
+            start = c + CrossHalfWidth;
+        }
+        bands.Add((start, NorthEnd));
+
+        int n = 0;
+        foreach (var (z0, z1) in bands)
+            foreach (var (x0, x1) in new[] { (-AvenueX + AvenueHalfWidth, -BoulevardHalfWidth), (BoulevardHalfWidth, AvenueX - AvenueHalfWidth) })
+            {
+                // the raised pavement: its edge is the kerb
+                var size = new Vector3(x1 - x0, KerbHeight, z1 - z0);
+                var center = new Vector3((x0 + x1) * 0.5f, 0f, (z0 + z1) * 0.5f);
+                var block = Block(blocks, $"Block{n++}", center, size, paint.Pavement);
+                // a kerb stone line along the boulevard side, lighter than the pavement
+                float kerbX = x1 < 0f ? x1 - 0.2f : x0 + 0.2f;
+                Block(blocks, "Kerb", new Vector3(kerbX, 0f, center.Z), new Vector3(0.4f, KerbHeight + 0.01f, size.Z), paint.Kerb);
+                Buildings(blocks, paint, random, x0, x1, z0, z1);
+            }
+        // a row of tall buildings beyond the avenues close the view east and west
+        for (float z = SouthEnd; z < NorthEnd; z += 38f)
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float h = 18f + random.Next(0, 5) * 7f;
+                Block(blocks, "Skyline", new Vector3(side * (AvenueX + 30f), 0f, z + 15f), new Vector3(34f, h, 32f),
+                    paint.Facades[random.Next(paint.Facades.Length)]);
+            }
+    }
+
+    private static void Buildings(SceneObject blocks, Paints paint, Random random, float x0, float x1, float z0, float z1)
+    {
+        const float setback = 6f; // pavement between the kerb and the frontage
+        float inner = x1 < 0f ? x1 - setback : x0 + setback;
+        float side = x1 < 0f ? -1f : 1f;
+        for (float z = z0 + 4f; z < z1 - 8f;)
+        {
+            float depth = 14f + random.Next(0, 4) * 4f;
+            float width = MathF.Min(12f + random.Next(0, 4) * 5f, z1 - 4f - z);
+            if (width < 8f) break;
+            float h = 9f + random.Next(0, 7) * 5f;
+            var facade = paint.Facades[random.Next(paint.Facades.Length)];
+            var at = new Vector3(inner + side * depth * 0.5f, KerbHeight, z + width * 0.5f);
+            Block(blocks, "Building", at, new Vector3(depth, h, width), facade);
+            // window bands on the street face, and a plant room on the roof
+            float face = inner - side * 0.05f;
+            for (float y = 3f; y < h - 2f; y += 3.5f)
+                Block(blocks, "Windows", new Vector3(face, KerbHeight + y, at.Z), new Vector3(0.12f, 1.4f, width - 2f), paint.Glass, solid: false);
+            Block(blocks, "Roof", at + new Vector3(0f, h, 0f), new Vector3(depth * 0.4f, 2.2f, width * 0.35f), paint.Concrete, solid: false);
+            // a second, shorter building behind the first
+            if (random.Next(2) == 0)
+                Block(blocks, "BackBuilding", new Vector3(inner + side * (depth + 11f), KerbHeight, at.Z), new Vector3(20f, h * 0.6f + 6f, width),
+                    paint.Facades[random.Next(paint.Facades.Length)]);
+            z += width + 3f + random.Next(0, 3) * 2f;
+        }
+    }
+
+    // ================= the jump =================
+
+    private static void BuildJump(SceneObject city, Paints paint)
+    {
+        var jump = city.AddChild("Jump");
+        float top = Ramp(jump, "JumpRamp", JumpFoot, JumpAngle, JumpLength, 6f, paint.Ramp);
+        float lip = JumpFoot.Z + RampRun(JumpAngle, JumpLength);
+        // red and white boards along the ramp's sides
+        for (int i = 0; i < 4; i++)
+        {
+            float d = (i + 0.5f) * JumpLength / 4f;
+            var p = JumpFoot + new Vector3(0f, MathF.Sin(JumpAngle * MathHelpers.Deg2Rad) * d + 0.25f, MathF.Cos(JumpAngle * MathHelpers.Deg2Rad) * d);
+            foreach (float x in new[] { -3.1f, 3.1f })
+                Box(jump, "RampRail", p with { X = x }, new Vector3(0.2f, 0.5f, JumpLength / 4f - 0.1f),
+                    MathHelpers.RotationFromEuler(-JumpAngle, 0f, 0f), i % 2 == 0 ? paint.Stripes : paint.Kerb, solid: false);
+        }
+        // the landing: a long, gentle slope starting well beyond the lip at the lip's height
+        const float landingAngle = 6f;
+        float landingLength = top / MathF.Sin(landingAngle * MathHelpers.Deg2Rad);
+        float landingRun = RampRun(landingAngle, landingLength);
+        var landingFoot = new Vector3(0f, 0f, LandingEnd);
+        Ramp(jump, "LandingSlope", landingFoot, landingAngle, landingLength, 8f, paint.Road, headingDegrees: 180f);
+        // the landing's upper end sits on a block as high as the lip
+        float landingTop = LandingEnd - landingRun;
+        float deckStart = lip + JumpGap;
+        if (landingTop > deckStart)
+        {
+            Block(jump, "LandingDeck", new Vector3(0f, 0f, (deckStart + landingTop) * 0.5f), new Vector3(8f, top, landingTop - deckStart), paint.Road);
+            // hazard boards on the deck's face across the gap, and kerbs along its edges
+            for (int i = 0; i < 8; i++)
+                Block(jump, "DeckFace", new Vector3(-3.5f + i, 0f, deckStart - 0.03f), new Vector3(1f, top, 0.05f),
+                    i % 2 == 0 ? paint.Stripes : paint.Kerb, solid: false);
+            foreach (float x in new[] { -3.9f, 3.9f })
+                Block(jump, "DeckKerb", new Vector3(x, top, (deckStart + landingTop) * 0.5f), new Vector3(0.2f, 0.12f, landingTop - deckStart), paint.Kerb, solid: false);
+        }
+        // chevrons on the road before the ramp
+        for (int i = 1; i <= 3; i++)
+            Paint(jump, "Chevron", JumpFoot + new Vector3(0f, 0.007f, -6f * i), 5f, 0.6f, paint.Yellow);
+    }
+
+    // ================= the hill road =================
+
+    /// <summary>A hill on the east half of the second cross street: up a slope onto a deck and down the far side.</summary>
+    private static void BuildHill(SceneObject city, Paints paint)
+    {
+        var hill = city.AddChild("Hill");
+        float z = CrossStreets[2];
+        const float angle = 9f, length = 32f, width = 12f;
+        float startX = BoulevardHalfWidth + 22f;
+        float run = RampRun(angle, length);
+        float top = Ramp(hill, "HillUp", new Vector3(startX, 0f, z), angle, length, width, paint.Concrete, headingDegrees: 90f);
+        const float deck = 24f;
+        Block(hill, "HillDeck", new Vector3(startX + run + deck * 0.5f, 0f, z), new Vector3(deck, top, width), paint.Concrete);
+        Ramp(hill, "HillDown", new Vector3(startX + 2f * run + deck, 0f, z), angle, length, width, paint.Concrete, headingDegrees: -90f);
+        // parapets along the deck
+        foreach (float side in new[] { -1f, 1f })
+            Block(hill, "Parapet", new Vector3(startX + run + deck * 0.5f, top, z + side * (width * 0.5f - 0.2f)),
+                new Vector3(deck, 0.9f, 0.4f), paint.Stripes);
+    }
+
+    // ================= walls =================
+
+    private static void BuildWalls(SceneObject city, Paints paint)
+    {
+        var walls = city.AddChild("Walls");
+        // the far end of the boulevard: a concrete wall with hazard boards, the one to crash into
+        Block(walls, "CrashWall", new Vector3(0f, 0f, CrashWallZ + 1f), new Vector3(2f * BoulevardHalfWidth + 2f, 3.2f, 2f), paint.Concrete);
+        for (float x = -BoulevardHalfWidth + 1f; x < BoulevardHalfWidth; x += 2f)
+            Block(walls, "Hazard", new Vector3(x, 0.6f, CrashWallZ - 0.03f), new Vector3(1f, 1.2f, 0.05f),
+                (int)((x + 20f) / 2f) % 2 == 0 ? paint.Stripes : paint.Kerb, solid: false);
+        // the south end and the ends of the cross streets and avenues
+        Block(walls, "SouthWall", new Vector3(0f, 0f, SouthEnd - 1f), new Vector3(2f * (AvenueX + 40f), 3.2f, 2f), paint.Concrete);
+        Block(walls, "NorthWall", new Vector3(0f, 0f, NorthEnd + 1f), new Vector3(2f * (AvenueX + 40f), 3.2f, 2f), paint.Concrete);
+        foreach (float side in new[] { -1f, 1f })
+            Block(walls, "SideWall", new Vector3(side * (AvenueX + AvenueHalfWidth + 1f), 0f, (SouthEnd + NorthEnd) * 0.5f),
+                new Vector3(2f, 3.2f, NorthEnd - SouthEnd), paint.Concrete);
+        // a free-standing wall in the road on the west part of the first cross street
+        Block(walls, "StreetWall", new Vector3(-60f, 0f, CrossStreets[1]), new Vector3(1.2f, 2.6f, 2f * CrossHalfWidth - 2f), paint.Concrete, 0f);
+    }
+
+    // ================= lamps and trees =================
+
+    private static void BuildStreetFurniture(SceneObject city, Paints paint)
+    {
+        var furniture = city.AddChild("StreetFurniture");
+        int i = 0;
+        for (float z = SouthEnd + 12f; z < NorthEnd - 10f; z += 24f, i++)
+        {
+            if (IsCrossing(z, 4f)) continue;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = side * (BoulevardHalfWidth + 1.2f);
+                if (i % 2 == 0)
+                {
+                    Post(furniture, "LampPost", new Vector3(x, KerbHeight, z), 0.12f, 6.5f, paint.Iron);
+                    Block(furniture, "LampArm", new Vector3(x - side * 0.9f, KerbHeight + 6.4f, z), new Vector3(1.9f, 0.12f, 0.18f), paint.Iron, solid: false);
+                    Ball(furniture, "LampGlobe", new Vector3(x - side * 1.7f, KerbHeight + 6.25f, z), new Vector3(0.5f, 0.3f, 0.5f), paint.Lamp, castShadows: false);
+                }
+                else
+                {
+                    float tx = side * (BoulevardHalfWidth + 3f);
+                    Post(furniture, "TreeTrunk", new Vector3(tx, KerbHeight, z), 0.18f, 3.2f, paint.Bark);
+                    Ball(furniture, "TreeCrown", new Vector3(tx, KerbHeight + 4.4f, z), new Vector3(3.6f, 3.4f, 3.6f), paint.Leaves);
+                }
+            }
+        }
+    }
+}

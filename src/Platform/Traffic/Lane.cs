@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace CityRush.Platform.Traffic;
+
+/// <summary>How a path across a junction turns, in the order in which paths give way (a straight
+/// path has the right of way over a right turn, a right turn over a left one).</summary>
+public enum TurnKind { Straight = 0, Right = 1, Left = 2, UTurn = 3 }
+
+/// <summary>
+/// One lane of traffic: a street lane (from one junction's edge to the next junction's stop line)
+/// or a path across a junction joining an incoming lane to an outgoing one. Cars drive along its
+/// polyline by distance; positions are sampled without allocating.
+/// </summary>
+public sealed class Lane
+{
+    public int Id { get; internal set; }
+    /// <summary>Points along the lane's centre line, start to end.</summary>
+    public Vector3[] Points { get; internal set; } = [];
+    /// <summary>Distance along the lane of each point.</summary>
+    public float[] Distances { get; internal set; } = [];
+    public float Length { get; internal set; }
+    /// <summary>Metres per second.</summary>
+    public float SpeedLimit { get; internal set; }
+
+    /// <summary>True for a path across a junction.</summary>
+    public bool IsConnector { get; internal set; }
+    /// <summary>The junction a street lane ends at, or the junction a connector crosses.</summary>
+    public int Junction { get; internal set; } = -1;
+    /// <summary>The street a street lane belongs to (-1 for connectors).</summary>
+    public int Street { get; internal set; } = -1;
+    /// <summary>0 for lanes of a street running from its first junction to its second, 1 for the other way.</summary>
+    public int Direction { get; internal set; }
+    /// <summary>0 for the lane next to the centre line, counting outwards.</summary>
+    public int LaneIndex { get; internal set; }
+    /// <summary>For a street lane: the light group its end junction shows it (see <see cref="TrafficSignals"/>).</summary>
+    public int SignalGroup { get; internal set; }
+
+    /// <summary>For a connector: the lanes it joins and how it turns.</summary>
+    public int FromLane { get; internal set; } = -1;
+    public int ToLane { get; internal set; } = -1;
+    public TurnKind Turn { get; internal set; }
+
+    /// <summary>Where a car can go from the end of this lane: connectors for a street lane, the
+    /// outgoing lane for a connector.</summary>
+    public int[] Next { get; internal set; } = [];
+    /// <summary>For a connector: the other connectors of its junction that cross, merge with or
+    /// split from it; two cars on them at once could touch.</summary>
+    public int[] Conflicts { get; internal set; } = [];
+
+    /// <summary>The point at <paramref name="distance"/> along the lane (clamped to its ends) and the
+    /// lane's direction there.</summary>
+    public Vector3 PointAt(float distance, out Vector3 direction)
+    {
+        var pts = Points;
+        var d = Distances;
+        int last = pts.Length - 1;
+        if (last < 1) { direction = Vector3.UnitZ; return pts.Length > 0 ? pts[0] : Vector3.Zero; }
+        if (!(distance > 0f)) distance = 0f;
+        if (distance >= Length) distance = Length;
+        // binary search for the segment holding the distance
+        int lo = 0, hi = last;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (d[mid] <= distance) lo = mid; else hi = mid;
+        }
+        float span = d[hi] - d[lo];
+        var seg = pts[hi] - pts[lo];
+        direction = span > 1e-5f ? seg / span : Vector3.UnitZ;
+        float t = span > 1e-5f ? (distance - d[lo]) / span : 0f;
+        return pts[lo] + seg * t;
+    }
+
+    public Vector3 PointAt(float distance) => PointAt(distance, out _);
+
+    public Vector3 Start => Points.Length > 0 ? Points[0] : Vector3.Zero;
+    public Vector3 End => Points.Length > 0 ? Points[^1] : Vector3.Zero;
+
+    /// <summary>Distance from a point to the lane's centre line (ground plane), and the distance
+    /// along the lane of the nearest point.</summary>
+    public float DistanceTo(Vector3 point, out float along)
+    {
+        float best = float.MaxValue;
+        along = 0f;
+        var p = new Vector2(point.X, point.Z);
+        for (int i = 0; i + 1 < Points.Length; i++)
+        {
+            var a = new Vector2(Points[i].X, Points[i].Z);
+            var b = new Vector2(Points[i + 1].X, Points[i + 1].Z);
+            var ab = b - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+            float dist = Vector2.Distance(p, a + ab * t);
+            if (dist < best) { best = dist; along = Distances[i] + t * (Distances[i + 1] - Distances[i]); }
+        }
+        return best;
+    }
+
+    public override string ToString() => IsConnector ? $"Connector {Id} ({Turn}, {FromLane}->{ToLane})" : $"Lane {Id} (street {Street}, dir {Direction}, #{LaneIndex})";
+}

@@ -1,0 +1,87 @@
+using System.Text.Json;
+using CityRush.Engine.Core;
+using CityRush.Engine.Diagnostics;
+using CityRush.Game.Report;
+using CityRush.Game.Tests.Core;
+
+namespace CityRush.Game.Tests.Report;
+
+public class RunReportTests : GameTestWorld
+{
+    private sealed class CountingSection : IRunReportSection
+    {
+        public string Name => "counting";
+        public int Seen;
+        public void Observe(World world) => Seen++;
+        public void Write(Utf8JsonWriter json, World world) => json.WriteNumber("seen", Seen);
+    }
+
+    private sealed class BrokenSection : IRunReportSection
+    {
+        public string Name => "broken";
+        public void Write(Utf8JsonWriter json, World world)
+        {
+            json.WriteStartObject("half");
+            throw new InvalidOperationException("no data");
+        }
+    }
+
+    private JsonElement Read(RunReport report) => JsonDocument.Parse(report.ToJson(World)).RootElement;
+
+    [Fact]
+    public void The_summary_is_taken_from_the_run()
+    {
+        var counting = new CountingSection();
+        var report = RunReport.Attach(World, [counting]);
+        Prefs.SetInt(ProgressKeys.PlayerCurrency, 1234);
+        World.Log.Warning("one");
+        World.Log.Warning("two");
+        World.Log.Error("three");
+        for (int i = 0; i < 30; i++) Frame();
+
+        var root = Read(report);
+        Assert.Equal(30, root.GetProperty("frames").GetInt32());
+        Assert.Equal(1234, root.GetProperty("balance").GetInt32());
+        Assert.Equal(2, root.GetProperty("warnings").GetInt32());
+        Assert.Equal(1, root.GetProperty("errors").GetInt32());
+        Assert.True(root.GetProperty("peakManagedBytes").GetInt64() > 0);
+        var frameTime = root.GetProperty("frameTimeMs");
+        Assert.True(frameTime.GetProperty("p95").GetDouble() <= frameTime.GetProperty("max").GetDouble());
+        Assert.Equal(29, report.FrameTimes.Count); // a duration needs the start of the next frame
+        Assert.Equal(30, root.GetProperty("sections").GetProperty("counting").GetProperty("seen").GetInt32());
+    }
+
+    [Fact]
+    public void A_failing_section_costs_only_itself()
+    {
+        var report = RunReport.Attach(World, [new BrokenSection(), new CountingSection()]);
+        Frame();
+        var sections = Read(report).GetProperty("sections");
+        Assert.Contains("no data", sections.GetProperty("broken").GetProperty("error").GetString());
+        Assert.Equal(1, sections.GetProperty("counting").GetProperty("seen").GetInt32());
+        Assert.True(Log.Contains("Run report section \"broken\" failed: InvalidOperationException: no data", LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_game_sections_are_found_without_a_list_to_keep()
+    {
+        var names = RunReport.DiscoverSections().Select(s => s.Name).ToList();
+        Assert.Equal(names.Distinct().Count(), names.Count);
+        Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
+    }
+
+    [Fact]
+    public void An_unwritable_path_is_logged_and_the_run_goes_on()
+    {
+        var report = RunReport.Attach(World, []);
+        var blocker = Path.Combine(DataDir, "file");
+        File.WriteAllText(blocker, "");
+        Assert.False(report.WriteTo(Path.Combine(blocker, "report.json"), World));
+        Assert.Contains(Log.Recent(), e => e.Level == LogLevel.Error && e.Message.StartsWith("Run report could not be written"));
+
+        var good = Path.Combine(DataDir, "out", "report.json");
+        Assert.True(report.WriteTo(good, World));
+        Assert.Equal(JsonValueKind.Object, JsonDocument.Parse(File.ReadAllText(good)).RootElement.ValueKind);
+        Assert.False(File.Exists(good + ".tmp"));
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using CityRush.Engine;
+using CityRush.Engine.Rendering;
+using CityRush.Platform.Traffic;
+
+namespace CityRush.Platform.Tests.Traffic;
+
+/// <summary>Five minutes of traffic on a city grid, checked every frame.</summary>
+public class TrafficSoakTests
+{
+    private static (float x, float z)[] Corners(float lo, float hi) => [(lo, lo), (hi, lo), (hi, hi), (lo, hi)];
+
+    [Theory]
+    [InlineData(1, 40, false)]
+    [InlineData(2, 40, true)]   // with two-lane avenues and buses
+    public void Five_minutes_of_traffic_stay_in_their_lanes_apart_and_lawful(int seed, int count, bool avenues)
+    {
+        var plan = avenues ? AvenueGrid() : TrafficRig.Grid(11, 11, 95f);
+        var rig = new TrafficRig(plan, count, centre: new Vector3(475f, 0f, 475f), configure: t =>
+        {
+            t.seed = seed;
+            t.spawnMinRadius = 80f; t.spawnMaxRadius = 260f; t.despawnRadius = 300f;
+        });
+        var camera = rig.World.CreateObject("Camera").AddComponent<Camera>();
+        camera.farClip = 400f;
+        var traffic = rig.Traffic;
+        var known = new HashSet<TrafficCar>();
+        var corners = Corners(285f, 665f);
+        int corner = 0;
+        float allStoppedFor = 0f, longestAllStopped = 0f, overLimit = 0f, worstOffset = 0f;
+        int overlaps = 0, spawnedNear = 0, spawnedInView = 0;
+        var speedSamples = new List<float>();
+        const float dt = TrafficRig.Dt;
+        for (int frame = 0; frame < 5 * 60 * 60; frame++)
+        {
+            // the centre (a player) drives round a square of the grid at 10 m/s, the camera looking ahead
+            var at = rig.Centre.Transform.Position;
+            var goal = new Vector3(corners[corner].x, 0f, corners[corner].z);
+            var to = goal - at;
+            if (to.Length() < 1f) corner = (corner + 1) % corners.Length;
+            else rig.Centre.Transform.Position = at + Vector3.Normalize(to) * MathF.Min(to.Length(), 10f * dt);
+            var heading = to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : Vector3.UnitZ;
+            camera.Transform.SetPositionAndRotation(rig.Centre.Transform.Position + new Vector3(0f, 3f, 0f) - heading * 6f,
+                MathHelpers.LookRotation(heading, Vector3.UnitY));
+            var frustum = Frustum.FromViewProjection(camera.ViewProjectionMatrix);
+            rig.World.Step(dt);
+
+            bool anyMoving = false;
+            var cars = traffic.ActiveCars;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var c = cars[i];
+                var p = c.Transform.Position;
+                if (known.Add(c))
+                {
+                    float d = Vector2.Distance(new(p.X, p.Z), new(rig.Centre.Transform.Position.X, rig.Centre.Transform.Position.Z));
+                    if (d < 60f) spawnedNear++;
+                    if (frustum.Intersects(new Bounds(p + Vector3.UnitY, new Vector3(c.width, 1.5f, c.length)))) spawnedInView++;
+                }
+                if (c.Speed > 0.5f) anyMoving = true;
+                var lane = rig.Lanes[c.LaneId];
+                worstOffset = MathF.Max(worstOffset, lane.DistanceTo(p, out _));
+                if (c.Speed > lane.SpeedLimit * 1.1f) overLimit = MathF.Max(overLimit, c.Speed / lane.SpeedLimit);
+                if (!lane.IsConnector && lane.Length - c.Distance > 25f && c.Distance > 45f && traffic.GapAhead(c) > 50f
+                    && traffic.Signals!.StateFor(lane) == SignalState.Green && traffic.Signals.SecondsUntilRed(lane.Junction, lane.SignalGroup) > 8f) speedSamples.Add(c.Speed / lane.SpeedLimit);
+                for (int j = i + 1; j < cars.Count; j++)
+                    if (Touch(c, cars[j])) overlaps++;
+            }
+            known.RemoveWhere(c => c.State != TrafficCarState.Driving);
+            allStoppedFor = anyMoving || cars.Count == 0 ? 0f : allStoppedFor + dt;
+            longestAllStopped = MathF.Max(longestAllStopped, allStoppedFor);
+        }
+
+        Assert.Equal(0, overlaps);
+        Assert.Equal(0, traffic.RedLightViolations);
+        Assert.True(longestAllStopped < 30f, $"every car stood still for {longestAllStopped:0.0} s");
+        Assert.Equal(0f, overLimit);
+        Assert.True(worstOffset < 1f, $"a car was {worstOffset:0.00} m off its lane");
+        Assert.Equal(0, spawnedNear);
+        Assert.Equal(0, spawnedInView);
+        Assert.True(traffic.NearestSpawnDistance >= 60f);
+        Assert.Equal(count, traffic.Alive);
+        Assert.True(traffic.SpawnedTotal > count, "cars were spawned as the centre moved");
+        Assert.True(traffic.MinimumGapSeen > 1f, $"two cars came within {traffic.MinimumGapSeen:0.00} m");
+        // on open stretches of street, with no car close ahead, cars run at the limit
+        speedSamples.Sort();
+        float median = speedSamples[speedSamples.Count / 2];
+        Assert.True(median > 0.9f, $"the median speed on open street was {median:0.00} of the limit");
+    }
+
+    private static RoadPlan AvenueGrid()
+    {
+        var plan = TrafficRig.Grid(11, 11, 95f);
+        // the middle row and column become four-lane avenues
+        for (int i = 0; i < plan.Streets.Count; i++)
+        {
+            var s = plan.Streets[i];
+            var a = plan.Junctions[s.From]; var b = plan.Junctions[s.To];
+            bool middle = (a.Z == 475f && b.Z == 475f) || (a.X == 475f && b.X == 475f);
+            if (middle) plan.Streets[i] = s with { LanesEachWay = 2, SpeedLimit = 15f };
+        }
+        return plan;
+    }
+
+    /// <summary>Whether two cars' footprints (rectangles on the ground) overlap.</summary>
+    private static bool Touch(TrafficCar a, TrafficCar b)
+    {
+        var pa = a.Transform.Position; var pb = b.Transform.Position;
+        float reach = (a.length + b.length) * 0.5f + 1f;
+        if (MathF.Abs(pa.X - pb.X) > reach || MathF.Abs(pa.Z - pb.Z) > reach) return false;
+        Span<Vector2> ca = stackalloc Vector2[4], cb = stackalloc Vector2[4];
+        Footprint(a, ca); Footprint(b, cb);
+        return !Separated(ca, cb) && !Separated(cb, ca);
+    }
+
+    private static void Footprint(TrafficCar c, Span<Vector2> corners)
+    {
+        var f = c.Transform.Forward; var r = c.Transform.Right;
+        var fw = new Vector2(f.X, f.Z) * (c.length * 0.5f); var rt = new Vector2(r.X, r.Z) * (c.width * 0.5f);
+        var p = new Vector2(c.Transform.Position.X, c.Transform.Position.Z);
+        corners[0] = p + fw + rt; corners[1] = p + fw - rt; corners[2] = p - fw - rt; corners[3] = p - fw + rt;
+    }
+
+    private static bool Separated(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var edge = a[(i + 1) % 4] - a[i];
+            var axis = new Vector2(-edge.Y, edge.X);
+            float minA = float.MaxValue, maxA = float.MinValue, minB = float.MaxValue, maxB = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                float pa = Vector2.Dot(a[k], axis), pb = Vector2.Dot(b[k], axis);
+                minA = MathF.Min(minA, pa); maxA = MathF.Max(maxA, pa);
+                minB = MathF.Min(minB, pb); maxB = MathF.Max(maxB, pb);
+            }
+            if (maxA < minB || maxB < minA) return true;
+        }
+        return false;
+    }
+}
