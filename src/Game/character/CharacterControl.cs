@@ -93,7 +93,7 @@ public class CharacterControl : kvThirdPersonAnimator
     /// <summary>Height of a step just ahead that the character can walk up, or null.</summary>
     private float? StepUpHeight(Vector3 dir)
     {
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         var probe = BodyPosition + dir * (colliderRadius + 0.12f) + Vector3.UnitY * (stepOffsetMaxHeight + 0.05f);
         if (!physics.RayCast(probe, -Vector3.UnitY, out var hit, stepOffsetMaxHeight + 0.05f, groundLayer, TriggerPolicy.Ignore) || IsSelf(hit.Collider))
             return null;

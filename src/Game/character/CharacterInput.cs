@@ -30,7 +30,7 @@ public class CharacterInput : Component
     public bool lockMoveInput { get; set; }
     public bool lockCameraInput { get; set; }
 
-    protected InputSystem input => World.Input();
+    protected InputSystem input => InputSystem.Of(World);
 
     protected override void OnWake() { }
 

@@ -10,7 +10,7 @@ public partial class CharacterMotor
     /// its normal and slope; grounded within <see cref="groundMinDistance"/>; sliding on too steep ground.</summary>
     public virtual void CheckGround(float dt)
     {
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         float r = colliderRadius * 0.9f;
         var origin = BodyPosition + Vector3.UnitY * (colliderRadius + 0.05f);
         float reach = colliderRadius + 0.05f - r + groundMaxDistance * 4f + 2f;
@@ -102,7 +102,7 @@ public partial class CharacterMotor
     /// <summary>False when a wall right ahead would stop a jump forward.</summary>
     public virtual bool JumpFwdCondition()
     {
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         var dir = new Vector3(moveDirection.X, 0f, moveDirection.Z);
         if (dir.LengthSquared() < 1e-6f) return true;
         dir = Vector3.Normalize(dir);
@@ -128,7 +128,7 @@ public partial class CharacterMotor
     /// <summary>Package head check: no ceiling within reach of a standing head.</summary>
     public virtual bool AutoCrouchClear()
     {
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         var origin = BodyPosition + Vector3.UnitY * colliderRadius;
         return !(physics.SphereCast(origin, colliderRadius * 0.9f, Vector3.UnitY, out var hit, colliderHeight - colliderRadius, autoCrouchLayer, TriggerPolicy.Ignore) && !IsSelf(hit.Collider));
     }

@@ -79,7 +79,7 @@ public static class CharacterRagdollBuilder
     /// <summary>Ragdolls never push the living around (nor each other's capsules).</summary>
     public static void SetUpLayers(World world)
     {
-        var m = PhysicsWorld.For(world).LayerCollisions;
+        var m = PhysicsWorld.Of(world).LayerCollisions;
         m.Set(CharacterLayers.Ragdoll, CharacterLayers.Player, false);
         m.Set(CharacterLayers.Ragdoll, CharacterLayers.Character, false);
         m.Set(CharacterLayers.Ragdoll, CharacterLayers.Triggers, false);

@@ -77,7 +77,7 @@ public class GenericActionRunner : Component, ITriggerListener
     {
         var a = triggerAction;
         if (a == null || isPlayingAction || cc == null || cc.customAction || cc.isDead) return;
-        if (!a.autoAction && !World.Input().GetKeyDown(actionInput)) return;
+        if (!a.autoAction && !InputSystem.Of(World).GetKeyDown(actionInput)) return;
         StartAction(a);
     }
 

@@ -53,7 +53,7 @@ public class LadderClimb : Component, ITriggerListener
 
     protected override void OnFrame()
     {
-        enterPressed = World.Input().GetKeyDown(enterInput);
+        enterPressed = InputSystem.Of(World).GetKeyDown(enterInput);
         if (!isUsingLadder && !entryStarted)
         {
             if (targetLadder != null && targetLadder.autoAction && cc != null && !cc.customAction && cc.input.Z > 0.5f) TriggerEnterLadder();

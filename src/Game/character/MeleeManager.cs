@@ -115,7 +115,7 @@ public class MeleeManager : Component
         var tip = w != null ? w.TipPosition : (_fist?.Position ?? Transform.Position + Vector3.UnitY * 1.2f + Transform.Forward * 0.5f);
         var grip = _fist?.Position ?? tip;
         float radius = w?.hitRadius ?? 0.25f;
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         // the tip, and the middle of the blade for long weapons
         Strike(physics, tip, radius, damage);
         if (w != null) Strike(physics, (tip + grip) * 0.5f, radius, damage);

@@ -123,7 +123,7 @@ public class OrbitCamera : Component
 
     private void Place()
     {
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         var rotation = ViewRotation;
         var head = _followed + Vector3.UnitY * _blend.height;
         // the shoulder offset first, so a wall at the side cannot swallow it

@@ -37,7 +37,7 @@ public sealed class Projectile : Component
         if (exploded) return;
         float dt = Time.FixedStep;
         fuse -= dt;
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         velocity += physics.Gravity * dt;
         var step = velocity * dt;
         float len = step.Length();
@@ -57,7 +57,7 @@ public sealed class Projectile : Component
         if (exploded) return;
         exploded = true;
         var center = Transform.Position;
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         int n = physics.OverlapSphere(center, radius, Overlaps, CharacterLayers.Shootable, TriggerPolicy.Ignore);
         Hurt.Clear();
         for (int i = 0; i < n; i++)

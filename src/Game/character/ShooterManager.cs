@@ -62,7 +62,7 @@ public class ShooterManager : Component
         if (aimCamera != null) { origin = aimCamera.Transform.Position; dir = aimCamera.Transform.Forward; }
         else { origin = Transform.Position + Vector3.UnitY * 1.5f; dir = Transform.Forward; }
         aimPoint = origin + dir * aimRange;
-        int n = PhysicsWorld.For(World).RayCastAll(origin, dir, _hits, aimRange, CharacterLayers.Shootable, TriggerPolicy.Ignore);
+        int n = PhysicsWorld.Of(World).RayCastAll(origin, dir, _hits, aimRange, CharacterLayers.Shootable, TriggerPolicy.Ignore);
         for (int i = 0; i < n; i++)
         {
             var c = _hits[i].Collider;

@@ -83,7 +83,7 @@ public class ShooterWeapon : Component
     private bool FirstHit(Vector3 from, Vector3 dir, float range, Transform owner, out PhysicsHit nearest)
     {
         nearest = default;
-        int n = PhysicsWorld.For(World).RayCastAll(from, dir, _hits, range, CharacterLayers.Shootable, TriggerPolicy.Ignore);
+        int n = PhysicsWorld.Of(World).RayCastAll(from, dir, _hits, range, CharacterLayers.Shootable, TriggerPolicy.Ignore);
         for (int i = 0; i < n; i++)
         {
             var c = _hits[i].Collider;

@@ -26,7 +26,7 @@ public class kvIgnoreColliders : Component
     public virtual void IgnoreColliders(Collider? collider, Collider?[]? others, bool ignore)
     {
         if (collider == null || others == null) return;
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         foreach (var other in others)
             if (other != null) physics.IgnoreCollision(collider, other, ignore);
     }

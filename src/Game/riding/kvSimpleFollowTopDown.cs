@@ -16,7 +16,7 @@ public class kvSimpleFollowTopDown : Component
     protected override void OnFrame()
     {
         if (target == null || target.Object.IsDestroyed) return;
-        var input = World.Input();
+        var input = InputSystem.Of(World);
         float axis = input.HasAxis(cameraZoomInput) ? input.GetAxis(cameraZoomInput) : input.MouseWheel;
         if (axis != 0f && float.IsFinite(axis))
             height.now = Math.Clamp(height.now - axis * zoomSpeed, height.min, height.max);

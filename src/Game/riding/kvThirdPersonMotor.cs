@@ -63,7 +63,7 @@ public class kvThirdPersonMotor : CharacterMotor
     public virtual bool CanExitCrouch(bool checkByForce)
     {
         if (isCrouching && !checkByForce) return true;
-        var physics = PhysicsWorld.For(World);
+        var physics = PhysicsWorld.Of(World);
         float height = _capsuleCollider?.Height ?? colliderHeight;
         float radius = _capsuleCollider?.Radius ?? colliderRadius;
         var origin = BodyPosition + Vector3.UnitY * (height * 0.5f - radius);

@@ -27,7 +27,7 @@ public sealed class FootRig
     {
         kvThirdPersonCamera.ForgetInstance();
         Keys = ScriptedInput.Install(World);
-        Physics = PhysicsWorld.For(World);
+        Physics = PhysicsWorld.Of(World);
         if (floor) Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
         if (player) SpawnPlayer(at ?? Vector3.Zero);
     }
