@@ -45,6 +45,9 @@ public sealed class JoystickController : Component, IDragTarget
         float r = MathF.Sqrt(size.X * 0.5f * (size.X * 0.5f) + size.Y * 0.5f * (size.Y * 0.5f));
         if (p.Length() > r) p = Vector2.Normalize(p) * r;
         joystickHandle.AnchoredPosition = p;
+        // the drag's first event comes with the handle still at its rest spot: no offset, no direction
+        // (read as 0° it would pick the right-hand slot on every drag)
+        if ((p - initialPosition).LengthSquared() < 1f) return;
         float angle = MathF.Atan2(p.Y, p.X) * 57.29578f;
         WeaponWheel.instance?.UpdateWheelRotation(angle);
     }
