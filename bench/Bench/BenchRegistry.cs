@@ -20,5 +20,6 @@ public static class BenchRegistry
         ["bike-district-render-1080"] = BikeDistrictBench.RunRendered1080,
         ["bike-district-sound"] = BikeDistrictSoundCheck.Run,
         ["bike-ride"] = BikeRideBench.Run,
+        ["preference-save"] = PreferenceSaveBench.Run,
     };
 }

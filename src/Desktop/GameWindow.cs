@@ -52,6 +52,7 @@ public static class GameWindow
                 if (frame > 0 && Raylib.IsWindowFocused() != focused)
                 {
                     focused = !focused;
+                    world.Log.Info(focused ? "The window has the focus again: the game resumes" : "The window lost the focus: the game pauses");
                     world.Pause(!focused);
                 }
                 float dt = options.Autopilot ? 1f / 60f : Raylib.GetFrameTime();

@@ -33,6 +33,16 @@ public class WindowSmokeTests : IDisposable
         Assert.True(colours.Count > 100, $"only {colours.Count} colours in the screenshot");
     }
 
+    [WindowFact]
+    public void A_window_asked_larger_than_the_screen_is_cut_to_the_screen()
+    {
+        var shot = Path.Combine(_dir, "big.png");
+        var r = DesktopRun.Run(DesktopRun.WindowMode(out _), ["--size", "4000x3000", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")]);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; the game said:\n{r.Errors}");
+        var image = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height)); // the virtual screen's size
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_in_one_line()
     {

@@ -97,7 +97,7 @@ public sealed partial class Animator
             for (int li = 0; li < layers.Length; li++)
             {
                 var def = c.Layers[li];
-                var L = new LayerRuntime { Definition = def, Index = li, Weight = li == 0 ? 1f : Math.Clamp(Finite(def.defaultWeight, 1f), 0f, 1f) };
+                var L = new LayerRuntime { Definition = def, Index = li, Weight = li == 0 ? 1f : Math.Clamp(FiniteOr(def.defaultWeight, 1f), 0f, 1f) };
                 var machines = new List<StateMachine>();
                 def.stateMachine.CollectMachines(machines);
                 L.Machines = machines.ToArray();
@@ -201,7 +201,7 @@ public sealed partial class Animator
             for (int i = 0; i < n; i++)
             {
                 var p = Parameters[i];
-                Floats[i] = Finite(p.defaultFloat, 0f);
+                Floats[i] = FiniteOr(p.defaultFloat, 0f);
                 Ints[i] = p.defaultInt;
                 Bools[i] = p.kind == ParameterKind.Bool && p.defaultBool;
                 ParameterByName.TryAdd(p.name, i);
@@ -259,5 +259,5 @@ public sealed partial class Animator
         };
     }
 
-    private static float Finite(float value, float fallback) => float.IsFinite(value) ? value : fallback;
+    private static float FiniteOr(float value, float fallback) => float.IsFinite(value) ? value : fallback;
 }

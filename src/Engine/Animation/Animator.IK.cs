@@ -35,14 +35,14 @@ public sealed partial class Animator
     public void SetIKPosition(IKGoal goal, Vector3 position)
     {
         if (!ValidGoal(goal)) return;
-        if (!IsFinite(position)) { WarnOnce("ik-nan-p" + (int)goal, $"IK goal {goal} was given position {position}; ignored"); return; }
+        if (!Finite.Is(position)) { WarnOnce("ik-nan-p" + (int)goal, $"IK goal {goal} was given position {position}; ignored"); return; }
         _goals[(int)goal].Position = position;
     }
 
     public void SetIKRotation(IKGoal goal, Quaternion rotation)
     {
         if (!ValidGoal(goal)) return;
-        if (!IsFinite(rotation) || rotation.LengthSquared() < 1e-12f) { WarnOnce("ik-nan-r" + (int)goal, $"IK goal {goal} was given rotation {rotation}; ignored"); return; }
+        if (!Finite.Is(rotation) || rotation.LengthSquared() < 1e-12f) { WarnOnce("ik-nan-r" + (int)goal, $"IK goal {goal} was given rotation {rotation}; ignored"); return; }
         _goals[(int)goal].Rotation = Quaternion.Normalize(rotation);
     }
 
@@ -53,7 +53,7 @@ public sealed partial class Animator
     public void SetIKHintPosition(IKGoal goal, Vector3 position)
     {
         if (!ValidGoal(goal)) return;
-        if (!IsFinite(position)) { WarnOnce("ik-nan-h" + (int)goal, $"IK hint {goal} was given position {position}; ignored"); return; }
+        if (!Finite.Is(position)) { WarnOnce("ik-nan-h" + (int)goal, $"IK hint {goal} was given position {position}; ignored"); return; }
         _goals[(int)goal].Hint = position;
     }
 
@@ -66,7 +66,7 @@ public sealed partial class Animator
 
     public void SetLookAtPosition(Vector3 position)
     {
-        if (!IsFinite(position)) { WarnOnce("look-nan", $"look-at was given position {position}; ignored"); return; }
+        if (!Finite.Is(position)) { WarnOnce("look-nan", $"look-at was given position {position}; ignored"); return; }
         _lookAt = position;
     }
 

@@ -44,8 +44,8 @@ public sealed partial class Animator
         float startNormalizedTime, float targetNormalizedTime = 1f)
     {
         var rt = EnsureBound();
-        if (!IsFinite(matchPosition) || !IsFinite(matchRotation) || matchRotation.LengthSquared() < 1e-12f ||
-            !float.IsFinite(startNormalizedTime) || !float.IsFinite(targetNormalizedTime) || !IsFinite(weights.Position) || !float.IsFinite(weights.Rotation))
+        if (!Finite.Is(matchPosition) || !Finite.Is(matchRotation) || matchRotation.LengthSquared() < 1e-12f ||
+            !float.IsFinite(startNormalizedTime) || !float.IsFinite(targetNormalizedTime) || !Finite.Is(weights.Position) || !float.IsFinite(weights.Rotation))
         {
             WarnOnce("match-nan", "target matching was given a value that is not a number; ignored");
             return;

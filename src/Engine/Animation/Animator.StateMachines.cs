@@ -50,7 +50,7 @@ public sealed partial class Animator
 
     internal static float SpeedOf(Runtime rt, StateRuntime s)
     {
-        float v = Finite(s.Definition.speed, 0f);
+        float v = FiniteOr(s.Definition.speed, 0f);
         if (s.SpeedParameter >= 0) v *= rt.Floats[s.SpeedParameter];
         return float.IsFinite(v) ? v : 0f;
     }
@@ -102,7 +102,7 @@ public sealed partial class Animator
         var def = t.Definition;
         if (def.hasExitTime)
         {
-            float exit = Finite(def.exitTime, 0f), prev = L.CurrentPreviousTime, now = L.CurrentTime;
+            float exit = FiniteOr(def.exitTime, 0f), prev = L.CurrentPreviousTime, now = L.CurrentTime;
             bool reached = LoopsOf(rt, L.Current!) && exit < 1f
                 ? now >= exit && MathF.Floor(now - exit) > MathF.Floor(prev - exit) // once per loop
                 : now >= exit;
@@ -124,7 +124,7 @@ public sealed partial class Animator
     {
         var def = t.Definition;
         var dest = t.Destination!;
-        float offset = Finite(def.offset, 0f);
+        float offset = FiniteOr(def.offset, 0f);
         if (dest == L.Current)
         {
             // a state cannot fade into itself: it starts again
@@ -135,7 +135,7 @@ public sealed partial class Animator
             CallEnter(L, s, offset);
             return;
         }
-        float duration = MathF.Max(0f, Finite(def.duration, 0f));
+        float duration = MathF.Max(0f, FiniteOr(def.duration, 0f));
         float seconds = def.hasFixedDuration ? duration : duration * LengthOf(rt, L.Current!);
         BeginFade(L, dest, offset, seconds, def.hasFixedDuration);
     }
@@ -224,7 +224,7 @@ public sealed partial class Animator
             }
             return;
         }
-        float duration = MathF.Max(0f, Finite(L.RequestDuration, 0f));
+        float duration = MathF.Max(0f, FiniteOr(L.RequestDuration, 0f));
         float seconds = L.RequestFixed ? duration : duration * LengthOf(rt, L.Current);
         BeginFade(L, target, float.IsFinite(time) ? time : 0f, seconds, L.RequestFixed);
     }

@@ -133,6 +133,4 @@ public sealed partial class Animator : Component
     internal void ReportError(string what, Exception e) =>
         Object.World?.Log.Error($"Animator on '{Object.Name}': {what} threw {e.GetType().Name}: {e.Message}");
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

@@ -57,24 +57,24 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (!IsFinite(value)) return; _localPosition = value; MarkDirty(); }
+        set { if (!Finite.Is(value)) return; _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { if (!IsFinite(value)) return; _localRotation = NormalizeSafe(value); MarkDirty(); }
+        set { if (!Finite.Is(value)) return; _localRotation = NormalizeSafe(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (!IsFinite(value)) return; _localScale = value; MarkDirty(); }
+        set { if (!Finite.Is(value)) return; _localScale = value; MarkDirty(); }
     }
 
     public void SetLocalPose(Vector3 position, Quaternion rotation)
     {
-        if (!IsFinite(position) || !IsFinite(rotation)) return;
+        if (!Finite.Is(position) || !Finite.Is(rotation)) return;
         _localPosition = position; _localRotation = NormalizeSafe(rotation); MarkDirty();
     }
 
@@ -92,9 +92,9 @@ public sealed class Transform
         get { Refresh(); return _worldPosition; }
         set
         {
-            if (!IsFinite(value)) return;
+            if (!Finite.Is(value)) return;
             var local = _parent == null ? value : _parent.InverseTransformPoint(value);
-            if (!IsFinite(local)) return; // a parent scaled to zero has no inverse
+            if (!Finite.Is(local)) return; // a parent scaled to zero has no inverse
             _localPosition = local;
             MarkDirty();
         }
@@ -105,7 +105,7 @@ public sealed class Transform
         get { Refresh(); return _worldRotation; }
         set
         {
-            if (!IsFinite(value)) return;
+            if (!Finite.Is(value)) return;
             var q = NormalizeSafe(value);
             _localRotation = _parent == null ? q : NormalizeSafe(Quaternion.Inverse(_parent.Rotation) * q);
             MarkDirty();
@@ -114,13 +114,13 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (!IsFinite(position) || !IsFinite(rotation)) return;
+        if (!Finite.Is(position) || !Finite.Is(rotation)) return;
         var q = NormalizeSafe(rotation);
         if (_parent == null) { _localPosition = position; _localRotation = q; }
         else
         {
             var local = _parent.InverseTransformPoint(position);
-            if (IsFinite(local)) _localPosition = local; // a parent scaled to zero has no inverse
+            if (Finite.Is(local)) _localPosition = local; // a parent scaled to zero has no inverse
             _localRotation = NormalizeSafe(Quaternion.Inverse(_parent.Rotation) * q);
         }
         MarkDirty();
@@ -236,7 +236,7 @@ public sealed class Transform
             else
             {
                 var local = parent.InverseTransformPoint(pos);
-                _localPosition = IsFinite(local) ? local : Vector3.Zero; // a parent scaled to zero has no inverse
+                _localPosition = Finite.Is(local) ? local : Vector3.Zero; // a parent scaled to zero has no inverse
                 _localRotation = NormalizeSafe(Quaternion.Inverse(parent.Rotation) * rot);
                 var ps = parent.LossyScale;
                 _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
@@ -315,7 +315,4 @@ public sealed class Transform
         return len < 1e-12f || !float.IsFinite(len) ? Quaternion.Identity : Quaternion.Multiply(q, 1f / len);
     }
 
-    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    internal static bool IsFinite(Quaternion q) =>
-        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

@@ -25,6 +25,9 @@ public sealed partial class World
         return configure == null ? obj.AddComponent<T>() : obj.AddComponent(configure);
     }
 
+    /// <summary>The stamp of the build under way (or of the last one), as its objects carry it.</summary>
+    internal int BuildStamp => _buildStamp;
+
     internal void NoteBuilt(SceneObject obj)
     {
         if (_buildDepth == 0) return;

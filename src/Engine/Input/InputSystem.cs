@@ -178,7 +178,7 @@ public sealed class InputSystem : IEngineSystem
         var pos = _raw.MousePosition;
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) pos = MousePosition;
         MousePosition = pos;
-        if (_raw.MouseMotion is Vector2 motion && float.IsFinite(motion.X) && float.IsFinite(motion.Y)) MouseDelta = motion;
+        if (_raw.MouseMotion is Vector2 motion && Finite.Is(motion)) MouseDelta = motion;
         else MouseDelta = _hadMouse && MousePresent ? pos - _mouseBefore : Vector2.Zero;
         _mouseBefore = pos;
         _hadMouse = MousePresent;

@@ -145,7 +145,7 @@ public sealed class ScreenRect : Component
 
     private void Reshape(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta)
     {
-        if (!Finite(anchorMin) || !Finite(anchorMax) || !Finite(pivot) || !Finite(sizeDelta)) return;
+        if (!Finite.Is(anchorMin) || !Finite.Is(anchorMax) || !Finite.Is(pivot) || !Finite.Is(sizeDelta)) return;
         var anchored = AnchoredPosition;
         var oldSize = Size;
         var oldPivot = _pivot;
@@ -175,7 +175,6 @@ public sealed class ScreenRect : Component
         }
     }
 
-    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 }
 
 /// <summary>An axis-aligned rectangle: position of its low corner and its size.</summary>

@@ -59,8 +59,7 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     public readonly bool IsFinite =>
-        float.IsFinite(Center.X) && float.IsFinite(Center.Y) && float.IsFinite(Center.Z) &&
-        float.IsFinite(Extents.X) && float.IsFinite(Extents.Y) && float.IsFinite(Extents.Z);
+        Finite.Is(Center) && Finite.Is(Extents);
 
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);

@@ -69,7 +69,7 @@ public sealed class Camera : Component
     public PixelRect PixelRectFor(int screenWidth, int screenHeight)
     {
         var v = viewport;
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z) || !float.IsFinite(v.W)) v = new Vector4(0, 0, 1, 1);
+        if (!Finite.Is(v)) v = new Vector4(0, 0, 1, 1);
         float x0 = Math.Clamp(v.X, 0f, 1f), y0 = Math.Clamp(v.Y, 0f, 1f);
         float x1 = Math.Clamp(v.X + v.Z, 0f, 1f), y1 = Math.Clamp(v.Y + v.W, 0f, 1f);
         int px = (int)MathF.Round(x0 * screenWidth), py = (int)MathF.Round(y0 * screenHeight);
@@ -169,7 +169,7 @@ public sealed class Camera : Component
     /// <summary>A world point as (0..1 across the viewport, 0..1 up it, distance in front).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        if (!Core.Transform.IsFinite(world)) return Vector3.Zero;
+        if (!Finite.Is(world)) return Vector3.Zero;
         var p = Vector3.Transform(world, WorldToCameraMatrix);
         float tan = MathF.Tan(SafeFieldOfView * MathHelpers.Deg2Rad * 0.5f);
         float z = p.Z;
@@ -181,7 +181,7 @@ public sealed class Camera : Component
     /// <summary>The world point at the viewport point (x, y in 0..1) and distance z in front.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewportPoint)
     {
-        if (!Core.Transform.IsFinite(viewportPoint)) return Transform.Position;
+        if (!Finite.Is(viewportPoint)) return Transform.Position;
         float tan = MathF.Tan(SafeFieldOfView * MathHelpers.Deg2Rad * 0.5f);
         float z = viewportPoint.Z;
         var local = new Vector3((viewportPoint.X * 2f - 1f) * z * tan * Aspect, (viewportPoint.Y * 2f - 1f) * z * tan, z);

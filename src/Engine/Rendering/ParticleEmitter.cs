@@ -144,7 +144,7 @@ public sealed class ParticleEmitter : Component
         var p = _particles;
         float keep = Math.Clamp(1f - drag * dt, 0f, 1f);
         var g = gravity;
-        if (!Core.Transform.IsFinite(g)) g = Vector3.Zero;
+        if (!Finite.Is(g)) g = Vector3.Zero;
         if (space == ParticleSpace.Local) g = Transform.InverseTransformDirection(g);
         for (int i = 0; i < _count; i++)
         {

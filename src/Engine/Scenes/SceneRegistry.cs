@@ -116,8 +116,10 @@ public sealed class SceneRegistry
             if (ActiveIndex >= 0) _world.NotifySceneUnloading(ActiveIndex);
             _world.UnloadSceneObjects();
             ActiveIndex = index;
+            int buildStamp;
             using (_world.BeginBuild())
             {
+                buildStamp = _world.BuildStamp;
                 try { _scenes[index].builder(_world); }
                 catch (Exception e)
                 {
@@ -125,6 +127,7 @@ public sealed class SceneRegistry
                     _world.Log.Error($"Building scene '{_scenes[index].name}' failed: {e.GetType().Name}: {e.Message}");
                 }
             }
+            RequiredReferences.CheckBuild(_world, buildStamp);
             _world.NotifySceneLoaded(index);
         }
         finally { IsLoading = false; }

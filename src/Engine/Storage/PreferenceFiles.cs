@@ -47,7 +47,8 @@ public sealed class DiskPreferenceFiles : IPreferenceFiles
 
     public void WriteNew(string path, ReadOnlySpan<byte> bytes)
     {
-        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        // written in one piece, so the stream needs no buffer of its own
+        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -32,33 +33,41 @@ public sealed partial class PreferenceStore
     public bool Save()
     {
         if (FilePath == null) { lock (_gate) _dirty = false; return true; }
+        // one save at a time: they share the serialising buffer
+        lock (_saveGate) return SaveToFile(FilePath);
+    }
+
+    private readonly object _saveGate = new();
+
+    private bool SaveToFile(string path)
+    {
         if (_saveDisabled) return false;
-        byte[] bytes;
+        ReadOnlyMemory<byte> bytes;
         lock (_gate)
         {
-            if (!_dirty && _files.Exists(FilePath)) return true;
+            if (!_dirty && _files.Exists(path)) return true;
             bytes = Serialize();
             _dirty = false;
         }
         string? tmp = null;
         try
         {
-            _files.CreateFolder(Path.GetDirectoryName(FilePath)!);
+            _files.CreateFolder(Path.GetDirectoryName(path)!);
             if (_backUpBeforeSave) BackUpBeforeDropping();
             // a name of its own, so that nothing else's temporary file is ever written over
-            tmp = $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-            _files.WriteNew(tmp, bytes);
+            tmp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+            _files.WriteNew(tmp, bytes.Span);
             BeforeRename?.Invoke();
-            _files.Replace(tmp, FilePath);
+            _files.Replace(tmp, path);
             tmp = null;
-            if (_failedSaves > 0) _log.Info($"Preferences saved to {FilePath} again after {_failedSaves} failed attempts");
+            if (_failedSaves > 0) _log.Info($"Preferences saved to {path} again after {_failedSaves} failed attempts");
             _failedSaves = 0;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lock (_gate) _dirty = true;
-            if (_failedSaves++ == 0) _log.Error($"Saving preferences to {FilePath} failed: {e.Message}; the game keeps trying");
+            if (_failedSaves++ == 0) _log.Error($"Saving preferences to {path} failed: {e.Message}; the game keeps trying");
             return false;
         }
         catch
@@ -101,29 +110,40 @@ public sealed partial class PreferenceStore
         return $"{name}-{Guid.NewGuid():N}";
     }
 
-    private byte[] Serialize()
+    // kept from one save to the next: a slider dragged across frames saves on every one of them
+    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    private readonly List<string> _sortedKeys = new();
+    private Utf8JsonWriter? _writer;
+
+    /// <summary>The store as JSON, keys in order; valid until the next call.</summary>
+    private ReadOnlyMemory<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        _buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        w.Reset(_buffer);
+        _sortedKeys.Clear();
+        foreach (var key in _values.Keys) _sortedKeys.Add(key);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("values");
+        foreach (var key in _sortedKeys)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
-            foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var v = _values[key];
+            w.WriteStartObject(key);
+            switch (v.Kind)
             {
-                w.WriteStartObject(key);
-                switch (v.Kind)
-                {
-                    case Kind.Int: w.WriteString("type", "int"); w.WriteNumber("value", v.Int); break;
-                    case Kind.Float: w.WriteString("type", "float"); w.WriteNumber("value", v.Float); break;
-                    default: w.WriteString("type", "string"); w.WriteString("value", v.String); break;
-                }
-                w.WriteEndObject();
+                case Kind.Int: w.WriteString("type", "int"); w.WriteNumber("value", v.Int); break;
+                case Kind.Float: w.WriteString("type", "float"); w.WriteNumber("value", v.Float); break;
+                default: w.WriteString("type", "string"); w.WriteString("value", v.String); break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenMemory;
     }
 
     private void Load()

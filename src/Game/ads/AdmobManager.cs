@@ -23,11 +23,11 @@ public sealed class AdmobManager : Component
     /// <summary>The gameplay scene's reward selector; not cleared after a reward.</summary>
     public string rewardType = string.Empty;
 
-    protected override void OnWake() => instance = this;
+    protected override void OnWake() => Singleton.Claim(ref instance, this, SingletonPolicy.Replaces);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(ref instance, this);
     }
 
     /// <summary>Shows a ready interstitial at once, otherwise requests one for a later call.

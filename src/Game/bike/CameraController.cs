@@ -77,6 +77,9 @@ public sealed class CameraController : Component
         if (!bike.Exists()) return;
         if (InputSystem.Of(World).GetKeyDown(Key.C)) SwitchToNextCamera();
         var crash = bike.bikeReferences?.ragdollActivator;
+        // While the rider is thrown the shake stops and the lens holds the width it had at the
+        // crash (the bike's speed reading is frozen then, so a lens following it would mean
+        // nothing); the follow distance still blends, after the frame.
         if (crash.Exists() && crash.isRagdollActivated)
         {
             ResetShake();

@@ -182,11 +182,16 @@ public sealed partial class VelkaBikeController
         }
     }
 
-    /// <summary>Walks the thresholds up from the current gear's count; a slowing bike keeps its gear.</summary>
+    /// <summary>Walks the gear thresholds up from the lowest: the gear of the highest one passed in a row.</summary>
     private void UpdateGearShift()
     {
         float speed = Speed;
         var thresholds = gearSpeeds;
+        // The walk sets the gear of every threshold the speed passes, from the lowest up, so a bike
+        // that slows to between two thresholds is set back to the lower gear (and the next rise
+        // past a threshold shifts again, with its sound); below the first threshold the walk does
+        // nothing and the gear is kept. That is the counting the gear sound and the pitch were
+        // tuned on; a bike that never shifted down would ride at low pitch in a high gear.
         for (int i = 0; i < thresholds.Length && speed > thresholds[i]; i++) currentGear = i + 1;
         if (currentGear != CurrntGearProperty) CurrntGearProperty = currentGear;
     }

@@ -45,17 +45,12 @@ public sealed class AlertMessage : Component
 
     protected override void OnWake()
     {
-        if (Singleton.IsLive(Instance) && Instance != this)
-        {
-            World.Destroy(Object);
-            return;
-        }
-        Instance = this;
+        Singleton.Claim(ref Instance, this, SingletonPolicy.Destroyed);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref Instance, this);
     }
 
     protected override void OnFirstFrame()

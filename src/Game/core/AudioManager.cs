@@ -53,21 +53,18 @@ public sealed class AudioManager : Component
 
     protected override void OnWake()
     {
-        if (Singleton.IsLive(Instance) && Instance != this)
+        if (!Singleton.Claim(ref Instance, this, SingletonPolicy.SurvivesLoads))
         {
-            Instance!.AdoptMenuControls(this);
-            World.Destroy(Object);
+            Instance!.AdoptMenuControls(this); // the copy's object goes at the end of the frame
             return;
         }
-        Instance = this;
-        World.KeepAcrossLoads(Object);
         BuildMap(sfxClips, sfxDictionary);
         BuildMap(uiClips, uiDictionary);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref Instance, this);
     }
 
     protected override void OnFirstFrame()

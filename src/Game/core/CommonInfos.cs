@@ -14,8 +14,9 @@ public sealed class CommonInfos : Component
     /// <summary>Reserved.</summary>
     public static int coins;
 
-    // Key names; only "Coins" is used as a key, and its users spell it through the key table.
-    public static string SELECTEDCAR = "selectedCar";
-    public static string isCarLocked = "isCarLocked";
-    public static string COINS = ProgressKeys.Coins;
+    // Key names (fixed: nothing may rename a key at run time); only "Coins" is used as a key, and
+    // its users spell it through the key table.
+    public static readonly string SELECTEDCAR = "selectedCar";
+    public static readonly string isCarLocked = "isCarLocked";
+    public static readonly string COINS = ProgressKeys.Coins;
 }

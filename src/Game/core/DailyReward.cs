@@ -50,7 +50,7 @@ public sealed class DailyReward : Component
 
     protected override void OnFirstFrame()
     {
-        instance = this;
+        Singleton.Claim(ref instance, this, SingletonPolicy.Replaces);
         var store = World.Preferences;
         currentDay = isTesting ? testDay : store.GetInt(ProgressKeys.DailyRewardDay, ProgressKeys.DefaultDailyRewardDay);
         if (!DailyRewardTable.TryGetAmount(currentDay, out _))
@@ -64,7 +64,7 @@ public sealed class DailyReward : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(ref instance, this);
     }
 
     protected override void OnFrame()

@@ -41,12 +41,12 @@ public sealed class MenuManager : Component
 
     protected override void OnWake()
     {
-        if (!Singleton.IsLive(Instance)) Instance = this;
+        Singleton.Claim(ref Instance, this, SingletonPolicy.Kept);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(ref Instance, this);
     }
 
     protected override void OnFirstFrame()

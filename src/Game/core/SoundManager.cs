@@ -15,14 +15,14 @@ public sealed class SoundManager : Component
 
     protected override void OnWake()
     {
-        if (!Singleton.IsLive(instance)) instance = this;
+        Singleton.Claim(ref instance, this, SingletonPolicy.Kept);
         audioSource = GetComponent<SoundSource>();
         if (audioSource == null) Log.Warning($"SoundManager on '{Name}' has no sound source on its object; the nitro sound is silent");
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(ref instance, this);
     }
 
     public void PlayNosSound()

@@ -30,7 +30,7 @@ public sealed class WeatherManagement : Component
 
     protected override void OnFirstFrame()
     {
-        if (!Singleton.IsLive(Instance)) Instance = this;
+        Singleton.Claim(ref Instance, this, SingletonPolicy.Kept);
         weatherType = WeatherType.Day;
         WeatherSwitching();
     }

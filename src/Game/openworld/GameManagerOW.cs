@@ -42,5 +42,5 @@ public sealed partial class GameManagerOW : Component
     /// <summary>Roaming characters, shown and hidden by distance.</summary>
     public List<SceneObject> ai = new();
 
-    protected override void OnFirstFrame() => Instance = this;
+    protected override void OnFirstFrame() => Singleton.Claim(ref Instance, this, SingletonPolicy.Replaces);
 }

@@ -46,7 +46,7 @@ public sealed class FollowOffsetBody : Component
 
     internal Vector3 Place(Vector3 current, Transform target, float deltaTime, bool snap)
     {
-        var offset = IsFinite(followOffset) ? followOffset : Vector3.Zero;
+        var offset = Finite.Is(followOffset) ? followOffset : Vector3.Zero;
         var frame = Frame(target);
         var desired = target.Position + Vector3.Transform(offset, frame);
         if (snap) return desired;
@@ -58,5 +58,4 @@ public sealed class FollowOffsetBody : Component
         return current + Vector3.Transform(closed, frame);
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

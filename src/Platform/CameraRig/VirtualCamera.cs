@@ -67,7 +67,7 @@ public sealed class VirtualCamera : Component
     /// <summary>The target jumped by <paramref name="delta"/>: the camera jumps with it, keeping its lag.</summary>
     public void TargetWarped(Vector3 delta)
     {
-        if (float.IsFinite(delta.X) && float.IsFinite(delta.Y) && float.IsFinite(delta.Z)) Transform.Position += delta;
+        if (Finite.Is(delta)) Transform.Position += delta;
     }
 
     internal void UpdateState(float deltaTime)

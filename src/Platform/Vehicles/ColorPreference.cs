@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using CityRush.Engine;
 using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Storage;
 
@@ -50,7 +51,7 @@ public static class ColorPreference
             BinaryPrimitives.ReadSingleLittleEndian(span[4..]),
             BinaryPrimitives.ReadSingleLittleEndian(span[8..]),
             BinaryPrimitives.ReadSingleLittleEndian(span[12..]));
-        if (!float.IsFinite(color.X) || !float.IsFinite(color.Y) || !float.IsFinite(color.Z) || !float.IsFinite(color.W))
+        if (!Finite.Is(color))
         {
             log?.Warning($"Stored colour '{text}' holds a value that is not a finite number; using (0, 0, 0, 0)");
             return Vector4.Zero;

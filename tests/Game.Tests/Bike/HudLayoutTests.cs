@@ -59,4 +59,31 @@ public class HudLayoutTests
         g.Display.Width = 1920; g.Display.Height = 1080;
         Assert.Equal(normal * 1.5f, Gas(), 1);
     }
+
+    [Fact]
+    public void The_dashboard_texts_fit_their_labels_in_every_state()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(2);
+        var dashboard = g.World.FindObject("Dashboard")!.Transform;
+        TextLabel Label(string name) => dashboard.Find(name)!.Object.GetComponent<TextLabel>()!;
+        void Fits(string name)
+        {
+            var label = Label(name);
+            Assert.True(label.PreferredWidth <= label.Rect.Width, $"'{label.text}' needs {label.PreferredWidth} px, {name} has {label.Rect.Width}");
+        }
+        foreach (var _ in g.Switcher.bikes) // every bike's name
+        {
+            Fits("Bike");
+            g.Switcher.SwitchToNextBike();
+            g.Frames(1);
+        }
+        Label("Speed").text = Game.Scenes.Glue.BikeDashboard.MaxShownSpeed + " km/h";
+        Fits("Speed");
+        g.Crash.ForceActivateRagdoll();
+        g.Frames(2);
+        Assert.StartsWith("CRASHED", Label("State").text);
+        Fits("State");
+        Fits("Gear");
+    }
 }

@@ -33,6 +33,16 @@ public class MenuSceneFixture : GameTestWorld
         StartGame();
     }
 
+    /// <summary>Ends the process the hard way (kill -9: nothing runs on the way out) and starts it again
+    /// on the same store file.</summary>
+    public void KillAndRestart()
+    {
+        GameStatics.Reset();
+        ResetWorld();
+        _input = null;
+        StartGame();
+    }
+
     public SceneObject Find(string name) =>
         World.FindObject(name) ?? throw new InvalidOperationException($"no active object '{name}'");
 

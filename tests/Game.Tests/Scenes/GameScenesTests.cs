@@ -1,4 +1,5 @@
 using CityRush.Engine.Core;
+using CityRush.Engine.Diagnostics;
 using CityRush.Game.Scenes;
 using CityRush.Game.Tests.Core;
 
@@ -22,6 +23,8 @@ public class GameScenesTests : GameTestWorld
         Assert.Equal(SceneFlow.MenuSceneName, World.Scenes.NameOf(SceneFlow.MenuBuildIndex));
         Assert.Equal(SceneFlow.GamePlaySceneName, World.Scenes.NameOf(SceneFlow.GamePlayBuildIndex));
         Assert.Equal(0, World.UnhandledErrorCount);
+        // nothing a builder must wire was left out (the required-reference check logs each as an error)
+        Assert.Equal(0, World.Log.Count(LogLevel.Error));
     }
 
     [Fact]

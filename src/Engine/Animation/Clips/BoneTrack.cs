@@ -35,7 +35,7 @@ public sealed class BoneTrack
     /// <summary>Adds (or replaces, at the same time) a rotation key. Keys that are not finite are refused.</summary>
     public BoneTrack Rotation(float time, Quaternion value)
     {
-        if (!float.IsFinite(time) || !IsFinite(value) || value.LengthSquared() < 1e-12f) return this;
+        if (!float.IsFinite(time) || !Finite.Is(value) || value.LengthSquared() < 1e-12f) return this;
         Insert(_rotations, new RotationKey(time, Quaternion.Normalize(value)), static k => k.Time);
         return this;
     }
@@ -102,6 +102,4 @@ public sealed class BoneTrack
         else keys.Insert(i, key);
     }
 
-    private static bool IsFinite(Quaternion q) =>
-        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

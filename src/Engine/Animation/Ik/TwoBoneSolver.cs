@@ -21,13 +21,13 @@ public static class TwoBoneSolver
         positionWeight = Clamp01(positionWeight);
         rotationWeight = Clamp01(rotationWeight);
         hintWeight = Clamp01(hintWeight);
-        if (!Finite(target) || !Finite(targetRotation) || (hint.HasValue && !Finite(hint.Value))) return false;
+        if (!Finite.Is(target) || !Finite.Is(targetRotation) || (hint.HasValue && !Finite.Is(hint.Value))) return false;
 
         var a = root.Position;
         var b = mid.Position;
         var c = tip.Position;
         float upper = Vector3.Distance(a, b), lower = Vector3.Distance(b, c);
-        if (upper < 1e-6f || lower < 1e-6f || !Finite(a) || !Finite(b) || !Finite(c)) return false;
+        if (upper < 1e-6f || lower < 1e-6f || !Finite.Is(a) || !Finite.Is(b) || !Finite.Is(c)) return false;
 
         var goal = Vector3.Lerp(c, target, positionWeight);
         if (positionWeight > 0f)
@@ -123,6 +123,4 @@ public static class TwoBoneSolver
     }
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

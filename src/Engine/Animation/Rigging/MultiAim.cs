@@ -57,7 +57,7 @@ public sealed class MultiAim : RigConstraint
             var (s, sw) = sources[i];
             float weight = Clamp01(sw);
             if (weight <= 0f || !Usable(s)) continue;
-            if (!Finite(s!.Position)) { WarnOnce("nan" + i, $"source {i} is not at a number; ignored"); continue; }
+            if (!Finite.Is(s!.Position)) { WarnOnce("nan" + i, $"source {i} is not at a number; ignored"); continue; }
             point += s.Position * weight;
             total += weight;
         }

@@ -52,7 +52,7 @@ public sealed class MultiParentFollow : RigConstraint
             var (s, sw) = sources[i];
             float weight = Clamp01(sw);
             if (weight <= 0f || !Usable(s)) continue;
-            if (!Finite(s!.Position) || !Finite(s.Rotation)) { WarnOnce("nan" + i, $"source {i} is not at a number; ignored"); continue; }
+            if (!Finite.Is(s!.Position) || !Finite.Is(s.Rotation)) { WarnOnce("nan" + i, $"source {i} is not at a number; ignored"); continue; }
             var p = s.TransformPoint(_positionOffsets[i]);
             var q = Quaternion.Normalize(s.Rotation * _rotationOffsets[i]);
             if (Quaternion.Dot(q, reference) < 0f) q = Quaternion.Negate(q);

@@ -56,8 +56,6 @@ public abstract class RigConstraint : Component
         if (_warned.Add(key)) Object.World?.Log.Warning($"{GetType().Name} on '{Object.Name}': {message}");
     }
 
-    protected static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    protected static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
     protected static bool Usable(Transform? t) => t != null && !t.Object.IsDestroyed;
 
     protected static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;

@@ -60,7 +60,7 @@ public sealed class TwistChain : RigConstraint
     {
         if (_chain.Length == 0) { WarnOnce("chain", "root and tip must be bones with the tip below the root; skipped"); return; }
         if (!Usable(rootTarget) || !Usable(tipTarget)) { WarnOnce("targets", "needs a root target and a tip target; skipped"); return; }
-        if (!Finite(rootTarget!.Rotation) || !Finite(tipTarget!.Rotation)) { WarnOnce("nan", "a target rotation is not a number; skipped"); return; }
+        if (!Finite.Is(rootTarget!.Rotation) || !Finite.Is(tipTarget!.Rotation)) { WarnOnce("nan", "a target rotation is not a number; skipped"); return; }
         for (int i = 0; i < _chain.Length; i++)
         {
             var bone = _chain[i];

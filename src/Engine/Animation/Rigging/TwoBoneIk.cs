@@ -40,8 +40,8 @@ public sealed class TwoBoneIk : RigConstraint
         if (!Usable(root) || !Usable(mid) || !Usable(tip)) { WarnOnce("bones", "root, mid and tip bones are needed; skipped"); return; }
         if (!Usable(target)) { WarnOnce("target", "has no target; skipped"); return; }
         var t = target!;
-        if (!Finite(t.Position) || !Finite(t.Rotation)) { WarnOnce("nan", "its target is not at a number; skipped"); return; }
-        bool useHint = Usable(hint) && hintWeight > 0f && Finite(hint!.Position);
+        if (!Finite.Is(t.Position) || !Finite.Is(t.Rotation)) { WarnOnce("nan", "its target is not at a number; skipped"); return; }
+        bool useHint = Usable(hint) && hintWeight > 0f && Finite.Is(hint!.Position);
         if (!TwoBoneSolver.Solve(root!, mid!, tip!, t.Position, w * Clamp01(targetPositionWeight), t.Rotation, w * Clamp01(targetRotationWeight),
                 useHint ? hint!.Position : null, w * Clamp01(hintWeight), _hinge))
             WarnOnce("degenerate", "a bone has no length or the pose is not a number; skipped");

@@ -8,35 +8,28 @@ using static CityRush.Game.Scenes.City.DistrictKit;
 namespace CityRush.Game.Scenes.City;
 
 /// <summary>
-/// The first district of the city, built in code: a long boulevard running north (+Z) between
-/// blocks of buildings on raised pavements with kerbs, four cross streets, a jump with its landing
-/// slope in the middle of the boulevard, a hill road with a deck on the east side, concrete walls
-/// closing the far end, lamps and trees along the pavements. Roads lie at height 0, the bike reset's
-/// ground height here. Everything is static and drawn through the static batches.
+/// The first district of the city, built in code from its plan (<see cref="FirstDistrictPlan"/>):
+/// roads with their markings, blocks of buildings on raised pavements with kerbs, the jump with its
+/// landing slope, the hill road with its deck, concrete walls closing the ends, lamps and trees
+/// along the pavements. Roads lie at height 0, the bike reset's ground height here. Everything is
+/// static and drawn through the static batches.
 /// </summary>
 public static class District
 {
-    /// <summary>Half the width of the boulevard.</summary>
-    public const float BoulevardHalfWidth = 9f;
-    /// <summary>The boulevard's two ends (z).</summary>
-    public const float SouthEnd = -220f, NorthEnd = 300f;
-    /// <summary>Where cross streets meet the boulevard (z of their centre lines).</summary>
-    public static readonly float[] CrossStreets = [-120f, -10f, 100f, 200f];
-    public const float CrossHalfWidth = 7f;
-    public const float AvenueX = 125f, AvenueHalfWidth = 7f;
-    public const float KerbHeight = 0.15f;
+    public static CityPlan Plan => FirstDistrictPlan.Plan;
 
-    /// <summary>The jump: its ramp's foot on the boulevard's centre line, its angle and slope length.</summary>
-    public static readonly Vector3 JumpFoot = new(0f, 0f, 30f);
-    public const float JumpAngle = 14f, JumpLength = 9f;
-    /// <summary>Open road between the jump's lip and the deck it lands on (about 15 m/s clears it).</summary>
-    public const float JumpGap = 9f;
-    /// <summary>The landing slope runs back down to the road, ending here.</summary>
-    public const float LandingEnd = 96f;
-    /// <summary>The concrete wall across the boulevard's far end (z of its face).</summary>
-    public const float CrashWallZ = NorthEnd - 4f;
     /// <summary>Where the rider starts: the boulevard's south end, facing north.</summary>
-    public static readonly Vector3 SpawnPoint = new(0f, 0f, SouthEnd + 25f);
+    public static Vector3 SpawnPoint => Plan.Spawn(FirstDistrictPlan.PlayerSpawn).Position;
+
+    // the boulevard and the avenues, as the building code below reads them
+    private static StreetPlan BoulevardStreet => Plan.Street(FirstDistrictPlan.Boulevard);
+    private static float BoulevardHalfWidth => BoulevardStreet.HalfWidth;
+    private static float SouthEnd => BoulevardStreet.From.Y;
+    private static float NorthEnd => BoulevardStreet.To.Y;
+    private static StreetPlan EastAvenue => Plan.StreetsOf(StreetKind.Avenue).MaxBy(s => s.From.X)!;
+    private static float AvenueX => EastAvenue.From.X;
+    private static float AvenueHalfWidth => EastAvenue.HalfWidth;
+    private static float KerbHeight => Plan.KerbHeight;
 
     private sealed class Paints
     {
@@ -73,7 +66,7 @@ public static class District
         BuildRoads(city, paint);
         BuildBlocks(city, paint);
         BuildJump(city, paint);
-        BuildHill(city, paint);
+        BuildHills(city, paint);
         BuildWalls(city, paint);
         BuildStreetFurniture(city, paint);
         return city;
@@ -117,34 +110,50 @@ public static class District
     private static void BuildRoads(SceneObject city, Paints paint)
     {
         var roads = city.AddChild("Roads");
+        // the streets of the plan run north-south (boulevard, avenues) or east-west (cross streets)
+        foreach (var street in Plan.Streets)
+        {
+            var mid = street.Middle;
+            if (street.Kind == StreetKind.CrossStreet)
+                Paint(roads, street.Kind.ToString(), new Vector3(mid.X, 0.003f, mid.Y), street.Length, 2f * street.HalfWidth, paint.Road);
+            else
+                Paint(roads, street.Kind.ToString(), new Vector3(mid.X, 0.002f, mid.Y), 2f * street.HalfWidth, street.Length, paint.Road);
+        }
+
+        // dashed centre line and edge lines along the boulevard, broken at the crossings and the jumps
         float length = NorthEnd - SouthEnd;
         float midZ = (NorthEnd + SouthEnd) * 0.5f;
-        Paint(roads, "Boulevard", new Vector3(0f, 0.002f, midZ), 2f * BoulevardHalfWidth, length, paint.Road);
-        foreach (float x in new[] { -AvenueX, AvenueX })
-            Paint(roads, "Avenue", new Vector3(x, 0.002f, midZ), 2f * AvenueHalfWidth, length, paint.Road);
-        foreach (float z in CrossStreets)
-            Paint(roads, "CrossStreet", new Vector3(0f, 0.003f, z), 2f * (AvenueX + AvenueHalfWidth), 2f * CrossHalfWidth, paint.Road);
-
-        // dashed centre line and edge lines along the boulevard, broken at the crossings and the jump
         for (float z = SouthEnd + 4f; z < NorthEnd - 8f; z += 9f)
         {
-            if (IsCrossing(z, 3f) || (z > JumpFoot.Z - 6f && z < LandingEnd + 2f)) continue;
+            if (IsCrossing(z, 3f) || OnAJump(z)) continue;
             Paint(roads, "CentreDash", new Vector3(0f, 0.006f, z), 0.22f, 4.5f, paint.Lines);
         }
         foreach (float x in new[] { -BoulevardHalfWidth + 0.6f, BoulevardHalfWidth - 0.6f })
             Paint(roads, "EdgeLine", new Vector3(x, 0.006f, midZ), 0.16f, length, paint.Lines);
         // zebra crossings before each cross street
-        foreach (float z in CrossStreets)
+        foreach (var cross in Plan.StreetsOf(StreetKind.CrossStreet))
+        {
+            float z = cross.From.Y;
             for (float x = -BoulevardHalfWidth + 1.5f; x < BoulevardHalfWidth - 1f; x += 1.6f)
             {
-                Paint(roads, "Zebra", new Vector3(x, 0.006f, z - CrossHalfWidth - 2.5f), 0.8f, 3.2f, paint.Lines);
-                Paint(roads, "Zebra", new Vector3(x, 0.006f, z + CrossHalfWidth + 2.5f), 0.8f, 3.2f, paint.Lines);
+                Paint(roads, "Zebra", new Vector3(x, 0.006f, z - cross.HalfWidth - 2.5f), 0.8f, 3.2f, paint.Lines);
+                Paint(roads, "Zebra", new Vector3(x, 0.006f, z + cross.HalfWidth + 2.5f), 0.8f, 3.2f, paint.Lines);
             }
+        }
     }
 
+    /// <summary>True when z (on the boulevard) is within a cross street, or <paramref name="margin"/> of one.</summary>
     private static bool IsCrossing(float z, float margin)
     {
-        foreach (float c in CrossStreets) if (MathF.Abs(z - c) < CrossHalfWidth + margin) return true;
+        foreach (var cross in Plan.StreetsOf(StreetKind.CrossStreet))
+            if (MathF.Abs(z - cross.From.Y) < cross.HalfWidth + margin) return true;
+        return false;
+    }
+
+    private static bool OnAJump(float z)
+    {
+        foreach (var jump in Plan.Jumps)
+            if (z > jump.Foot.Z - 6f && z < jump.LandingEnd + 2f) return true;
         return false;
     }
 
@@ -154,28 +163,17 @@ public static class District
     {
         var blocks = city.AddChild("Blocks");
         var random = new Random(1234);
-        var bands = new List<(float z0, float z1)>();
-        float start = SouthEnd;
-        foreach (float c in CrossStreets)
+        foreach (var plan in Plan.Blocks)
         {
-            bands.Add((start, c - CrossHalfWidth));
-            start = c + CrossHalfWidth;
+            // the raised pavement: its edge is the kerb
+            var size = plan.Size(KerbHeight);
+            var center = plan.BaseCentre;
+            Block(blocks, plan.Name, center, size, paint.Pavement);
+            // a kerb stone line along the front, lighter than the pavement
+            float kerbX = plan.FrontX + plan.Inward * 0.2f;
+            Block(blocks, "Kerb", new Vector3(kerbX, 0f, center.Z), new Vector3(0.4f, KerbHeight + 0.01f, size.Z), paint.Kerb);
+            Buildings(blocks, paint, random, plan);
         }
-        bands.Add((start, NorthEnd));
-
-        int n = 0;
-        foreach (var (z0, z1) in bands)
-            foreach (var (x0, x1) in new[] { (-AvenueX + AvenueHalfWidth, -BoulevardHalfWidth), (BoulevardHalfWidth, AvenueX - AvenueHalfWidth) })
-            {
-                // the raised pavement: its edge is the kerb
-                var size = new Vector3(x1 - x0, KerbHeight, z1 - z0);
-                var center = new Vector3((x0 + x1) * 0.5f, 0f, (z0 + z1) * 0.5f);
-                var block = Block(blocks, $"Block{n++}", center, size, paint.Pavement);
-                // a kerb stone line along the boulevard side, lighter than the pavement
-                float kerbX = x1 < 0f ? x1 - 0.2f : x0 + 0.2f;
-                Block(blocks, "Kerb", new Vector3(kerbX, 0f, center.Z), new Vector3(0.4f, KerbHeight + 0.01f, size.Z), paint.Kerb);
-                Buildings(blocks, paint, random, x0, x1, z0, z1);
-            }
         // a row of tall buildings beyond the avenues close the view east and west
         for (float z = SouthEnd; z < NorthEnd; z += 38f)
             foreach (float side in new[] { -1f, 1f })
@@ -186,11 +184,12 @@ public static class District
             }
     }
 
-    private static void Buildings(SceneObject blocks, Paints paint, Random random, float x0, float x1, float z0, float z1)
+    private static void Buildings(SceneObject blocks, Paints paint, Random random, BlockPlan block)
     {
         const float setback = 6f; // pavement between the kerb and the frontage
-        float inner = x1 < 0f ? x1 - setback : x0 + setback;
-        float side = x1 < 0f ? -1f : 1f;
+        float side = block.Inward;
+        float inner = block.FrontX + side * setback;
+        float z0 = block.MinZ, z1 = block.MaxZ;
         for (float z = z0 + 4f; z < z1 - 8f;)
         {
             float depth = 14f + random.Next(0, 4) * 4f;
@@ -217,54 +216,64 @@ public static class District
 
     private static void BuildJump(SceneObject city, Paints paint)
     {
-        var jump = city.AddChild("Jump");
-        float top = Ramp(jump, "JumpRamp", JumpFoot, JumpAngle, JumpLength, 6f, paint.Ramp);
-        float lip = JumpFoot.Z + RampRun(JumpAngle, JumpLength);
+        foreach (var plan in Plan.Jumps) BuildJump(city, paint, plan);
+    }
+
+    private static void BuildJump(SceneObject city, Paints paint, JumpPlan plan)
+    {
+        var jump = city.AddChild(plan.Name);
+        var foot = plan.Foot;
+        float angle = plan.Angle, length = plan.Length;
+        float top = Ramp(jump, "JumpRamp", foot, angle, length, plan.Width, paint.Ramp);
+        float lip = foot.Z + RampRun(angle, length);
         // red and white boards along the ramp's sides
         for (int i = 0; i < 4; i++)
         {
-            float d = (i + 0.5f) * JumpLength / 4f;
-            var p = JumpFoot + new Vector3(0f, MathF.Sin(JumpAngle * MathHelpers.Deg2Rad) * d + 0.25f, MathF.Cos(JumpAngle * MathHelpers.Deg2Rad) * d);
-            foreach (float x in new[] { -3.1f, 3.1f })
-                Box(jump, "RampRail", p with { X = x }, new Vector3(0.2f, 0.5f, JumpLength / 4f - 0.1f),
-                    MathHelpers.RotationFromEuler(-JumpAngle, 0f, 0f), i % 2 == 0 ? paint.Stripes : paint.Kerb, solid: false);
+            float d = (i + 0.5f) * length / 4f;
+            var p = foot + new Vector3(0f, MathF.Sin(angle * MathHelpers.Deg2Rad) * d + 0.25f, MathF.Cos(angle * MathHelpers.Deg2Rad) * d);
+            foreach (float x in new[] { -(plan.Width * 0.5f + 0.1f), plan.Width * 0.5f + 0.1f })
+                Box(jump, "RampRail", p with { X = foot.X + x }, new Vector3(0.2f, 0.5f, length / 4f - 0.1f),
+                    MathHelpers.RotationFromEuler(-angle, 0f, 0f), i % 2 == 0 ? paint.Stripes : paint.Kerb, solid: false);
         }
         // the landing: a long, gentle slope starting well beyond the lip at the lip's height
-        const float landingAngle = 6f;
+        float landingAngle = plan.LandingAngle;
         float landingLength = top / MathF.Sin(landingAngle * MathHelpers.Deg2Rad);
         float landingRun = RampRun(landingAngle, landingLength);
-        var landingFoot = new Vector3(0f, 0f, LandingEnd);
-        Ramp(jump, "LandingSlope", landingFoot, landingAngle, landingLength, 8f, paint.Road, headingDegrees: 180f);
+        var landingFoot = new Vector3(foot.X, 0f, plan.LandingEnd);
+        Ramp(jump, "LandingSlope", landingFoot, landingAngle, landingLength, plan.LandingWidth, paint.Road, headingDegrees: 180f);
         // the landing's upper end sits on a block as high as the lip
-        float landingTop = LandingEnd - landingRun;
-        float deckStart = lip + JumpGap;
+        float landingTop = plan.LandingEnd - landingRun;
+        float deckStart = lip + plan.Gap;
         if (landingTop > deckStart)
         {
-            Block(jump, "LandingDeck", new Vector3(0f, 0f, (deckStart + landingTop) * 0.5f), new Vector3(8f, top, landingTop - deckStart), paint.Road);
+            Block(jump, "LandingDeck", new Vector3(foot.X, 0f, (deckStart + landingTop) * 0.5f), new Vector3(plan.LandingWidth, top, landingTop - deckStart), paint.Road);
             // hazard boards on the deck's face across the gap, and kerbs along its edges
-            for (int i = 0; i < 8; i++)
-                Block(jump, "DeckFace", new Vector3(-3.5f + i, 0f, deckStart - 0.03f), new Vector3(1f, top, 0.05f),
+            for (int i = 0; i < (int)plan.LandingWidth; i++)
+                Block(jump, "DeckFace", new Vector3(foot.X - plan.LandingWidth * 0.5f + 0.5f + i, 0f, deckStart - 0.03f), new Vector3(1f, top, 0.05f),
                     i % 2 == 0 ? paint.Stripes : paint.Kerb, solid: false);
-            foreach (float x in new[] { -3.9f, 3.9f })
-                Block(jump, "DeckKerb", new Vector3(x, top, (deckStart + landingTop) * 0.5f), new Vector3(0.2f, 0.12f, landingTop - deckStart), paint.Kerb, solid: false);
+            foreach (float x in new[] { -(plan.LandingWidth * 0.5f - 0.1f), plan.LandingWidth * 0.5f - 0.1f })
+                Block(jump, "DeckKerb", new Vector3(foot.X + x, top, (deckStart + landingTop) * 0.5f), new Vector3(0.2f, 0.12f, landingTop - deckStart), paint.Kerb, solid: false);
         }
         // chevrons on the road before the ramp
         for (int i = 1; i <= 3; i++)
-            Paint(jump, "Chevron", JumpFoot + new Vector3(0f, 0.007f, -6f * i), 5f, 0.6f, paint.Yellow);
+            Paint(jump, "Chevron", foot + new Vector3(0f, 0.007f, -6f * i), 5f, 0.6f, paint.Yellow);
     }
 
     // ================= the hill road =================
 
-    /// <summary>A hill on the east half of the second cross street: up a slope onto a deck and down the far side.</summary>
-    private static void BuildHill(SceneObject city, Paints paint)
+    private static void BuildHills(SceneObject city, Paints paint)
     {
-        var hill = city.AddChild("Hill");
-        float z = CrossStreets[2];
-        const float angle = 9f, length = 32f, width = 12f;
-        float startX = BoulevardHalfWidth + 22f;
+        foreach (var plan in Plan.Hills) BuildHill(city, paint, plan);
+    }
+
+    /// <summary>A hill road running east: up a slope onto a deck and down the far side.</summary>
+    private static void BuildHill(SceneObject city, Paints paint, HillPlan plan)
+    {
+        var hill = city.AddChild(plan.Name);
+        float z = plan.Foot.Z, startX = plan.Foot.X;
+        float angle = plan.Angle, length = plan.Length, width = plan.Width, deck = plan.DeckLength;
         float run = RampRun(angle, length);
         float top = Ramp(hill, "HillUp", new Vector3(startX, 0f, z), angle, length, width, paint.Concrete, headingDegrees: 90f);
-        const float deck = 24f;
         Block(hill, "HillDeck", new Vector3(startX + run + deck * 0.5f, 0f, z), new Vector3(deck, top, width), paint.Concrete);
         Ramp(hill, "HillDown", new Vector3(startX + 2f * run + deck, 0f, z), angle, length, width, paint.Concrete, headingDegrees: -90f);
         // parapets along the deck
@@ -279,9 +288,10 @@ public static class District
     {
         var walls = city.AddChild("Walls");
         // the far end of the boulevard: a concrete wall with hazard boards, the one to crash into
-        Block(walls, "CrashWall", new Vector3(0f, 0f, CrashWallZ + 1f), new Vector3(2f * BoulevardHalfWidth + 2f, 3.2f, 2f), paint.Concrete);
+        float crashWallZ = Plan.Landmark(FirstDistrictPlan.CrashWall).Position.Z;
+        Block(walls, "CrashWall", new Vector3(0f, 0f, crashWallZ + 1f), new Vector3(2f * BoulevardHalfWidth + 2f, 3.2f, 2f), paint.Concrete);
         for (float x = -BoulevardHalfWidth + 1f; x < BoulevardHalfWidth; x += 2f)
-            Block(walls, "Hazard", new Vector3(x, 0.6f, CrashWallZ - 0.03f), new Vector3(1f, 1.2f, 0.05f),
+            Block(walls, "Hazard", new Vector3(x, 0.6f, crashWallZ - 0.03f), new Vector3(1f, 1.2f, 0.05f),
                 (int)((x + 20f) / 2f) % 2 == 0 ? paint.Stripes : paint.Kerb, solid: false);
         // the south end and the ends of the cross streets and avenues
         Block(walls, "SouthWall", new Vector3(0f, 0f, SouthEnd - 1f), new Vector3(2f * (AvenueX + 40f), 3.2f, 2f), paint.Concrete);
@@ -289,8 +299,10 @@ public static class District
         foreach (float side in new[] { -1f, 1f })
             Block(walls, "SideWall", new Vector3(side * (AvenueX + AvenueHalfWidth + 1f), 0f, (SouthEnd + NorthEnd) * 0.5f),
                 new Vector3(2f, 3.2f, NorthEnd - SouthEnd), paint.Concrete);
-        // a free-standing wall in the road on the west part of the first cross street
-        Block(walls, "StreetWall", new Vector3(-60f, 0f, CrossStreets[1]), new Vector3(1.2f, 2.6f, 2f * CrossHalfWidth - 2f), paint.Concrete, 0f);
+        // a free-standing wall across a cross street, leaving a metre of road at each side
+        var streetWall = Plan.Landmark(FirstDistrictPlan.StreetWall).Position;
+        var blocked = Plan.StreetsOf(StreetKind.CrossStreet).MinBy(c => MathF.Abs(c.From.Y - streetWall.Z))!;
+        Block(walls, "StreetWall", streetWall, new Vector3(1.2f, 2.6f, 2f * blocked.HalfWidth - 2f), paint.Concrete, 0f);
     }
 
     // ================= lamps and trees =================

@@ -20,23 +20,29 @@ public static class Props
     private static readonly Material BarrierWhite = Material.Lit(new Color(0.93f, 0.93f, 0.93f), "BarrierWhite");
     private static readonly Material BinGreen = Material.Lit(new Color(0.16f, 0.36f, 0.22f), "BinGreen");
 
-    public static SceneObject Build(World world)
+    public static SceneObject Build(World world) => Build(world, District.Plan);
+
+    /// <summary>The props along the main street of <paramref name="plan"/>.</summary>
+    public static SceneObject Build(World world, CityPlan plan)
     {
         var props = world.CreateObject("Props");
+        var boulevard = plan.Street(FirstDistrictPlan.Boulevard);
+        float half = boulevard.HalfWidth;
+        var crossings = plan.StreetsOf(StreetKind.CrossStreet).ToArray();
         int n = 0;
         // a slalom of cones on the west half of the boulevard, between the first two crossings
         for (int i = 0; i < 8; i++)
-            Cone(props, $"Cone{n++}", new Vector3(-7.5f + (i % 2) * 2f, 0f, District.CrossStreets[0] + 20f + i * 9f));
+            Cone(props, $"Cone{n++}", new Vector3(-7.5f + (i % 2) * 2f, 0f, crossings[0].From.Y + 20f + i * 9f));
         // cones across the mouths of the cross streets, at the pavement's edge
-        foreach (float z in District.CrossStreets)
+        foreach (var cross in crossings)
             foreach (float side in new[] { -1f, 1f })
-                Cone(props, $"Cone{n++}", new Vector3(side * (District.BoulevardHalfWidth + 3f), 0f, z + District.CrossHalfWidth - 1.5f));
+                Cone(props, $"Cone{n++}", new Vector3(side * (half + 3f), 0f, cross.From.Y + cross.HalfWidth - 1.5f));
         // barriers half closing the east part of the first cross street
         for (int i = 0; i < 4; i++)
-            Barrier(props, $"Barrier{i}", new Vector3(District.BoulevardHalfWidth + 12f, 0f, District.CrossStreets[0] - 4.5f + i * 3f), 90f);
+            Barrier(props, $"Barrier{i}", new Vector3(half + 12f, 0f, crossings[0].From.Y - 4.5f + i * 3f), 90f);
         // bins along the east pavement
         for (int i = 0; i < 8; i++)
-            Bin(props, $"Bin{i}", new Vector3(District.BoulevardHalfWidth + 2.2f, District.KerbHeight, District.SouthEnd + 40f + i * 55f));
+            Bin(props, $"Bin{i}", new Vector3(half + 2.2f, plan.KerbHeight, boulevard.From.Y + 40f + i * 55f));
         return props;
     }
 

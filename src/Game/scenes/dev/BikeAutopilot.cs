@@ -4,6 +4,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Interface;
 using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Gameplay;
 using CityRush.Game.Scenes.Glue;
 using Velka;
 
@@ -21,14 +22,34 @@ public sealed class BikeAutopilot : InputOverlay
 {
     public enum Phase { Rest, Burnout, Settle, Cruise, Slide, Brake, Wheelie, Approach, Flight, Charge, Crashed, GetOn, StandUp, Reset, NextBike }
 
-    public BikeSwitcher? switcher;
-    public ButtonWidget? getOnButton, resetButton, nextBikeButton;
+    [RequiredReference] public BikeSwitcher? switcher;
+    [RequiredReference] public ButtonWidget? getOnButton, resetButton, nextBikeButton;
 
     /// <summary>The key that stands a bike up (the bike's own reset key).</summary>
     public Key resetKey = Key.R;
 
     /// <summary>Where the slide starts: past the first crossing, with a clear stretch of road ahead.</summary>
-    public static readonly float SlideStart = District.CrossStreets[0] + District.CrossHalfWidth + 16f;
+    public static readonly float SlideStart = FirstCrossingExit() + 16f;
+
+    /// <summary>Lets the autopilot ride the gameplay scene's bikes through their HUD.</summary>
+    public static BikeAutopilot AddTo(GamePlayWiring scene) =>
+        scene.Root.World!.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
+        {
+            a.switcher = scene.Player;
+            a.getOnButton = scene.Hud.GetOn;
+            a.resetButton = scene.Hud.ResetButton;
+            a.nextBikeButton = scene.Hud.Next;
+        });
+
+    // the marks of the ride, from the district's plan
+    private static readonly float JumpFootZ = District.Plan.Jump(FirstDistrictPlan.MainJump).Foot.Z;
+    private static readonly float CrashWallZ = District.Plan.Landmark(FirstDistrictPlan.CrashWall).Position.Z;
+
+    private static float FirstCrossingExit()
+    {
+        var first = District.Plan.StreetsOf(StreetKind.CrossStreet).MinBy(c => c.From.Y)!;
+        return first.From.Y + first.HalfWidth;
+    }
 
     /// <summary>Speed of the run at the wall: enough to throw the rider however it meets the wall.</summary>
     public const float ChargeSpeed = 40f;
@@ -97,7 +118,7 @@ public sealed class BikeAutopilot : InputOverlay
             case Phase.Approach:
                 _accelerate = Speed(bike!) < 21f;
                 SteerTo(bike!, 0f, 20f, deadband: 0.8f);
-                if (!bike!.bikeIsGrounded && Position(bike).Z > District.JumpFoot.Z) Enter(Phase.Flight);
+                if (!bike!.bikeIsGrounded && Position(bike).Z > JumpFootZ) Enter(Phase.Flight);
                 if (PhaseTime > 25f) Enter(Phase.Charge);
                 break;
             case Phase.Flight:
@@ -107,7 +128,7 @@ public sealed class BikeAutopilot : InputOverlay
                 // flat out up the boulevard, then across into the wall at the end at an angle, so the
                 // rider and the bike slide along it
                 _accelerate = Speed(bike!) < ChargeSpeed;
-                bool veer = Position(bike!).Z > District.CrashWallZ - 28f;
+                bool veer = Position(bike!).Z > CrashWallZ - 28f;
                 SteerTo(bike!, veer ? -14f : 5f, veer ? 6f : 25f, deadband: 0.8f);
                 if (PhaseTime > 30f) Enter(Phase.GetOn); // never reached the wall: start the lap again
                 break;

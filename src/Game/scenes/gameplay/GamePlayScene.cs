@@ -35,16 +35,10 @@ public static class GamePlayScene
         Props.Build(world);
         var bikes = Bikes.Build(world, District.SpawnPoint);
         var hud = Hud.Build(world, bikes);
+        var wiring = new GamePlayWiring(root, District.Plan, bikes, hud);
         AddQuality(world);
 
-        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike })
-            world.CreateObject("Autopilot").AddComponent<BikeAutopilot>(a =>
-            {
-                a.switcher = hud.Switcher;
-                a.getOnButton = hud.GetOn;
-                a.resetButton = hud.ResetButton;
-                a.nextBikeButton = hud.Next;
-            });
+        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
     }
 
     /// <summary>The settings' low-memory rule for this scene: it thins the groups under

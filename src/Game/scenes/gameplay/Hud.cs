@@ -21,8 +21,8 @@ public static class Hud
     public const string CanvasName = TouchButtons.CanvasName;
 
     /// <summary>What the scene and the autopilot need of the bike's screen.</summary>
-    public sealed record Controls(BikeSwitcher Switcher, ResetBike Reset, ButtonWidget Previous, ButtonWidget Next,
-        ButtonWidget ResetButton, ButtonWidget GetOn);
+    public sealed record Controls(ScreenCanvas Canvas, BikeSwitcher Switcher, ResetBike Reset, ButtonWidget Previous,
+        ButtonWidget Next, ButtonWidget ResetButton, ButtonWidget GetOn);
 
     private static readonly Rgba Held = new(1f, 0.55f, 0.12f, 0.75f);
 
@@ -72,11 +72,11 @@ public static class Hud
         var panel = AddImage(frame, "Dashboard", new Rgba(0.05f, 0.07f, 0.12f, 0.55f), ImageShape.RoundedRectangle);
         panel.cornerRadius = 14f;
         panel.takesPointer = false;
-        panel.Rect.Pin(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(250f, 112f));
-        var speed = Label(panel, "Speed", "0 km/h", new(16f, 8f, 230f, 50f), 40f, TextAlignment.Left, bold: true);
+        panel.Rect.Pin(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(300f, 112f));
+        var speed = Label(panel, "Speed", "0 km/h", new(16f, 8f, 270f, 50f), 40f, TextAlignment.Left, bold: true);
         var gear = Label(panel, "Gear", "GEAR 1", new(16f, 58f, 110f, 24f), 20f, TextAlignment.Left, color: Gold);
-        var name = Label(panel, "Bike", "", new(110f, 58f, 130f, 24f), 20f, TextAlignment.Right, color: TextDim);
-        var state = Label(panel, "State", "", new(16f, 82f, 230f, 24f), 18f, TextAlignment.Left, color: Accent);
+        var name = Label(panel, "Bike", "", new(110f, 58f, 174f, 24f), 20f, TextAlignment.Right, color: TextDim);
+        var state = Label(panel, "State", "", new(16f, 82f, 270f, 24f), 18f, TextAlignment.Left, color: Accent);
         // the key hints sit on a dark plate: over the bike's light parts bare light text is lost
         var plate = AddImage(frame, "KeysPlate", new Rgba(0.05f, 0.07f, 0.12f, 0.55f), ImageShape.RoundedRectangle);
         plate.cornerRadius = 10f;
@@ -97,7 +97,7 @@ public static class Hud
             d.getOnImage = getOn.GetComponent<ImageWidget>();
             d.getOnButton = getOn.Object;
         });
-        return new Controls(switcher, resetBike, previous, next, reset, getOn);
+        return new Controls(canvas, switcher, resetBike, previous, next, reset, getOn);
     }
 
     private static ButtonWidget TopButton(ScreenRect frame, string name, string caption, float x, Rgba color)

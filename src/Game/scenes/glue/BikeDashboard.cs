@@ -18,12 +18,12 @@ public sealed class BikeDashboard : Component
 {
     public const int MaxShownSpeed = 400;
 
-    public BikeSwitcher? switcher;
-    public ResetBike? resetBike;
-    public TextLabel? speedLabel, gearLabel, bikeLabel, stateLabel;
-    public ImageWidget? getOnImage;
+    [RequiredReference] public BikeSwitcher? switcher;
+    [RequiredReference] public ResetBike? resetBike;
+    [RequiredReference] public TextLabel? speedLabel, gearLabel, bikeLabel, stateLabel;
+    [RequiredReference] public ImageWidget? getOnImage;
     /// <summary>The GET ON button: shown only while the rider is down and there is a bike to get back on.</summary>
-    public SceneObject? getOnButton;
+    [RequiredReference] public SceneObject? getOnButton;
     public Key nextBikeKey = Key.N, previousBikeKey = Key.B, getOnKey = Key.R;
 
     private string[] _speeds = [];

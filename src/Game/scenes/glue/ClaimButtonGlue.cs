@@ -14,9 +14,9 @@ namespace CityRush.Game.Scenes.Glue;
 /// </summary>
 internal sealed class ClaimButtonGlue : Component
 {
-    public DailyReward? reward;
-    public ButtonWidget? claimButton;
-    public ImageWidget? coin;
+    [RequiredReference] public DailyReward? reward;
+    [RequiredReference] public ButtonWidget? claimButton;
+    [RequiredReference] public ImageWidget? coin;
     public const string ClaimCaption = "CLAIM", ClaimedCaption = "CLAIMED";
 
     private TextLabel? _caption;

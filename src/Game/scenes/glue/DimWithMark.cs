@@ -9,7 +9,7 @@ namespace CityRush.Game.Scenes.Glue;
 /// <summary>Fades a button's caption while its "not chosen" mark is shown.</summary>
 internal sealed class DimWithMark : Component
 {
-    public SceneObject? mark;
+    [RequiredReference] public SceneObject? mark;
     private WidgetGroup? _group;
 
     protected override void OnWake() => _group = GetComponent<WidgetGroup>() ?? Object.AddComponent<WidgetGroup>();

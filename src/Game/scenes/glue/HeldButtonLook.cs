@@ -11,8 +11,8 @@ namespace CityRush.Game.Scenes.Glue;
 /// <summary>Brightens a riding button while it is held.</summary>
 public sealed class HeldButtonLook : Component
 {
-    public UiButton_Velka? button;
-    public ImageWidget? image;
+    [RequiredReference] public UiButton_Velka? button;
+    [RequiredReference] public ImageWidget? image;
     public Rgba held = new(1f, 1f, 1f, 0.3f);
     private Rgba _released;
     private bool _wasHeld;

@@ -13,7 +13,7 @@ namespace CityRush.Game.Scenes.Glue;
 /// window size and what is pinned to a corner of the frame stays in that corner of the window.</summary>
 internal sealed class LayoutScaler : Component
 {
-    public ScreenCanvas? canvas;
+    [RequiredReference] public ScreenCanvas? canvas;
     private ScreenRect? _frame;
     private Vector2 _fitted;
 

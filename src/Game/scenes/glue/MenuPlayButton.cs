@@ -13,7 +13,7 @@ namespace CityRush.Game.Scenes.Glue;
 /// </summary>
 public sealed class MenuPlayButton : Component
 {
-    public SceneObject? loadingScreen;
+    [RequiredReference] public SceneObject? loadingScreen;
     private TimedRoutine? _playing;
 
     public void Play()

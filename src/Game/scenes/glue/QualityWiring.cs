@@ -18,7 +18,7 @@ public sealed class QualityWiring : Component
     public const string CarCameraName = "CarCamera";
     public const string TpsCameraName = "TpsCamera";
 
-    public Quality? quality;
+    [RequiredReference] public Quality? quality;
 
     protected override void OnFirstFrame()
     {

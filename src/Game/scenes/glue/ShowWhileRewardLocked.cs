@@ -9,7 +9,7 @@ namespace CityRush.Game.Scenes.Glue;
 /// <summary>Shows an object (a "next reward in" caption) only while the daily reward is locked.</summary>
 internal sealed class ShowWhileRewardLocked : Component
 {
-    public SceneObject? target;
+    [RequiredReference] public SceneObject? target;
 
     protected override void OnFrame()
     {

@@ -10,7 +10,7 @@ namespace CityRush.Game.Scenes.Glue;
 /// <summary>Shows the slider's value as a percentage from the start (the change event only tells changes).</summary>
 internal sealed class SliderPercent : Component
 {
-    public SliderWidget? slider;
+    [RequiredReference] public SliderWidget? slider;
     protected override void OnFirstFrame()
     {
         var label = GetComponent<TextLabel>();

@@ -10,7 +10,7 @@ namespace CityRush.Game.Scenes.Glue;
 /// availability message) when it is not.</summary>
 internal sealed class TimerBeside : Component
 {
-    public SceneObject? claimedImage;
+    [RequiredReference] public SceneObject? claimedImage;
     public float offset;
 
     private TextLabel? _label;

@@ -1,9 +1,0 @@
-using System.Numerics;
-
-namespace CityRush.Engine.Physics;
-
-internal static class Finite
-{
-    public static bool Is(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    public static bool Is(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
-}
