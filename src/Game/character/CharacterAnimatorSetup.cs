@@ -41,10 +41,10 @@ public static class CharacterAnimatorSetup
     public const string RollState = "Roll";
     public const string DeadState = "Dead";
 
-    private static AnimatorController? _shared;
+    private static readonly Lazy<AnimatorController> _shared = new(Build);
 
-    /// <summary>The controller every character plays.</summary>
-    public static AnimatorController Shared => _shared ??= Build();
+    /// <summary>The controller every character plays (built on first use).</summary>
+    public static AnimatorController Shared => _shared.Value;
 
     public static AnimatorController Build()
     {

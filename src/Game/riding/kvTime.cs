@@ -13,9 +13,8 @@ public static class kvTime
 {
     private static readonly GameTime Fallback = new();
 
-    /// <summary>The clock read; the current scene's when not set.</summary>
-    public static GameTime? Source { get; set; }
-    private static GameTime Engine => Source ?? PhysicsWorld.Current?.World.Time ?? Fallback;
+    /// <summary>The clock read: the scene being played (the one whose physics is current).</summary>
+    private static GameTime Engine => PhysicsWorld.Current?.World.Time ?? Fallback;
 
     public static bool UseUnscaledTime { get; set; }
     public static bool IsUnscaledTime => Engine.TimeScale != 1f && UseUnscaledTime;

@@ -87,19 +87,15 @@ public class StateBehaviourTests
     public void The_time_scale_behaviour_sets_the_scale_at_its_moment(kvTimeScaleSMB.TriggerType type, float whileIn, float afterExit)
     {
         var (world, animator) = TwoStates(out _, out var b);
-        kvTime.Source = world.Time;
-        try
-        {
-            b.AddBehaviour(new kvTimeScaleSMB { triggerType = type, targetTimeScale = 0.5f, normalizedTime = 0.3f });
-            animator.Evaluate(Dt);
-            animator.SetTrigger("Go");
-            for (int i = 0; i < 6; i++) animator.Evaluate(Dt);
-            Assert.Equal(whileIn, world.Time.TimeScale);
-            animator.SetTrigger("Go");
-            for (int i = 0; i < 4; i++) animator.Evaluate(Dt);
-            Assert.Equal(afterExit, world.Time.TimeScale);
-        }
-        finally { kvTime.Source = null; }
+        CityRush.Engine.Physics.PhysicsWorld.Of(world);
+        b.AddBehaviour(new kvTimeScaleSMB { triggerType = type, targetTimeScale = 0.5f, normalizedTime = 0.3f });
+        animator.Evaluate(Dt);
+        animator.SetTrigger("Go");
+        for (int i = 0; i < 6; i++) animator.Evaluate(Dt);
+        Assert.Equal(whileIn, world.Time.TimeScale);
+        animator.SetTrigger("Go");
+        for (int i = 0; i < 4; i++) animator.Evaluate(Dt);
+        Assert.Equal(afterExit, world.Time.TimeScale);
     }
 
     [Fact]
@@ -129,7 +125,7 @@ public class StateBehaviourTests
     public void Motion_time_scale_scales_the_physics_step_with_it_and_resets_both()
     {
         var world = new World();
-        kvTime.Source = world.Time;
+        CityRush.Engine.Physics.PhysicsWorld.Of(world);
         try
         {
             kvTime.UseUnscaledTime = false;
@@ -151,7 +147,7 @@ public class StateBehaviourTests
             world.Time.TimeScale = 1f;
             Assert.False(kvTime.IsUnscaledTime);
         }
-        finally { kvTime.Source = null; kvTime.UseUnscaledTime = false; }
+        finally { kvTime.UseUnscaledTime = false; }
     }
 
     [Fact]
