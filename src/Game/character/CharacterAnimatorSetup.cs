@@ -105,7 +105,8 @@ public static class CharacterAnimatorSetup
 
         var upper = c.AddLayer("UpperBody", 0f, BoneMask.UpperBody());
         upper.ikPass = true;
-        var empty = upper.AddState(UpperEmpty);
+        // keys no bone: the body below plays through untouched
+        var empty = upper.AddState(UpperEmpty, new MotionClip(UpperEmpty, 1f, loop: true));
         upper.stateMachine.defaultState = empty;
         upper.AddState("Aim Rifle", CharacterClips.AimRifle()).WithTag("Upperbody Pose");
         upper.AddState("Aim Pistol", CharacterClips.AimPistol()).WithTag("Upperbody Pose");

@@ -69,7 +69,7 @@ public static class CharacterBuilder
     {
         var o = world.CreateObject(name);
         o.Tag = Camera.MainCameraTag;
-        o.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClip = 0.1f; c.farClip = 600f; });
+        o.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClip = 0.1f; });
         return o.AddComponent<kvThirdPersonCamera>();
     }
 

@@ -171,7 +171,7 @@ public class GamePlaySceneTests
     [InlineData(4096, true, true, 1000f, 1000f)]
     public void The_scene_thins_its_population_and_draw_distances_on_small_devices(int memoryMB, bool groupsShown, bool aiPopShown, float carFar, float tpsFar)
     {
-        using var g = new GamePlayRig(memoryMB: memoryMB);
+        using var g = new GamePlayRig(memoryMB: memoryMB, onBike: false);
         // what the city and the vehicles add to the scene before its first frame
         var population = g.World.FindObject(QualityWiring.PopulationName)!;
         var parked = population.AddChild("ParkedCars");
@@ -179,8 +179,7 @@ public class GamePlaySceneTests
         var aiPop = population.AddChild(QualityWiring.AiPopName);
         aiPop.SetActive(false);
         var car = g.World.CreateObject(QualityWiring.CarCameraName).AddComponent<Camera>();
-        var tps = g.World.CreateObject("OnFoot").AddChild(QualityWiring.TpsCameraName).AddComponent<Camera>();
-        tps.Object.SetActive(false); // the character's camera waits while the bike is ridden
+        var tps = g.World.FindObject(QualityWiring.TpsCameraName)!.GetComponent<Camera>()!; // the player's on foot
         g.Frames(1);
 
         Assert.Single(g.World.FindComponents<Quality>());

@@ -3,6 +3,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Game.Scenes.City;
 using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Foot;
 using CityRush.Game.Scenes.Glue;
 using CityRush.Game.Content;
 
@@ -36,9 +37,12 @@ public static class GamePlayScene
         var bikes = Bikes.Build(world, District.SpawnPoint);
         var hud = Hud.Build(world, bikes);
         var wiring = new GamePlayWiring(root, District.Plan, bikes, hud);
+        // the player starts on foot beside the bikes; the bike's own autopilot starts in the saddle
+        bool bikeAutopilot = world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike };
+        OnFoot.AddTo(wiring, District.SpawnPoint, startOnFoot: !bikeAutopilot);
         AddQuality(world);
 
-        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
+        if (bikeAutopilot) BikeAutopilot.AddTo(wiring);
     }
 
     /// <summary>The settings' low-memory rule for this scene: it thins the groups under
