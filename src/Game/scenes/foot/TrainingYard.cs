@@ -31,7 +31,7 @@ public static class TrainingYard
     {
         var rotation = MathHelpers.RotationFromEuler(0f, headingDegrees, 0f);
         Vector3 At(float x, float z, float y = 0f) => origin + Vector3.Transform(new Vector3(x, y, z), rotation);
-        var root = world.CreateObject("Training Yard", origin);
+        var root = world.CreateObject("Training Yard"); // at the world origin: its parts are placed in world coordinates
 
         // shooting targets: red and white boards on posts
         var targets = new List<TargetBoard>();
