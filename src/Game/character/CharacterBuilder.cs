@@ -40,6 +40,8 @@ public static class CharacterBuilder
             root.AddComponent<ShooterManager>();
             root.AddComponent<AimHandsIK>();
             root.AddComponent<HeadTrack>();
+            root.AddComponent<FootPlanter>();
+            root.AddComponent<FootSlipMeter>();
             var controller = root.AddComponent<kvThirdPersonController>(c => { c.animator = animator; c.ragdoll = ragdoll; });
             root.AddComponent<kvLadderAction>();
             root.AddComponent<kvGenericAction>();

@@ -23,7 +23,16 @@ public static class CharacterClips
 
     public static MotionClip Idle() => HumanoidClips.Idle();
     public static MotionClip Walk() => HumanoidClips.Walk();
-    public static MotionClip Run() => HumanoidClips.Run();
+    /// <summary>A running cycle of two strides (0.7 s) with the hips carried a little lower than a
+    /// sprinter's, so the stance foot can stay on the ground through the whole push.</summary>
+    public static MotionClip Run() => Gait("Run", 0.7f, RunSpeed,
+        thighKeys: new[] { (0f, -30f), (0.35f, 32f), (0.5f, 15f), (0.75f, -50f), (1f, -30f) },
+        kneeKeys: new[] { (0f, 15f), (0.15f, 35f), (0.35f, 20f), (0.5f, 90f), (0.65f, 110f), (0.85f, 60f), (1f, 15f) },
+        footKeys: new[] { (0f, -5f), (0.1f, 5f), (0.35f, 30f), (0.6f, 10f), (1f, -5f) },
+        arm: 35f, elbow: 80f, lean: 10f, bob: 0.05f, hipsDrop: RunHipsDrop);
+
+    /// <summary>How much lower than standing the hips ride in the run (m).</summary>
+    public const float RunHipsDrop = 0.1f;
 
     /// <summary>A sprint: longer, quicker strides and a strong forward lean (0.6 s, two strides).</summary>
     public static MotionClip Sprint() => Gait("Sprint", 0.6f, SprintSpeed,
