@@ -35,6 +35,9 @@ public sealed class FootPlanter : Component, IIKPassReceiver
     public void OnIKPass(Animator animator, int layerIndex)
     {
         if (layerIndex != 0 || _cc == null) return;
+        // a frame without a pass (the animator off during a rewind) leaves no stance behind
+        if (_passFrame < Time.FrameCount - 1) _hasLast = false;
+        _passFrame = Time.FrameCount;
         var left = animator.GetBoneTransform(HumanBone.LeftFoot);
         var right = animator.GetBoneTransform(HumanBone.RightFoot);
         if (left == null || right == null) return;
@@ -53,7 +56,9 @@ public sealed class FootPlanter : Component, IIKPassReceiver
     }
 
     /// <summary>Whether the clip has this foot (0 left, 1 right) on the ground in the last pass.</summary>
-    public bool IsInStance(int foot) => foot is 0 or 1 && _stance[foot];
+    public bool IsInStance(int foot) => foot is 0 or 1 && _stance[foot] && Object.World != null && _passFrame >= Time.FrameCount - 1;
+
+    private int _passFrame = -10;
 
     private void Foot(Animator animator, int i, IKGoal goal, Vector3 animated, Vector3 other, float ground, bool active, float dt)
     {

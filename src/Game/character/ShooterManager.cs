@@ -21,6 +21,7 @@ public class ShooterManager : Component
     public bool isShooting { get; private set; }
     public Vector3 aimPoint { get; private set; }
     public int shotsFired { get; private set; }
+    /// <summary>Shots that hurt something (a person or a target).</summary>
     public int shotsHit { get; private set; }
     public float shotPoseTime { get; private set; }
     public bool lockShooterInput { get; set; }
@@ -86,7 +87,7 @@ public class ShooterManager : Component
         isShooting = true;
         shotPoseTime = 0.15f;
         shotsFired++;
-        if (result.Hits > 0) shotsHit++;
+        if (result.HitCharacter) shotsHit++; // a target or a person, not the wall behind
         aimCamera?.RotateCamera(0f, -(w.definition?.Recoil ?? 1f));
         onShot.Invoke(result);
         return result;

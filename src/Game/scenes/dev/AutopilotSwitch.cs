@@ -12,10 +12,12 @@ public sealed class AutopilotSwitch : IEngineSystem
 {
     /// <summary>The bike's lap of the district, what a bare --autopilot means.</summary>
     public const string Bike = "bike";
+    /// <summary>The player on foot through the training yard.</summary>
+    public const string Foot = "foot";
     public const string Default = Bike;
 
     /// <summary>Every autopilot the command line accepts; a scene picks its own by <see cref="Name"/>.</summary>
-    public static readonly string[] Names = [Bike];
+    public static readonly string[] Names = [Bike, Foot];
 
     public string Name { get; }
 

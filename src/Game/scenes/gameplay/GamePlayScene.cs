@@ -39,10 +39,11 @@ public static class GamePlayScene
         var wiring = new GamePlayWiring(root, District.Plan, bikes, hud);
         // the player starts on foot beside the bikes; the bike's own autopilot starts in the saddle
         bool bikeAutopilot = world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike };
-        OnFoot.AddTo(wiring, District.SpawnPoint, startOnFoot: !bikeAutopilot);
+        var foot = OnFoot.AddTo(wiring, District.SpawnPoint, startOnFoot: !bikeAutopilot);
         AddQuality(world);
 
         if (bikeAutopilot) BikeAutopilot.AddTo(wiring);
+        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Foot }) FootAutopilot.AddTo(foot);
     }
 
     /// <summary>The settings' low-memory rule for this scene: it thins the groups under
