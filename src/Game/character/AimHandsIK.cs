@@ -56,6 +56,7 @@ public sealed class AimHandsIK : Component, IIKPassReceiver
         if (weight <= 0f || weapon == null || hands == null || _rightShoulder == null || _chest == null) return;
         var def = weapon.definition;
         bool longGun = def?.TwoHanded == true;
+        TurnChestToward(shooter!.aimPoint, longGun ? CharacterClips.RifleChestYaw : 0f);
         var shoulder = _rightShoulder.Position;
         // the barrel's line starts level with the eyes for a long gun, at the shoulder for a handgun
         var start = longGun ? shoulder + Vector3.UnitY * 0.08f + Transform.Right * -0.04f : shoulder + Transform.Right * -0.12f;
@@ -90,6 +91,27 @@ public sealed class AimHandsIK : Component, IIKPassReceiver
         animator.SetIKRotationWeight(IKGoal.LeftHand, weight);
         animator.SetIKHintPosition(IKGoal.LeftHand, _chest.Position - Vector3.UnitY * 0.4f - Transform.Right * 0.3f);
         animator.SetIKHintPositionWeight(IKGoal.LeftHand, weight);
+    }
+
+    /// <summary>The chest turns to the aim (whatever the legs are doing) and bends with it up and
+    /// down, so the arms hold the weapon in front of it in every direction.</summary>
+    private void TurnChestToward(Vector3 aimPoint, float heldYaw)
+    {
+        var chest = _chest!;
+        var to = aimPoint - chest.Position;
+        if (to.LengthSquared() < 0.25f) return;
+        var flatAim = MathHelpers.Flatten(to);
+        var flatChest = MathHelpers.Flatten(chest.Forward);
+        if (flatAim.LengthSquared() < 1e-6f || flatChest.LengthSquared() < 1e-6f) return;
+        float chestYaw = MathF.Atan2(flatChest.X, flatChest.Z) * MathHelpers.Rad2Deg;
+        float aimYaw = MathF.Atan2(flatAim.X, flatAim.Z) * MathHelpers.Rad2Deg;
+        // the aiming pose holds the chest turned a little (a long gun at the shoulder): keep that turn
+        float yaw = Math.Clamp(MathHelpers.LerpAngle(chestYaw, aimYaw + heldYaw, 1f) - chestYaw, -80f, 80f);
+        float up = MathF.Asin(Math.Clamp(Vector3.Normalize(to).Y, -1f, 1f)) * MathHelpers.Rad2Deg;
+        float bend = Math.Clamp(-up * 0.6f, -40f, 40f);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Vector3.Normalize(flatAim)));
+        var turn = MathHelpers.AngleAxis(bend * weight, right) * MathHelpers.RotationFromEuler(0f, yaw * weight, 0f);
+        chest.Rotation = Quaternion.Normalize(turn * chest.Rotation);
     }
 
     private IKMovementMode MovementMode()

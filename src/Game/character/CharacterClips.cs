@@ -168,12 +168,15 @@ public static class CharacterClips
     }
 
     /// <summary>Upper body holding a long gun at the shoulder (the IK pass places the hands exactly).</summary>
+    /// <summary>How far the chest turns from the aim line with a long gun at the shoulder (degrees).</summary>
+    public const float RifleChestYaw = 20f;
+
     public static MotionClip AimRifle()
     {
         var c = new MotionClip("AimRifle", 1f, loop: true);
         c.Key(HumanBone.RightUpperArm, 0f, -70f, 0f, 20f).Key(HumanBone.RightLowerArm, 0f, -70f);
         c.Key(HumanBone.LeftUpperArm, 0f, -75f, 35f, -10f).Key(HumanBone.LeftLowerArm, 0f, -45f);
-        c.Key(HumanBone.Chest, 0f, 0f, 20f, 0f).Key(HumanBone.Head, 0f, 0f, -18f, 0f);
+        c.Key(HumanBone.Chest, 0f, 0f, RifleChestYaw, 0f).Key(HumanBone.Head, 0f, 0f, -18f, 0f);
         return c;
     }
 

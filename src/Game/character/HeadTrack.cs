@@ -14,7 +14,7 @@ public sealed class HeadTrack : Component, IIKPassReceiver
     public ShooterManager? shooter;
     /// <summary>Turning range left and right of the body's facing (degrees).</summary>
     public Vector2 horizontalLimits = new(-80f, 80f);
-    public float freeWeight = 0.7f, aimingBodyWeight = 0.35f;
+    public float freeWeight = 0.7f;
     public Vector3 currentLookPosition { get; private set; }
     private CharacterCore? _character;
 
@@ -42,6 +42,7 @@ public sealed class HeadTrack : Component, IIKPassReceiver
         float weight = yaw < horizontalLimits.X || yaw > horizontalLimits.Y ? 0f : aiming ? 1f : freeWeight;
         currentLookPosition = target;
         animator.SetLookAtPosition(target);
-        animator.SetLookAtWeight(weight, aiming ? aimingBodyWeight : 0.1f, 1f, 0.5f);
+        // aiming, the chest is already turned by the aim: the look only turns the head
+        animator.SetLookAtWeight(weight, aiming ? 0f : 0.1f, 1f, 0.5f);
     }
 }
