@@ -13,6 +13,8 @@ public sealed class WindowFrames : IDisposable
     private readonly World _world;
     private readonly RaylibRenderer _renderer;
     private readonly DesktopInterface _ui;
+    private readonly System.Diagnostics.Stopwatch _split = new();
+    private double _worldMs, _uiMs, _swapMs;
 
     /// <summary>Call after the window is open; installs the window's interface drawing on the world.</summary>
     public WindowFrames(World world)
@@ -27,9 +29,15 @@ public sealed class WindowFrames : IDisposable
         beforeTick?.Invoke();
         _world.Tick(1f / 60f);
         Raylib.BeginDrawing();
+        _split.Restart();
         _renderer.DrawWorld(_world);
+        _worldMs += _split.Elapsed.TotalMilliseconds;
+        _split.Restart();
         _ui.Draw(_world);
+        _uiMs += _split.Elapsed.TotalMilliseconds;
+        _split.Restart();
         Raylib.EndDrawing();
+        _swapMs += _split.Elapsed.TotalMilliseconds;
         _world.EndFrame();
     }
 
@@ -38,8 +46,11 @@ public sealed class WindowFrames : IDisposable
         for (int i = 0; i < warmup; i++) Frame(beforeTick);
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         var samples = new FrameSamples(label);
+        _worldMs = _uiMs = _swapMs = 0;
         samples.Run(() => Frame(beforeTick), frames);
         Console.WriteLine(samples);
+        // GL under software rendering works as it is handed draws and finishes the picture at the swap
+        Console.WriteLine($"    of which, per frame: world drawing {_worldMs / samples.Count:F2} ms, interface drawing {_uiMs / samples.Count:F2} ms, swap {_swapMs / samples.Count:F2} ms");
         return samples;
     }
 

@@ -41,6 +41,9 @@ public static class GameWindow
             // the autopilot rides on fixed frames, so a ride (and a screenshot at frame N) is the same
             // whatever the drawing speed; it is shown at 60 frames a second where the machine keeps up
             if (options.Autopilot) Raylib.SetTargetFPS(60);
+            // one physics step a frame at most: a slow frame is not followed by a slower one that
+            // catches up on steps (below 50 frames a second the simulation slows instead)
+            world.Time.MaximumStepsPerFrame = 1;
             int frame = 0;
             bool focused = true, screenshotFailed = false, screenshotTaken = false;
             string? stoppedBy = null;

@@ -115,3 +115,38 @@ public sealed class HostTests : IDisposable
         Assert.Empty(Directory.GetFiles(data, "*.tmp"));
     }
 }
+
+/// <summary>The host's last line of defence, with a run that fails in a way nobody planned for.</summary>
+[Collection(nameof(ConsoleErrorCollection))]
+public sealed class UnexpectedFailureTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("cityrush-unexpected-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void An_exception_escaping_the_run_is_one_line_naming_the_log_which_holds_the_details_and_the_folder_is_let_go()
+    {
+        string data = Path.Combine(_dir, "data");
+        var options = DesktopOptions.Parse(["--headless", "--data-dir", data]);
+        var said = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(said);
+        int code;
+        try { code = GameHost.Run(options, (_, _, _) => throw new InvalidOperationException("a broken invariant")); }
+        finally { Console.SetError(before); }
+
+        Assert.Equal(ExitCodes.Error, code);
+        string log = Path.Combine(data, "cityrush.log");
+        var line = Assert.Single(said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"cityrush: the game stopped on an unexpected InvalidOperationException: a broken invariant (details in {log})", line);
+        Assert.Contains("at CityRush", File.ReadAllText(log)); // the stack, for whoever looks into it
+        using var again = DataFolder.Claim(data);
+    }
+}
+
+[CollectionDefinition(nameof(ConsoleErrorCollection), DisableParallelization = true)]
+public sealed class ConsoleErrorCollection;

@@ -47,7 +47,8 @@ public sealed class PlayedWindowTests : IDisposable
             game.WaitUntil(() => File.Exists(Prefs), "first frame");
             Thread.Sleep(500); // the profile panel is up
             // xdotool's click sends the press and the release back to back: one poll of the window sees both
-            x.Xdotool("mousemove", "920", "585", "click", "1"); // SAVE PROFILE
+            var (sx, sy) = WindowPointOf("SaveButton");
+            x.Xdotool("mousemove", sx, sy, "click", "1");
             game.WaitUntil(() => File.ReadAllText(Prefs).Contains("ProfileSaved"), "the profile saved");
             game.Signal("KILL");
             game.WaitForExit();
@@ -75,5 +76,19 @@ public sealed class PlayedWindowTests : IDisposable
         game.Signal("INT"); // Ctrl+C
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("Quitting: SIGINT", game.Errors);
+    }
+
+    /// <summary>Where a menu element is in a 1280x720 window, in window pixels (y down): the menu
+    /// built headless, as the game builds it at start.</summary>
+    private static (string x, string y) WindowPointOf(string name)
+    {
+        var world = new Engine.Core.World(new Engine.Services.EngineServices { Display = new Engine.Services.HeadlessDisplay() });
+        Game.Scenes.GameScenes.Install(world);
+        world.Scenes.Load(0);
+        world.Step(1f / 60f);
+        var rect = world.FindObject(name)?.GetComponent<Engine.Interface.ScreenRect>() ?? throw new InvalidOperationException($"no {name} in the menu");
+        var c = rect.ScreenBounds.Center;
+        return (((int)c.X).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ((int)(720 - c.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

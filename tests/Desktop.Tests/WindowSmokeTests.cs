@@ -91,3 +91,31 @@ public class RunReportFileTests : IDisposable
         Assert.Equal(System.Text.Json.JsonValueKind.Object, root.GetProperty("sections").ValueKind);
     }
 }
+
+public class CarRouteRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("cityrush-drive-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_drive_autopilot_runs_headless_and_its_report_tells_the_drive()
+    {
+        var path = Path.Combine(_dir, "report.json");
+        var r = DesktopRun.Run(window: null, ["--headless", "--scene", "1", "--autopilot", "drive", "--frames", "3300",
+            "--data-dir", Path.Combine(_dir, "data"), "--report", path]);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; the game said:\n{r.Errors}");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var root = doc.RootElement;
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        var vehicle = root.GetProperty("sections").GetProperty("vehicle");
+        Assert.Equal("Car0", vehicle.GetProperty("driven").GetString());
+        Assert.True(vehicle.GetProperty("distanceMetres").GetDouble() > 800);
+        Assert.True(vehicle.GetProperty("topSpeedKmh").GetDouble() > 110);
+        Assert.True(vehicle.GetProperty("crashes").GetInt32() >= 1);
+        Assert.Equal(1, vehicle.GetProperty("nitroBurns").GetInt32());
+    }
+}

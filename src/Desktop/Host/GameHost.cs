@@ -7,7 +7,13 @@ namespace CityRush.Desktop.Host;
 /// </summary>
 public static class GameHost
 {
-    public static int Run(DesktopOptions options)
+    /// <summary>What runs the game once the host has everything ready.</summary>
+    public delegate int GameRun(DesktopOptions options, DataFolder folder, QuitSignals signals);
+
+    public static int Run(DesktopOptions options) => Run(options, static (o, folder, signals) =>
+        o.Headless ? HeadlessRun.Run(o, signals) : GameWindow.Run(o, folder, signals));
+
+    public static int Run(DesktopOptions options, GameRun run)
     {
         DataFolder? folder = null;
         try
@@ -15,7 +21,7 @@ public static class GameHost
             folder = DataFolder.Claim(options.ResolveDataDir());
             if (options.ScreenshotPath != null) Screenshot.PrepareFolder(options.ScreenshotPath);
             using var signals = new QuitSignals();
-            return options.Headless ? HeadlessRun.Run(options, signals) : GameWindow.Run(options, folder, signals);
+            return run(options, folder, signals);
         }
         catch (HostFailure e)
         {

@@ -9,23 +9,29 @@ namespace CityRush.Desktop.Interface;
 /// <summary>
 /// Draws the world's screen interface over the 3-D picture: every widget in the order the interface
 /// gives, each through its own transform (so panels can scale and turn), clipped where a clip rectangle
-/// says. Text is drawn glyph by glyph where the engine's layout put it.
+/// says. Text is drawn glyph by glyph where the engine's layout put it. Glyphs of every size and
+/// sprite images share one atlas texture and everything goes out as triangles, so consecutive text
+/// and images are one batch; a batch breaks only between plain shapes and text, and where the clip
+/// rectangle changes.
 /// </summary>
 public sealed class InterfaceRenderer : IDisposable
 {
     private readonly List<WidgetEntry> _entries = new();
     private readonly List<Vector2> _triangles = new();
     private readonly List<Vector2> _outline = new();
-    private readonly FontAtlases _fonts;
-    private readonly SpriteTextures _sprites;
+    private readonly InterfaceAtlas _atlas = new();
+    private readonly GlyphAtlas _fonts;
+    private readonly SpriteImages _sprites;
+    private int _page = -1;
+    private float _pageSize = 1f;
     private float _screenHeight;
     private bool _clipping;
     private RectF _clip;
 
     public InterfaceRenderer(World world)
     {
-        _fonts = new FontAtlases(world.Log);
-        _sprites = new SpriteTextures(world.Log);
+        _fonts = new GlyphAtlas(_atlas, world.Log);
+        _sprites = new SpriteImages(_atlas, world.Log);
     }
 
     /// <summary>Draws the interface; call between BeginDrawing and EndDrawing, after the 3-D drawing.</summary>
@@ -39,6 +45,7 @@ public sealed class InterfaceRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); // mirrored and scaled panels draw whichever way they wind
+        _page = -1;
         foreach (var entry in _entries)
         {
             SetClip(entry.HasClip, entry.Clip);
@@ -49,8 +56,31 @@ public sealed class InterfaceRenderer : IDisposable
             }
         }
         SetClip(false, default);
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Starts triangles on an atlas page. Raylib carries on the same draw while the mode and
+    /// texture stay those of the last one, so runs of text cost one draw call.</summary>
+    private void BeginTriangles(int page)
+    {
+        var texture = _atlas.Texture(page); // sends the rows new glyphs were written to
+        _page = page;
+        _pageSize = _atlas.SizeOf(page);
+        BeginTriangles(texture.Id);
+    }
+
+    /// <summary>
+    /// Triangles with a texture, whatever state Raylib's batch is in: a new texture may flush a full
+    /// batch (which resets the mode to quads), and a new mode starts a draw on the default texture —
+    /// so the texture is set, then the mode, then the texture again (each a no-op when unchanged).
+    /// </summary>
+    private static void BeginTriangles(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
     }
 
     private void SetClip(bool on, RectF clip)
@@ -84,22 +114,31 @@ public sealed class InterfaceRenderer : IDisposable
         if (_triangles.Count == 0) return;
         var m = image.Transform.LocalToWorld;
         var color = ToColor(tint, groupAlpha);
-        var texture = _sprites.Get(image.sprite);
         var r = image.Rect.LocalRect;
 
         Rlgl.CheckRenderBatchLimit(_triangles.Count);
-        if (texture is { } tex) Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        float u0 = 0.5f, v0 = 0.5f, du = 0f, dv = 0f;
+        if (_sprites.Get(image.sprite) is { } region)
+        {
+            BeginTriangles(region.Page);
+            u0 = region.X / _pageSize; v0 = region.Y / _pageSize;
+            du = region.Width / _pageSize; dv = region.Height / _pageSize;
+        }
+        else
+        {
+            // plain shapes on Raylib's 1×1 white texture: software GL fills those far faster than
+            // the same white sampled from a large atlas, and fill is what the interface costs
+            BeginTriangles(Rlgl.GetTextureIdDefault());
+            _page = -1;
+        }
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         foreach (var local in _triangles)
         {
-            if (texture != null)
-                Rlgl.TexCoord2f((local.X - r.XMin) / r.Width, (r.YMax - local.Y) / r.Height);
+            Rlgl.TexCoord2f(u0 + (local.X - r.XMin) / r.Width * du, v0 + (r.YMax - local.Y) / r.Height * dv);
             var s = ToScreen(local, m);
             Rlgl.Vertex2f(s.X, s.Y);
         }
         Rlgl.End();
-        if (texture != null) Rlgl.SetTexture(0);
     }
 
     // ================= text =================
@@ -118,18 +157,17 @@ public sealed class InterfaceRenderer : IDisposable
                      MathF.Abs(m.M11 - 1f) < 1e-4f && MathF.Abs(m.M22 - 1f) < 1e-4f;
 
         var face = block.Face;
-        // the atlas is made at the size the text shows on screen, one texel per pixel
+        // glyphs are made at the size the text shows on screen, one texel per pixel
         int linePixels = (int)MathF.Round(block.Size * scale * face.LineHeightPerEm);
+        // text that is scaled or turned (mostly while it animates) takes the next of every fourth
+        // size: a pop from half size to full then makes a few glyph sets, not one per frame
+        if (!plain && linePixels > 12) linePixels = (linePixels + 3) / 4 * 4;
         var font = _fonts.Get(face, linePixels);
         float glyphScale = block.Size * face.LineHeightPerEm / Math.Max(1, font.BaseSize); // local units per texel
         var color = ToColor(tint, groupAlpha);
         string text = block.Shown;
-        float pad = font.GlyphPadding;
-
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
+        const float pad = GlyphSet.Padding;
+        bool begun = false;
         for (int li = 0; li < block.Lines.Count; li++)
         {
             var line = block.Lines[li];
@@ -142,28 +180,35 @@ public sealed class InterfaceRenderer : IDisposable
                 if (c != ' ' && !char.IsControl(c))
                 {
                     int cp = TextCharacters.IsDrawable(c) ? c : '?';
-                    int index = Raylib.GetGlyphIndex(font, cp);
-                    var rec = font.Recs[index];
-                    var glyph = font.Glyphs[index];
-                    // the glyph box in the label's frame (y up): its top left, then its size
-                    var topLeft = new Vector2(origin.X + pen + (glyph.OffsetX - pad) * glyphScale,
-                                              origin.Y - (glyph.OffsetY - pad) * glyphScale);
-                    var size = new Vector2(rec.Width + 2 * pad, rec.Height + 2 * pad) * glyphScale;
-                    GlyphQuad(font, rec, pad, topLeft, size, m, plain);
+                    var glyph = _fonts.Glyph(font, face, cp);
+                    if (glyph.Drawn)
+                    {
+                        if (!begun || glyph.Region.Page != _page)
+                        {
+                            if (begun) Rlgl.End();
+                            BeginTriangles(glyph.Region.Page);
+                            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                            begun = true;
+                        }
+                        // the glyph box in the label's frame (y up): its top left, then its size
+                        var topLeft = new Vector2(origin.X + pen + (glyph.OffsetX - pad) * glyphScale,
+                                                  origin.Y - (glyph.OffsetY - pad) * glyphScale);
+                        var size = new Vector2(glyph.Width + 2 * pad, glyph.Height + 2 * pad) * glyphScale;
+                        GlyphQuad(glyph, pad, topLeft, size, m, plain);
+                    }
                 }
                 pen += advance;
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (begun) Rlgl.End();
     }
 
-    private void GlyphQuad(Font font, Rectangle rec, float pad, Vector2 topLeft, Vector2 size, in Matrix4x4 m, bool plain)
+    private void GlyphQuad(in GlyphSet.Glyph glyph, float pad, Vector2 topLeft, Vector2 size, in Matrix4x4 m, bool plain)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
-        float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+        Rlgl.CheckRenderBatchLimit(6); // a full batch is sent; Raylib keeps the mode and texture
+        float tw = _pageSize, th = _pageSize;
+        float u0 = (glyph.X - pad) / tw, v0 = (glyph.Y - pad) / th;
+        float u1 = (glyph.X + glyph.Width + pad) / tw, v1 = (glyph.Y + glyph.Height + pad) / th;
         Vector2 a, b, c, d; // top left, bottom left, bottom right, top right on screen
         if (plain)
         {
@@ -182,12 +227,10 @@ public sealed class InterfaceRenderer : IDisposable
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
     }
 
-    public void Dispose()
-    {
-        _fonts.Dispose();
-        _sprites.Dispose();
-    }
+    public void Dispose() => _atlas.Dispose();
 }

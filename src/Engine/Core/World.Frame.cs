@@ -90,8 +90,18 @@ public sealed partial class World
     {
         float step = Time.FixedStep;
         Time.StepAccumulator += Time.FrameTime;
+        int cap = Time.MaximumStepsPerFrame, steps = 0;
         while (Time.StepAccumulator >= step - 1e-6f)
         {
+            if (cap > 0 && steps == cap)
+            {
+                // over the cap: drop the whole steps still owed, keep the fraction of one
+                long dropped = (long)((Time.StepAccumulator + 1e-6f) / step);
+                Time.DroppedSteps += dropped;
+                Time.StepAccumulator -= dropped * step;
+                break;
+            }
+            steps++;
             Time.StepAccumulator -= step;
             Time.InPhysicsStep = true;
             Time.FixedTime += step;

@@ -21,6 +21,9 @@ namespace CityRush.Engine.Core;
 ///  6. components' after-frame calls, then systems' after-frame (animation, IK, camera rig, audio)
 ///  -- drawing --
 ///  7. end-of-frame routines, deferred destroys, pending scene load, systems' end-frame
+/// At each step the systems run in the order of <see cref="SystemOrder"/>. The parts of the world
+/// are in partial files: objects and builds, queries, destroys, hook dispatch, systems, the frame,
+/// the application's pause and quit, scene unloads.
 ///
 /// Hook calls made outside a frame (a scene load, a clone, the host activating an object) behave as
 /// in a frame: a destroy or a synchronous scene load asked for inside them waits until the outermost

@@ -21,6 +21,12 @@ public sealed class MeshDrawer : Component
     public Mesh? mesh;
     /// <summary>Merged with nearby static geometry for speed (set before the object wakes).</summary>
     public bool isStatic;
+    /// <summary>A static drawer's detail (windows, roof clutter): left out of its cell's coarse version,
+    /// which is drawn from afar (see <see cref="StaticBatcher.FarDistance"/>).</summary>
+    public bool farDetail;
+    /// <summary>A moving drawer farther than this from the camera is not drawn (0: no limit but the
+    /// camera's far plane; anything smaller than <see cref="RenderSystem.SmallestDrawnPixels"/> is skipped anyway).</summary>
+    public float drawDistance;
     /// <summary>Shadow settings scene code may set; the renderer draws no cast shadows (see
     /// <see cref="BlobShadow"/>), so they change nothing on screen.</summary>
     public bool castShadows = true, receiveShadows = true;

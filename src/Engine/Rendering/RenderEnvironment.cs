@@ -40,26 +40,59 @@ public sealed class RenderEnvironment
     /// <summary>The light used as the sun; null takes the first active <see cref="Light"/>.</summary>
     public Light? sun;
 
+    public static readonly Color DefaultSkyColor = new(0.32f, 0.52f, 0.86f);
+    public static readonly Color DefaultHorizonColor = new(0.74f, 0.84f, 0.94f);
+    public static readonly Color DefaultGroundColor = new(0.36f, 0.36f, 0.38f);
+    public const float DefaultFogDensity = 0.01f;
+    public static readonly Color DefaultFogColor = new(0.72f, 0.78f, 0.84f);
+    public static readonly Color DefaultAmbientSky = new(0.5f, 0.6f, 0.75f);
+    public static readonly Color DefaultAmbientEquator = new(0.42f, 0.44f, 0.46f);
+    public static readonly Color DefaultAmbientGround = new(0.25f, 0.23f, 0.2f);
+
     public RenderEnvironment() => Reset();
 
     public void Reset()
     {
         skybox = null;
-        skyColor = new Color(0.32f, 0.52f, 0.86f);
-        horizonColor = new Color(0.74f, 0.84f, 0.94f);
-        groundColor = new Color(0.36f, 0.36f, 0.38f);
+        skyColor = DefaultSkyColor;
+        horizonColor = DefaultHorizonColor;
+        groundColor = DefaultGroundColor;
         fog = false;
         fogMode = FogMode.ExponentialSquared;
-        fogDensity = 0.01f;
+        fogDensity = DefaultFogDensity;
         fogStart = 0f; fogEnd = 300f;
-        fogColor = new Color(0.72f, 0.78f, 0.84f);
+        fogColor = DefaultFogColor;
         ambientMode = AmbientMode.Flat;
         ambientLight = new Color(0.42f, 0.45f, 0.5f);
-        ambientSkyColor = new Color(0.5f, 0.6f, 0.75f);
-        ambientEquatorColor = new Color(0.42f, 0.44f, 0.46f);
-        ambientGroundColor = new Color(0.25f, 0.23f, 0.2f);
+        ambientSkyColor = DefaultAmbientSky;
+        ambientEquatorColor = DefaultAmbientEquator;
+        ambientGroundColor = DefaultAmbientGround;
         ambientIntensity = 1f;
         sun = null;
+    }
+
+    /// <summary>Takes on the preset's sky, fog and ambient light, and makes its sun: a "Sun" object
+    /// with a light, which becomes <see cref="sun"/>.</summary>
+    public Light Apply(Core.World world, SkyPreset preset)
+    {
+        skyColor = preset.Sky;
+        horizonColor = preset.Horizon ?? preset.FogColor;
+        groundColor = preset.Ground;
+        fog = preset.Fog;
+        fogMode = preset.FogMode;
+        fogDensity = preset.FogDensity;
+        fogColor = preset.FogColor;
+        ambientMode = preset.Ambient;
+        ambientSkyColor = preset.AmbientSky;
+        ambientEquatorColor = preset.AmbientEquator;
+        ambientGroundColor = preset.AmbientGround;
+
+        var light = world.CreateObject("Sun").AddComponent<Light>();
+        light.intensity = preset.SunIntensity;
+        light.color = preset.SunColor;
+        light.Transform.Rotation = MathHelpers.RotationFromEuler(preset.SunAngles.X, preset.SunAngles.Y, 0f);
+        sun = light;
+        return light;
     }
 
     /// <summary>The sky colours in use: the skybox material's, else the environment's own.</summary>

@@ -30,8 +30,13 @@ public sealed class StaticBatcher
 
     public StaticBatcher(float cellSize = 64f) => CellSize = cellSize > 1f ? cellSize : 64f;
 
+    /// <summary>From this far (metres from the camera to the nearest point of a cell) a cell is drawn
+    /// in its coarse version, without its detail. 0 or less: always the full one.</summary>
+    public float FarDistance { get; set; } = 250f;
+
     /// <summary>Static drawers that are merged (or waiting to be).</summary>
     public int MemberCount => _members.Count;
+    /// <summary>Merged meshes of the full versions of the cells.</summary>
     public int BatchCount { get { int n = 0; foreach (var c in _cellList) n += c.Batches.Count; return n; } }
     /// <summary>How many cell rebuilds have run (for tests and diagnostics).</summary>
     public int RebuildCount { get; private set; }
@@ -42,6 +47,7 @@ public sealed class StaticBatcher
         public MeshDrawer Drawer { get; } = drawer;
         internal Cell? Cell;
         internal int TransformVersion = int.MinValue, MeshVersion, MaterialsVersion, Layer;
+        internal bool FarDetail;
         internal Mesh? Mesh;
         internal int Index = -1;
     }
@@ -51,6 +57,13 @@ public sealed class StaticBatcher
         internal readonly (int x, int z) Key;
         internal readonly List<Member> Members = new();
         public List<Batch> Batches { get; } = new();
+        /// <summary>The coarse version drawn from beyond <see cref="FarDistance"/>: the cell without its
+        /// members marked <see cref="MeshDrawer.farDetail"/> (which may leave nothing).</summary>
+        public List<Batch> FarBatches { get; } = new();
+        /// <summary>False when no member is detail: the full version serves from any distance.</summary>
+        public bool HasFarVersion { get; internal set; }
+        /// <summary>The box round every batch of the cell.</summary>
+        public Bounds Bounds;
         internal bool Dirty;
         internal Cell((int x, int z) key) => Key = key;
     }
@@ -97,19 +110,25 @@ public sealed class StaticBatcher
             var d = m.Drawer;
             if (!d.isStatic) { if (!Leavers.Contains(d)) Leavers.Add(d); continue; }
             if (m.TransformVersion != d.Transform.Version || !ReferenceEquals(m.Mesh, d.mesh) ||
-                m.MeshVersion != (d.mesh?.Version ?? 0) || m.MaterialsVersion != d.MaterialsVersion || m.Layer != d.Object.Layer)
+                m.MeshVersion != (d.mesh?.Version ?? 0) || m.MaterialsVersion != d.MaterialsVersion || m.Layer != d.Object.Layer ||
+                m.FarDetail != d.farDetail)
                 Place(m);
         }
         var cells = _cellList;
         for (int c = 0; c < cells.Count; c++)
         {
-            var batches = cells[c].Batches;
-            for (int b = 0; b < batches.Count; b++)
-                if (batches[b].Table is { } table && table.NeedsRebuild()) { MarkDirty(cells[c]); break; }
+            if (NeedsRebuild(cells[c].Batches) || NeedsRebuild(cells[c].FarBatches)) MarkDirty(cells[c]);
         }
         if (_dirty.Count == 0) return;
         foreach (var cell in _dirty) Rebuild(cell);
         _dirty.Clear();
+    }
+
+    private static bool NeedsRebuild(List<Batch> batches)
+    {
+        for (int b = 0; b < batches.Count; b++)
+            if (batches[b].Table is { } table && table.NeedsRebuild()) return true;
+        return false;
     }
 
     private void Place(Member m)
@@ -120,6 +139,7 @@ public sealed class StaticBatcher
         m.MeshVersion = d.mesh?.Version ?? 0;
         m.MaterialsVersion = d.MaterialsVersion;
         m.Layer = d.Object.Layer;
+        m.FarDetail = d.farDetail;
         var c = d.WorldBounds.Center;
         var key = float.IsFinite(c.X) && float.IsFinite(c.Z)
             ? ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize))
@@ -162,17 +182,39 @@ public sealed class StaticBatcher
         cell.Dirty = false;
         RebuildCount++;
         foreach (var old in cell.Batches) Retired.Add(old.Mesh);
+        foreach (var old in cell.FarBatches) Retired.Add(old.Mesh);
         cell.Batches.Clear();
+        cell.FarBatches.Clear();
+        bool anyDetail = false;
+        foreach (var m in cell.Members) anyDetail |= m.Drawer.farDetail;
+        Build(cell, cell.Batches, withDetail: true);
+        cell.HasFarVersion = anyDetail;
+        if (anyDetail) Build(cell, cell.FarBatches, withDetail: false);
+        bool first = true;
+        foreach (var b in cell.Batches)
+        {
+            if (first) { cell.Bounds = b.Bounds; first = false; }
+            else cell.Bounds.Encapsulate(b.Bounds);
+        }
+        if (cell.Members.Count == 0)
+        {
+            _cells.Remove(cell.Key);
+            _cellList.Remove(cell);
+        }
+    }
+
+    private void Build(Cell cell, List<Batch> into, bool withDetail)
+    {
         _groups.Clear();
         _pieces.Clear();
         foreach (var m in cell.Members)
         {
             var d = m.Drawer;
             var mesh = d.mesh;
-            if (mesh == null) continue;
+            if (mesh == null || (!withDetail && d.farDetail)) continue;
             if (mesh.Validate() is string problem)
             {
-                d.Log.Warning($"Static mesh '{mesh.Name}' on '{d.Name}' is not drawn: {problem}");
+                if (withDetail) d.Log.Warning($"Static mesh '{mesh.Name}' on '{d.Name}' is not drawn: {problem}");
                 continue;
             }
             for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -182,6 +224,7 @@ public sealed class StaticBatcher
                 _pieces.Add((d, s, g, entry));
             }
         }
+        string version = withDetail ? "" : " far";
         for (int g = 0; g < _groups.Count; g++)
         {
             _builder.Clear();
@@ -192,21 +235,16 @@ public sealed class StaticBatcher
                 var mesh = d.mesh!;
                 if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
                 {
-                    Emit(cell, _groups[g], part++);
+                    Emit(cell, into, _groups[g], version, part++);
                     _builder.Clear();
                 }
                 int first = _builder.VertexCount;
                 _builder.AddMesh(mesh, s, d.Transform.LocalToWorld);
                 if (_groups[g].Table != null) _builder.SetUv2From(first, new Vector2(entry, 0f));
             }
-            if (_builder.VertexCount > 0) Emit(cell, _groups[g], part);
+            if (_builder.VertexCount > 0) Emit(cell, into, _groups[g], version, part);
         }
         _pieces.Clear();
-        if (cell.Members.Count == 0)
-        {
-            _cells.Remove(cell.Key);
-            _cellList.Remove(cell);
-        }
     }
 
     /// <summary>The group a sub-mesh of this material joins: a table with room for it, else its own.</summary>
@@ -234,11 +272,11 @@ public sealed class StaticBatcher
         return _groups.Count - 1;
     }
 
-    private void Emit(Cell cell, Group group, int part)
+    private void Emit(Cell cell, List<Batch> into, Group group, string version, int part)
     {
         string what = group.Table != null ? $"table of {group.Table.Count}" : group.Material?.Name ?? "default";
-        var mesh = _builder.ToMesh($"Static {cell.Key.x},{cell.Key.z} L{group.Layer} {what} #{part}");
-        cell.Batches.Add(new Batch { Mesh = mesh, Material = group.Material, Table = group.Table, Layer = group.Layer, Bounds = mesh.Bounds });
+        var mesh = _builder.ToMesh($"Static {cell.Key.x},{cell.Key.z}{version} L{group.Layer} {what} #{part}");
+        into.Add(new Batch { Mesh = mesh, Material = group.Material, Table = group.Table, Layer = group.Layer, Bounds = mesh.Bounds });
     }
 
     /// <summary>Rebuilds every cell now (after a scene is built, to avoid a hitch on its first frame).</summary>

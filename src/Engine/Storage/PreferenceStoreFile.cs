@@ -25,9 +25,6 @@ public sealed partial class PreferenceStore
     /// <summary>False when the file could not be read: saving would overwrite progress we never saw.</summary>
     public bool CanSave => !_saveDisabled;
 
-    /// <summary>Saves that failed in a row (0 after a good one).</summary>
-    public int FailedSavesInARow => _failedSaves;
-
     /// <summary>Writes the store to its file if anything changed. Returns false (logged once per run of
     /// failures) when it could not; the values stay in memory and the next save tries again.</summary>
     public bool Save()

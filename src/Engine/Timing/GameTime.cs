@@ -55,6 +55,19 @@ public sealed class GameTime
         set { if (float.IsFinite(value) && value > 0f) _maximumFrameTime = value; }
     }
 
+    /// <summary>Physics steps one frame runs at most (0: as many as its time needs, up to the stall
+    /// limit). Time a frame had beyond the cap is dropped, not carried: a slow frame that ran extra
+    /// steps would make the next frame slower still, and the game would fall further behind.</summary>
+    public int MaximumStepsPerFrame
+    {
+        get => _maximumSteps;
+        set => _maximumSteps = Math.Max(0, value);
+    }
+
+    /// <summary>Physics steps dropped by <see cref="MaximumStepsPerFrame"/> since the world started.</summary>
+    public long DroppedSteps { get; internal set; }
+
+    private int _maximumSteps;
     internal float StepAccumulator;
 
     /// <summary>Begins a frame of the given real duration. Returns false when the duration was

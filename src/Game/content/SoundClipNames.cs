@@ -22,4 +22,6 @@ public static class SoundClipNames
     public const string GearShift = "GearShift";
     /// <summary>Ammunition or fuel picked up.</summary>
     public const string Pickup = "Pickup";
+    /// <summary>Rain falling, a seamless loop.</summary>
+    public const string Rain = "Rain";
 }

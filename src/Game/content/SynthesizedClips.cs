@@ -32,6 +32,7 @@ public static class SynthesizedClips
         Clip(SoundClipNames.Nitro, Nitro()),
         Clip(SoundClipNames.GearShift, GearShift()),
         Clip(SoundClipNames.Pickup, Pickup()),
+        Clip(SoundClipNames.Rain, Rain()),
     ];
 
     private static SoundClip Clip(string name, float[] data) => new(name, data, SampleRate);
@@ -265,6 +266,21 @@ public static class SynthesizedClips
         for (int i = 0; i < data.Length; i++)
             data[i] *= (float)(1.0 + 0.3 * Math.Sin(TwoPi * 9 * i / R));
         Normalize(data, 0.35f);
+        return data;
+    }
+
+    /// <summary>Rain, a 2 s loop: a soft band of noise with sparse brighter drops on top.</summary>
+    private static float[] Rain()
+    {
+        var data = WhiteNoise(2 * R, 131);
+        HighPass(data, 900, R, periodic: true);
+        LowPass(data, 6000, R, periodic: true);
+        var drops = WhiteNoise(data.Length, 137);
+        HighPass(drops, 3000, R, periodic: true);
+        var rng = new Random(139);
+        for (int i = 0; i < data.Length; i++)
+            data[i] = 0.6f * data[i] + (rng.Next(900) == 0 ? 2.5f : 0.15f) * drops[i];
+        Normalize(data, 0.3f);
         return data;
     }
 

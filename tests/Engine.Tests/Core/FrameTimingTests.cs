@@ -31,6 +31,25 @@ public class FrameTimingTests
         { [5f],                                    1f,      [16] },           // a 5 s stall is cut to 1/3 s
     };
 
+    public static TheoryData<float[], int, int[], long> CappedFrames => new()
+    {
+        // frame times                     cap   steps run in each frame            steps dropped
+        { [0.1f, 0.015f],                   1,   [1, 0],                            4 },  // the 0.1 s frame's excess is not carried
+        { [0.05f, 0.03f, 0.01f],            2,   [2, 2, 0],                         0 },  // under the cap nothing is lost
+        { [0.025f, 0.025f, 0.025f, 0.025f], 1,   [1, 1, 1, 1],                      1 },  // 40 fps on one step: slow motion
+        { [0.1f],                           0,   [5],                               0 },  // no cap
+    };
+
+    [Theory]
+    [MemberData(nameof(CappedFrames))]
+    public void A_cap_on_steps_per_frame_drops_the_steps_a_slow_frame_still_owes(float[] frames, int cap, int[] expected, long dropped)
+    {
+        var world = new World();
+        world.Time.MaximumStepsPerFrame = cap;
+        Assert.Equal(expected, StepsPerFrame(world, frames));
+        Assert.Equal(dropped, world.Time.DroppedSteps);
+    }
+
     [Theory]
     [MemberData(nameof(UnevenFrames))]
     public void Physics_steps_run_zero_or_more_times_a_frame_to_keep_up_with_scaled_time(float[] frames, float timeScale, int[] expected)

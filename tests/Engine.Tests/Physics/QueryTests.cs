@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRush.Engine.Physics;
+using CityRush.Tests.Shared;
 
 namespace CityRush.Engine.Tests.Physics;
 
@@ -175,6 +176,139 @@ public class QueryTests
     }
 
     [Fact]
+    public void Overlap_sphere_reports_only_colliders_that_touch_the_sphere_not_their_bounds()
+    {
+        var centre = new Vector3(0, 0, 40);
+        // each sits in the corner of the sphere's bounding cube, clear of the sphere itself
+        _f.World.CreateObject("Corner ball", centre + new Vector3(0.8f, 0.8f, 0.8f)).AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+        _f.StaticBox(centre + new Vector3(-1.2f, 0, -1.2f), new Vector3(1, 3, 1), "Turned crate", Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f));
+        var touching = _f.World.CreateObject("Touching ball", centre + new Vector3(0, 1.1f, 0)).AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+
+        var found = new Collider[4];
+        Assert.Equal(1, P.OverlapSphere(centre, 1f, found));
+        Assert.Same(touching, found[0]);
+    }
+
+    /// <summary>Every "all hits" query along +Z from the origin, with its filters passed through.</summary>
+    public static TheoryData<string, Func<PhysicsWorld, PhysicsHit[], int, TriggerPolicy, float, int>> AllHitQueries => new()
+    {
+        { "ray", (p, h, mask, t, max) => p.RayCastAll(Vector3.Zero, Vector3.UnitZ, h, max, mask, t) },
+        { "sphere", (p, h, mask, t, max) => p.SphereCastAll(Vector3.Zero, 0.3f, Vector3.UnitZ, h, max, mask, t) },
+        { "box", (p, h, mask, t, max) => p.BoxCastAll(Vector3.Zero, new Vector3(0.3f), Vector3.UnitZ, h, Quaternion.Identity, max, mask, t) },
+        { "capsule", (p, h, mask, t, max) => p.CapsuleCastAll(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 0.3f, Vector3.UnitZ, h, max, mask, t) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AllHitQueries))]
+    public void All_hit_queries_keep_to_the_layer_mask_the_trigger_policy_and_the_length(
+        string query, Func<PhysicsWorld, PhysicsHit[], int, TriggerPolicy, float, int> all)
+    {
+        _walls[0].Object.Layer = 5;
+        _walls[1].IsTrigger = true;
+        var hits = new PhysicsHit[8];
+        string[] Names(int n) => hits[..n].Select(h => h.Collider!.Name).ToArray();
+        const int everything = PhysicsLayers.DefaultRayCastLayers;
+        const float unlimited = float.PositiveInfinity;
+
+        Assert.Equal(["Wall1", "Wall2", "Wall3", "Wall4", "Wall5"], Names(all(P, hits, everything, TriggerPolicy.Hit, unlimited)));
+        Assert.Equal(["Wall2", "Wall3", "Wall4", "Wall5"], Names(all(P, hits, everything & ~(1 << 5), TriggerPolicy.Hit, unlimited)));
+        Assert.Equal(["Wall1", "Wall3", "Wall4", "Wall5"], Names(all(P, hits, everything, TriggerPolicy.Ignore, unlimited)));
+        Assert.Equal(["Wall1", "Wall2"], Names(all(P, hits, everything, TriggerPolicy.Hit, 12f)));
+        Assert.Equal(["Wall3"], Names(all(P, hits, everything & ~(1 << 5), TriggerPolicy.Ignore, 17f)));
+        _ = query; // names the row in the report
+    }
+
+    public static TheoryData<string> Sweeps => new() { "sphere", "box", "capsule" };
+
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void A_sweep_for_all_hits_leaves_out_what_it_would_meet_only_past_its_length(string query)
+    {
+        // a long panel across a diagonal path, 7 m along it: its bounds reach back over the path's start
+        var path = Vector3.Normalize(new Vector3(1, 0, 1));
+        _f.StaticBox(path * 7f, new Vector3(12, 4, 0.5f), "Panel", MathHelpers.AngleAxis(45f, Vector3.UnitY));
+        var hits = new PhysicsHit[4];
+        int Sweep(float max) => query switch
+        {
+            "sphere" => P.SphereCastAll(Vector3.Zero, 0.3f, path, hits, max),
+            "box" => P.BoxCastAll(Vector3.Zero, new Vector3(0.3f), path, hits, Quaternion.Identity, max),
+            _ => P.CapsuleCastAll(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 0.3f, path, hits, max),
+        };
+        Assert.Equal(0, Sweep(5f));
+        Assert.Equal(1, Sweep(10f));
+        Assert.Equal("Panel", hits[0].Collider!.Name);
+        Assert.InRange(hits[0].Distance, 6.2f, 6.5f);
+    }
+
+    /// <summary>Every query, each expected to meet Wall1 with the default filters.</summary>
+    public static TheoryData<string, Func<PhysicsWorld, string?>> EveryQuery => new()
+    {
+        { "ray", p => p.RayCast(Vector3.Zero, Vector3.UnitZ, out var h) ? h.Collider!.Name : null },
+        { "ray all", p => First(p.RayCastAll(Vector3.Zero, Vector3.UnitZ, Buffer)) },
+        { "sphere", p => p.SphereCast(Vector3.Zero, 0.3f, Vector3.UnitZ, out var h) ? h.Collider!.Name : null },
+        { "sphere all", p => First(p.SphereCastAll(Vector3.Zero, 0.3f, Vector3.UnitZ, Buffer)) },
+        { "box", p => p.BoxCast(Vector3.Zero, new Vector3(0.3f), Vector3.UnitZ, out var h, Quaternion.Identity) ? h.Collider!.Name : null },
+        { "box all", p => First(p.BoxCastAll(Vector3.Zero, new Vector3(0.3f), Vector3.UnitZ, Buffer, Quaternion.Identity)) },
+        { "capsule", p => p.CapsuleCast(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 0.3f, Vector3.UnitZ, out var h) ? h.Collider!.Name : null },
+        { "capsule all", p => First(p.CapsuleCastAll(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 0.3f, Vector3.UnitZ, Buffer)) },
+        { "overlap", p => p.OverlapSphere(new Vector3(0, 0, 5), 1f, Overlaps) > 0 ? Overlaps[0].Name : null },
+    };
+
+    [ThreadStatic] private static PhysicsHit[]? _buffer;
+    [ThreadStatic] private static Collider[]? _overlaps;
+    private static PhysicsHit[] Buffer => _buffer ??= new PhysicsHit[8];
+    private static Collider[] Overlaps => _overlaps ??= new Collider[8];
+    private static string? First(int count) => count > 0 ? Buffer[0].Collider!.Name : null;
+
+    [Theory]
+    [MemberData(nameof(EveryQuery))]
+    public void Each_query_uses_its_own_filters_not_those_of_the_query_before(string query, Func<PhysicsWorld, string?> run)
+    {
+        _walls[0].IsTrigger = true;
+        // a query that sees nothing at all, then one that sees only Wall1
+        Assert.Equal(0, P.RayCastAll(Vector3.Zero, Vector3.UnitZ, new PhysicsHit[4], layerMask: 0, triggers: TriggerPolicy.Ignore));
+        Assert.True(P.QueriesHitTriggers);
+        Assert.Equal("Wall1", run(P));
+        _ = query; // names the row in the report
+    }
+
+    [Fact]
+    public void A_ray_for_all_hits_from_inside_a_collider_leaves_that_collider_out()
+    {
+        var hits = new PhysicsHit[8];
+        int n = P.RayCastAll(new Vector3(0, 0, 5), Vector3.UnitZ, hits);
+        Assert.Equal(["Wall2", "Wall3", "Wall4", "Wall5"], hits[..n].Select(h => h.Collider!.Name));
+        Assert.Equal(4.75f, hits[0].Distance, 3);
+    }
+
+    [Fact]
+    public void A_collider_made_of_many_triangles_is_one_hit_in_the_all_hits_lists_and_one_overlap()
+    {
+        // two parallel panels of one mesh facing the ray, 2 m apart, past the walls
+        var panels = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (float z in new[] { 30f, 32f })
+        {
+            int b = panels.Count;
+            panels.AddRange([new(-2, -2, z), new(2, -2, z), new(2, 2, z), new(-2, 2, z)]);
+            indices.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]); // clockwise seen from -Z
+        }
+        var mesh = _f.World.CreateObject("Panels").AddComponent<TriangleMeshCollider>(m => m.SetMesh(panels.ToArray(), indices.ToArray()));
+        var from = new Vector3(0.3f, 0.2f, 27f);
+        Assert.True(P.RayCast(from, Vector3.UnitZ, out var nearest));
+        Assert.Same(mesh, nearest.Collider);
+
+        var hits = new PhysicsHit[8];
+        Assert.Equal(1, P.RayCastAll(from, Vector3.UnitZ, hits));
+        Assert.Same(mesh, hits[0].Collider);
+        Assert.Equal(3f, hits[0].Distance, 3);
+        Assert.Equal(1, P.SphereCastAll(from, 0.5f, Vector3.UnitZ, hits));
+        Assert.Equal(2.5f, hits[0].Distance, 2);
+        var found = new List<Collider>();
+        Assert.Equal(1, P.OverlapSphere(new Vector3(0, 0, 31), 1.5f, found));
+    }
+
+    [Fact]
     public void Queries_see_bodies_and_report_them()
     {
         var body = _f.Box(new Vector3(0, 0, 2), name: "Crate");
@@ -231,9 +365,6 @@ public class QueryTests
             P.CapsuleCastAll(Vector3.Zero, Vector3.UnitY, 0.3f, Vector3.UnitZ, hits, 30f);
             P.OverlapSphere(new Vector3(0, 0, 10), 6f, colliders);
         }
-        for (int i = 0; i < 10; i++) RunAll();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) RunAll();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.BytesAfterWarmUp(RunAll, window: 50));
     }
 }

@@ -1,4 +1,5 @@
 using CityRush.Engine.Input;
+using CityRush.Tests.Shared;
 
 namespace CityRush.Game.Tests.Bike;
 
@@ -9,7 +10,7 @@ public class BikeAllocationTests
     [Fact]
     public void A_riding_sliding_marking_bike_allocates_nothing_per_frame()
     {
-        var rig = new BikeRig();
+        var rig = new BikeRig(groundSize: 4000f); // room for the long measured ride
         int frame = 0;
         void Frame()
         {
@@ -19,11 +20,10 @@ public class BikeAllocationTests
             if (frame % 180 > 150) rig.Keys.Hold(Key.Space); else rig.Keys.Release(Key.Space);
             rig.Frame();
         }
-        for (int i = 0; i < 400; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 400; i++) Frame();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // a window is one full cycle of the script: both turns, the hand brake slide
+        long bytes = SteadyAllocation.BytesAfterWarmUp(Frame, window: 180);
         Assert.True(rig.Bike.skidmarkController!.NextIndex > 0, "the ride laid skid marks");
+        Assert.True(rig.Body.Position.Y > 0f && rig.Bike.currentSpeed > 5f, $"still riding on the ground at {rig.Body.Position}");
         Assert.Equal(0L, bytes);
     }
 }

@@ -104,6 +104,25 @@ public class CrashTests
     }
 
     [Fact]
+    public void A_bike_shown_again_before_getting_back_on_does_not_crash_a_second_time()
+    {
+        var rig = RiderRigs.Ridden().Settle();
+        var crash = rig.Crash();
+        crash.ForceActivateRagdoll();
+        var rider = crash.characterRagdollInstance;
+        var wreck = crash.BikeRagdollInstance;
+        rig.Root.SetActive(true); // shown again without the crash being cleared, as a vehicle switch might
+        rig.WallAhead(0.2f);
+        rig.SetForwardSpeed(45f);
+        rig.Frames(60);
+        Assert.True(crash.IsFrozen, "the wall was hit");
+        Assert.True(crash.isRagdollActivated);
+        Assert.Equal((1, 1), RiderRigs.Clones(rig.World));
+        Assert.Same(rider, crash.characterRagdollInstance);
+        Assert.Same(wreck, crash.BikeRagdollInstance);
+    }
+
+    [Fact]
     public void The_ragdoll_starts_in_the_riders_pose_where_the_rider_was()
     {
         var rig = RiderRigs.Ridden().Settle();
@@ -133,10 +152,14 @@ public class CrashTests
         var joints = ragdoll.GetComponentsInChildren<Joint>();
         Assert.Equal(14, joints.Length);
 
-        rig.Run(8f);
+        // The physics library orders its contact pairs by a hash seeded afresh in every process, so
+        // the tumble differs from run to run: most rest within 5 s, a few take 10 (measured over many
+        // processes). Wait for the rest, up to 16 s, rather than for a fixed time.
+        var bodies = ragdoll.GetComponentsInChildren<RigidBody>();
+        rig.Run(5f);
+        for (int s = 5; s < 16 && bodies.Any(b => b.Velocity.Length() >= 0.2f); s++) rig.Run(1f);
 
         Assert.All(joints, j => Assert.True(j.IsFormed, j.Name));
-        var bodies = ragdoll.GetComponentsInChildren<RigidBody>();
         Assert.All(bodies, b =>
         {
             Assert.InRange(b.Position.Y, 0f, 0.8f);

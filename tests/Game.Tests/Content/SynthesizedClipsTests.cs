@@ -9,7 +9,7 @@ public class SynthesizedClipsTests
     public static TheoryData<string> Names => new(typeof(SoundClipNames).GetFields().Select(f => (string)f.GetValue(null)!));
 
     public static TheoryData<string> Loops => new(
-        SoundClipNames.EngineHum, SoundClipNames.Skid, SoundClipNames.CoinCount, SoundClipNames.Music, SoundClipNames.Nitro);
+        SoundClipNames.EngineHum, SoundClipNames.Skid, SoundClipNames.CoinCount, SoundClipNames.Music, SoundClipNames.Nitro, SoundClipNames.Rain);
 
     [Theory]
     [MemberData(nameof(Names))]

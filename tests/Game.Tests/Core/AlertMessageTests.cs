@@ -96,10 +96,15 @@ public sealed class AlertMessageTests : GameTestWorld
         ClickButton(_alert.yesButton);
         Assert.Equal(["yes"], said);
         Assert.False(Panel.ActiveSelf);
+        _alert.ShowAlert_YesNo("Exit", "Quit the game?", () => said.Add("yes"), () => said.Add("no"));
+        Frame();
+        ClickButton(_alert.noButton);
+        Assert.Equal(["yes", "no"], said);
+        Assert.False(Panel.ActiveSelf);
         _alert.ShowAlert_YesNo("Exit", "Quit the game?", () => said.Add("yes"), null);
         Frame();
         ClickButton(_alert.noButton);
-        Assert.Equal(["yes"], said); // an empty No only closes
+        Assert.Equal(["yes", "no"], said); // an empty No only closes
         Assert.False(Panel.ActiveSelf);
         _alert.ShowAlert_Ok("Done", "All set.");
         Frame();

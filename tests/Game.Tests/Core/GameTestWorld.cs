@@ -86,6 +86,8 @@ public static class GameStatics
         AudioManager.Instance = null;
         AlertMessage.Instance = null;
         SoundManager.instance = null;
+        GameManager.instance = null;
+        UIManager.instance = null;
         WeatherManagement.Instance = null;
         GameManagerOW.Instance = null;
         MobileControlSetting.mode = MobileControlMode.TouchScreen;

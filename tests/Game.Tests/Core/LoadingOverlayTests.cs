@@ -81,6 +81,21 @@ public sealed class LoadingOverlayTests : GameTestWorld
         Assert.Equal(1f, At(10.1).volume);
     }
 
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(2.5)]
+    [InlineData(4.0)]
+    public void The_loading_bar_follows_the_count_on_the_way(double seconds)
+    {
+        var o = Build(5f);
+        while (World.Time.Time < seconds) Frame();
+        int count = int.Parse(o.Count.text);
+        Assert.InRange(count, 1, 99);
+        Assert.Equal(count / 100f, o.Slider!.Value, 4);
+        float linear = (float)(World.Time.Time / 5.0);
+        Assert.True(MathF.Abs(linear - o.Slider.Value) < 0.03f, $"the bar is at {o.Slider.Value} after {World.Time.Time} s of 5");
+    }
+
     [Fact]
     public void With_no_delay_the_count_jumps_to_its_end_and_the_overlay_hides_after_5_s()
     {

@@ -5,6 +5,7 @@ using CityRush.Engine.Interface;
 using CityRush.Platform.Minimap;
 using CityRush.Platform.Tests.Traffic;
 using CityRush.Platform.Traffic;
+using CityRush.Tests.Shared;
 
 namespace CityRush.Platform.Tests.Minimap;
 
@@ -109,17 +110,17 @@ public class MinimapTests
         var rig = new MapRig();
         rig.Route.SetDestination(rig.Destination.Transform);
         rig.World.CreateObject("Item", new Vector3(200f, 0f, 200f)).AddComponent<MinimapItem>();
-        for (int i = 0; i < 30; i++) rig.Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        int i = 0;
+        void Frame()
         {
             // drives across junctions, so the route is searched again on the way
             rig.Player.Transform.Position += new Vector3(1f, 0f, 0.5f);
-            rig.Player.Transform.Rotation = MathHelpers.RotationFromEuler(0f, i, 0f);
+            rig.Player.Transform.Rotation = MathHelpers.RotationFromEuler(0f, i++, 0f);
             rig.Frame();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(rig.Route.SearchCount > 2);
+        int searchesBefore = rig.Route.SearchCount;
+        Assert.Equal(0, SteadyAllocation.BytesAfterWarmUp(Frame, window: 50));
+        Assert.True(rig.Route.SearchCount > searchesBefore + 2);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRush.Platform.Traffic;
+using CityRush.Tests.Shared;
 
 namespace CityRush.Platform.Tests.Traffic;
 
@@ -65,10 +66,10 @@ public class RoadGraphTests
     {
         var graph = new RoadGraph(TrafficRig.Grid(10, 10, 80f));
         var path = new List<int>(128);
-        graph.ShortestPath(0, 99, path);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) graph.ShortestPath(i, 99 - i, path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int i = 0;
+        void Search() { graph.ShortestPath(i, 99 - i, path); i = (i + 1) % 50; }
+        Assert.Equal(0, SteadyAllocation.BytesAfterWarmUp(Search, window: 50));
+        Assert.NotEmpty(path);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using CityRush.Engine;
 using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
+using CityRush.Game.Content;
 using static CityRush.Game.Scenes.City.DistrictKit;
 
 namespace CityRush.Game.Scenes.City;
@@ -74,27 +75,7 @@ public static class District
 
     // ================= sky, sun, fog =================
 
-    private static void SetUpSky(World world)
-    {
-        var env = RenderSystem.Of(world).Environment;
-        env.skyColor = new Color(0.33f, 0.55f, 0.86f);
-        env.horizonColor = new Color(0.8f, 0.84f, 0.88f);
-        env.groundColor = new Color(0.42f, 0.42f, 0.4f);
-        env.fog = true;
-        env.fogMode = FogMode.ExponentialSquared;
-        env.fogDensity = 0.0042f;
-        env.fogColor = new Color(0.78f, 0.82f, 0.87f);
-        env.ambientMode = AmbientMode.Trilight;
-        env.ambientSkyColor = new Color(0.55f, 0.62f, 0.75f);
-        env.ambientEquatorColor = new Color(0.5f, 0.5f, 0.5f);
-        env.ambientGroundColor = new Color(0.3f, 0.28f, 0.25f);
-
-        var sun = world.CreateObject("Sun").AddComponent<Light>();
-        sun.intensity = 1.15f;
-        sun.color = new Color(1f, 0.96f, 0.88f);
-        sun.Transform.Rotation = MathHelpers.RotationFromEuler(48f, -30f, 0f);
-        env.sun = sun;
-    }
+    private static void SetUpSky(World world) => RenderSystem.Of(world).Environment.Apply(world, Skies.ClearDay);
 
     // ================= ground and roads =================
 
@@ -202,14 +183,21 @@ public static class District
             // window bands on the street face, and a plant room on the roof
             float face = inner - side * 0.05f;
             for (float y = 3f; y < h - 2f; y += 3.5f)
-                Block(blocks, "Windows", new Vector3(face, KerbHeight + y, at.Z), new Vector3(0.12f, 1.4f, width - 2f), paint.Glass, solid: false);
-            Block(blocks, "Roof", at + new Vector3(0f, h, 0f), new Vector3(depth * 0.4f, 2.2f, width * 0.35f), paint.Concrete, solid: false);
+                FarDetail(Block(blocks, "Windows", new Vector3(face, KerbHeight + y, at.Z), new Vector3(0.12f, 1.4f, width - 2f), paint.Glass, solid: false));
+            FarDetail(Block(blocks, "Roof", at + new Vector3(0f, h, 0f), new Vector3(depth * 0.4f, 2.2f, width * 0.35f), paint.Concrete, solid: false));
             // a second, shorter building behind the first
             if (random.Next(2) == 0)
                 Block(blocks, "BackBuilding", new Vector3(inner + side * (depth + 11f), KerbHeight, at.Z), new Vector3(20f, h * 0.6f + 6f, width),
                     paint.Facades[random.Next(paint.Facades.Length)]);
             z += width + 3f + random.Next(0, 3) * 2f;
         }
+    }
+
+    /// <summary>Windows and roof clutter are left out of a block's far version: from across the city
+    /// they are a few pixels each and cost their vertices all the same.</summary>
+    private static void FarDetail(SceneObject piece)
+    {
+        foreach (var d in piece.GetComponentsInChildren<MeshDrawer>(includeInactive: true)) d.farDetail = true;
     }
 
     // ================= the jump =================

@@ -20,22 +20,20 @@ public static class BikeTestScene
 {
     public const string Name = "BikeTest";
 
+    /// <summary>A light haze over the open ground.</summary>
+    private static readonly SkyPreset Sky = new()
+    {
+        Fog = true, FogDensity = 0.006f, FogColor = new Color(0.72f, 0.78f, 0.86f), Horizon = null,
+        Ambient = AmbientMode.Trilight, SunIntensity = 1.1f,
+    };
+
     public static void Build(World world) => Build(world, demoRide: false);
 
     public static void BuildWithDemoRide(World world) => Build(world, demoRide: true);
 
     public static VelkaBikeController Build(World world, bool demoRide)
     {
-        var env = RenderSystem.Of(world).Environment;
-        env.fog = true;
-        env.fogMode = FogMode.ExponentialSquared;
-        env.fogDensity = 0.006f;
-        env.fogColor = new Color(0.72f, 0.78f, 0.86f);
-        env.horizonColor = env.fogColor;
-        env.ambientMode = AmbientMode.Trilight;
-        var sun = world.CreateObject("Sun").AddComponent<Light>();
-        sun.intensity = 1.1f;
-        sun.Transform.Rotation = MathHelpers.RotationFromEuler(50f, -35f, 0f);
+        RenderSystem.Of(world).Environment.Apply(world, Sky);
 
         BikeTestGround.Flat(world, 800f);
         BikeTestGround.Ramp(world, new Vector3(0f, 0f, 70f), 14f, 9f, width: 6f, name: "Jump");

@@ -15,20 +15,17 @@ public static class RenderTestScene
 {
     public const string Name = "RenderTest";
 
+    /// <summary>A thick haze, so the fog shows within the short street.</summary>
+    private static readonly SkyPreset Sky = new()
+    {
+        Fog = true, FogDensity = 0.017f, FogColor = new Color(0.7f, 0.76f, 0.83f), Horizon = null,
+        Ambient = AmbientMode.Trilight, SunIntensity = 1.1f,
+    };
+
     public static void Build(World world)
     {
         var render = RenderSystem.Of(world);
-        var env = render.Environment;
-        env.fog = true;
-        env.fogMode = FogMode.ExponentialSquared;
-        env.fogDensity = 0.017f;
-        env.fogColor = new Color(0.7f, 0.76f, 0.83f);
-        env.horizonColor = env.fogColor;
-        env.ambientMode = AmbientMode.Trilight;
-
-        var sun = world.CreateObject("Sun").AddComponent<Light>();
-        sun.intensity = 1.1f;
-        sun.Transform.Rotation = MathHelpers.RotationFromEuler(50f, -35f, 0f);
+        render.Environment.Apply(world, Sky);
 
         var cam = world.CreateObject("Main Camera", new Vector3(0, 9, -18)).AddComponent<Camera>();
         cam.Tag = Camera.MainCameraTag;

@@ -9,12 +9,15 @@ using com.korvane.games;
 namespace CityRush.Game.Scenes.Foot;
 
 /// <summary>
-/// Between walking and riding: F beside the bike gets on it (the person on foot is put away and the
-/// bike takes the keys, its buttons and its camera), F on a bike that has nearly stopped gets off
-/// beside it. While on foot the bikes hear no keys and their screen and camera are away.
+/// Between walking and the vehicles, until the riding extension's boarding arrives: F beside the
+/// bike or the car gets in (the nearer one; the person on foot is put away and the vehicle takes the
+/// keys, its buttons and its camera), F in a vehicle that has nearly stopped gets out beside it.
+/// While on foot the bikes hear no keys and their screen and camera are away, and the car stays
+/// parked. The car is taken and left through the car swap, whose own F this switch replaces.
 /// </summary>
 public sealed class BikeMountSwitch : Component
 {
+    public CityRush.Game.Scenes.Glue.VehicleSwap? carSwap;
     public kvThirdPersonController? player;
     public kvThirdPersonCamera? playerCamera;
     public BikeSwitcher? switcher;
@@ -36,6 +39,7 @@ public sealed class BikeMountSwitch : Component
 
     protected override void OnFirstFrame()
     {
+        if (carSwap != null) carSwap.key = Key.None; // F is this switch's now
         if (switcher != null)
             foreach (var b in switcher.bikes)
                 if (b != null) _keys[b] = new BikeKeys(b.bikeInput.Accelerate, b.bikeInput.Reverse, b.bikeInput.HandBrake,
@@ -43,28 +47,57 @@ public sealed class BikeMountSwitch : Component
         Apply(startOnFoot);
     }
 
+    /// <summary>Reach to a car's middle (it is longer than a bike).</summary>
+    public float carReach = 4f;
+    public bool inCar => carSwap != null && carSwap.InCar;
+
     protected override void OnFrame()
     {
-        if (!InputSystem.Of(World).GetKeyDown(switchKey)) return;
+        if (!InputSystem.Of(World).GetKeyDown(switchKey) || player == null) return;
         var bike = switcher?.GetCurrentBike();
-        if (bike == null || player == null) return;
+        var car = carSwap?.car;
         if (onFoot)
         {
             if (player.isDead || player.customAction) return;
-            if (Vector3.Distance(player.Transform.Position, BikePosition(bike)) > reach) return;
-            mounts++;
-            Apply(false);
+            var at = player.Transform.Position;
+            float toBike = bike != null ? Vector3.Distance(at, BikePosition(bike)) : float.PositiveInfinity;
+            float toCar = car != null && !car.IsDestroyed ? Vector3.Distance(at, car.Transform.Position) : float.PositiveInfinity;
+            if (toCar <= carReach && toCar < toBike)
+            {
+                mounts++;
+                Apply(false);
+                carSwap!.EnterCar();
+            }
+            else if (toBike <= reach)
+            {
+                mounts++;
+                Apply(false);
+            }
+            return;
         }
-        else if (Speed(bike) <= dismountSpeed && !(bike.bikeReferences.ragdollActivator?.isRagdollActivated ?? false))
+        if (inCar)
+        {
+            // out of the car at once: left alone, it stops on its brakes
+            if (car == null) return;
+            carSwap!.LeaveCar();
+            StepOut(car.Transform.Position - car.Transform.Right * 1.6f, car.Transform);
+            return;
+        }
+        if (bike != null && Speed(bike) <= dismountSpeed && !(bike.bikeReferences.ragdollActivator?.isRagdollActivated ?? false))
         {
             var rotator = bike.bikeReferences.Rotator ?? bike.Transform;
-            var at = BikePosition(bike) + rotator.Right * 1.3f;
-            at.Y = MathF.Max(0f, at.Y - 0.7f);
-            player.Transform.SetPositionAndRotation(at, MathHelpers.RotationFromEuler(0f, MathHelpers.ToEuler(rotator.Rotation).Y, 0f));
-            var rb = player.GetComponent<RigidBody>();
-            if (rb != null) rb.Position = at;
-            Apply(true);
+            StepOut(BikePosition(bike) + rotator.Right * 1.3f, rotator);
         }
+    }
+
+    /// <summary>The person on foot again, standing at <paramref name="at"/> facing the vehicle's way.</summary>
+    private void StepOut(Vector3 at, Transform vehicle)
+    {
+        at.Y = MathF.Max(0f, at.Y - 0.7f);
+        player!.Transform.SetPositionAndRotation(at, MathHelpers.RotationFromEuler(0f, MathHelpers.ToEuler(vehicle.Rotation).Y, 0f));
+        var rb = player.GetComponent<RigidBody>();
+        if (rb != null) rb.Position = at;
+        Apply(true);
     }
 
     /// <summary>The bike camera stays away while walking, whatever the bike switcher does.</summary>

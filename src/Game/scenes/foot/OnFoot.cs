@@ -18,9 +18,9 @@ public static class OnFoot
         FootHud.Parts Hud, BikeMountSwitch Switch);
 
     /// <summary>Where the player stands, relative to the bikes' spawn point.</summary>
-    public static readonly Vector3 PlayerOffset = new(2.5f, 0f, -1f);
+    public static readonly Vector3 PlayerOffset = new(-2.5f, 0f, -1f);
 
-    public static Parts AddTo(GamePlayWiring scene, Vector3 spawnPoint, bool startOnFoot)
+    public static Parts AddTo(GamePlayWiring scene, Vector3 spawnPoint, CityRush.Game.Scenes.Glue.VehicleSwap? carSwap, bool startOnFoot)
     {
         var world = scene.Root.World!;
         var bikeHud = scene.Hud;
@@ -37,6 +37,7 @@ public static class OnFoot
             m.player = player;
             m.playerCamera = camera;
             m.switcher = bikeHud.Switcher;
+            m.carSwap = carSwap;
             m.bikeCanvas = bikeHud.Canvas.Object;
             m.footCanvas = hud.Canvas.Object;
             m.startOnFoot = startOnFoot;

@@ -10,9 +10,10 @@ using com.korvane.games;
 namespace CityRush.Game.Scenes.Foot;
 
 /// <summary>
-/// A training yard for the player on foot, laid out from an origin facing +Z: a row of shooting
-/// targets at the far end, two sparring dummies, a tower with a ladder to its roof, a low wall with a
-/// vault, and a glowing pad that rewinds whoever steps on it.
+/// A training yard for the player on foot, laid out from an origin facing +Z and kept to the origin's
+/// left (+x locally), so the lane on the other side stays free for driving: a row of shooting targets
+/// at the far end, two sparring dummies, a tower with a ladder to its roof, a low wall with a vault,
+/// and a glowing pad that rewinds whoever steps on it.
 /// </summary>
 public static class TrainingYard
 {
@@ -37,7 +38,7 @@ public static class TrainingYard
         var targets = new List<TargetBoard>();
         for (int i = 0; i < 4; i++)
         {
-            var at = At(-4.5f + i * 3f, 14f);
+            var at = At(1.5f + i * 2f, 14f);
             var t = world.CreateObject("Target" + (i + 1), at);
             t.Transform.Rotation = rotation;
             t.Layer = CharacterLayers.Character;
@@ -59,7 +60,7 @@ public static class TrainingYard
         var dummies = new List<kvThirdPersonController>();
         for (int i = 0; i < 2; i++)
         {
-            var d = CharacterBuilder.BuildCharacter(world, "Dummy" + (i + 1), At(5.5f + i * 1.8f, 6f), headingDegrees + 180f, CharacterLook.Variant(i + 1));
+            var d = CharacterBuilder.BuildCharacter(world, "Dummy" + (i + 1), At(1.8f + i * 1.8f, 5.5f), headingDegrees + 180f, CharacterLook.Variant(i + 1));
             d.maxHealth = 400f;
             d.healthRecovery = 40f;
             dummies.Add(d);
@@ -67,11 +68,11 @@ public static class TrainingYard
 
         // the tower with its ladder on the near face
         const float towerHeight = 4.5f;
-        var towerCenter = At(-6.5f, 8f);
+        var towerCenter = At(6.5f, 8f);
         DistrictKit.Block(root, "Tower", towerCenter, new Vector3(4f, towerHeight, 4f), Concrete, headingDegrees);
-        DistrictKit.Block(root, "TowerParapet", At(-6.5f, 9.8f, towerHeight), new Vector3(4f, 0.5f, 0.3f), Concrete, headingDegrees);
-        var ladderFoot = At(-6.5f, 6f); // the rungs' line at the foot; the climber stands a little back from it
-        var ladderObj = world.CreateObject("Ladder", At(-6.5f, 5.4f, 1.1f));
+        DistrictKit.Block(root, "TowerParapet", At(6.5f, 9.8f, towerHeight), new Vector3(4f, 0.5f, 0.3f), Concrete, headingDegrees);
+        var ladderFoot = At(6.5f, 6f); // the rungs' line at the foot; the climber stands a little back from it
+        var ladderObj = world.CreateObject("Ladder", At(6.5f, 5.4f, 1.1f));
         ladderObj.Transform.Rotation = rotation;
         ladderObj.Layer = CharacterLayers.Triggers;
         ladderObj.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.2f, 2.2f, 1.0f); b.IsTrigger = true; });
@@ -80,21 +81,21 @@ public static class TrainingYard
         foreach (float x in new[] { -0.3f, 0.3f })
             Piece(ladderObj, "Rail", new Vector3(x, towerHeight * 0.5f - 1.1f + 0.2f, 0.5f), new Vector3(0.05f, towerHeight + 0.4f, 0.05f), Steel);
         var bottom = ladderObj.AddChild("Bottom"); bottom.Transform.Position = ladderFoot;
-        var top = ladderObj.AddChild("Top"); top.Transform.Position = At(-6.5f, 6f, towerHeight);
-        var exit = ladderObj.AddChild("Exit"); exit.Transform.Position = At(-6.5f, 7.2f, towerHeight);
+        var top = ladderObj.AddChild("Top"); top.Transform.Position = At(6.5f, 6f, towerHeight);
+        var exit = ladderObj.AddChild("Exit"); exit.Transform.Position = At(6.5f, 7.2f, towerHeight);
         var ladder = ladderObj.AddComponent<kvTriggerLadderAction>(l => { l.bottom = bottom.Transform; l.top = top.Transform; l.exitTop = exit.Transform; l.climbSpeed = 1.2f; });
 
         // a low wall to vault
-        DistrictKit.Block(root, "VaultWall", At(1.5f, 9f), new Vector3(3f, 0.8f, 0.35f), Wood, headingDegrees);
-        var vaultObj = world.CreateObject("VaultZone", At(1.5f, 8f, 1f));
+        DistrictKit.Block(root, "VaultWall", At(2.5f, 9f), new Vector3(3f, 0.8f, 0.35f), Wood, headingDegrees);
+        var vaultObj = world.CreateObject("VaultZone", At(2.5f, 8f, 1f));
         vaultObj.Layer = CharacterLayers.Triggers;
         vaultObj.Transform.Rotation = rotation;
         vaultObj.AddComponent<BoxCollider>(b => { b.Size = new Vector3(3f, 2f, 1.4f); b.IsTrigger = true; });
-        var vaultEnd = vaultObj.AddChild("Landing"); vaultEnd.Transform.Position = At(1.5f, 10.2f);
+        var vaultEnd = vaultObj.AddChild("Landing"); vaultEnd.Transform.Position = At(2.5f, 10.2f);
         var vault = vaultObj.AddComponent<ActionTrigger>(a => { a.actionName = "Vault"; a.endPoint = vaultEnd.Transform; a.arcHeight = 1.0f; a.duration = 0.8f; });
 
         // the rewind pad
-        var padAt = At(5.5f, 11.5f);
+        var padAt = At(2.5f, 11.8f);
         var pad = world.CreateObject("RewindPad", padAt + Vector3.UnitY * 0.6f);
         pad.Layer = CharacterLayers.Triggers;
         pad.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2f, 1.2f, 2f); b.IsTrigger = true; });
@@ -103,7 +104,7 @@ public static class TrainingYard
         glow.Transform.LocalScale = new Vector3(2f, 0.04f, 2f);
         glow.AddComponent<MeshDrawer>(m => { m.mesh = Primitives.Shared(PrimitiveShape.Box); m.sharedMaterial = Glow; m.castShadows = false; });
 
-        return new Layout(origin, targets, dummies, ladder, vault, rewind, At(-6.5f, 8f, towerHeight));
+        return new Layout(origin, targets, dummies, ladder, vault, rewind, At(6.5f, 8f, towerHeight));
     }
 
     private static void Ring(SceneObject board, float size, Material m, float y, float z) =>

@@ -12,8 +12,9 @@ namespace CityRush.Game.Scenes.Gameplay;
 /// <summary>
 /// Scene 1, "GamePlay": the first district of the city with the bike as the player's vehicle,
 /// ridden from the keyboard (WASD or the arrows, Space hand brake, Left Shift wheelie, C camera, R
-/// reset) or from the on-screen buttons. Esc goes back to the menu. With --autopilot the bike rides
-/// itself through the district.
+/// reset) or from the on-screen buttons, and the selected garage car waiting beside it (F takes the
+/// player from one to the other). Esc goes back to the menu. With --autopilot the bike rides itself
+/// through the district; with --autopilot drive the car drives its route.
 /// </summary>
 public static class GamePlayScene
 {
@@ -37,13 +38,21 @@ public static class GamePlayScene
         var bikes = Bikes.Build(world, District.SpawnPoint);
         var hud = Hud.Build(world, bikes);
         var wiring = new GamePlayWiring(root, District.Plan, bikes, hud);
-        // the player starts on foot beside the bikes; the bike's own autopilot starts in the saddle
-        bool bikeAutopilot = world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Bike };
-        var foot = OnFoot.AddTo(wiring, District.SpawnPoint, startOnFoot: !bikeAutopilot);
+        var autopilot = world.GetSystem<AutopilotSwitch>();
+        var fleet = Cars.Build(world, District.SpawnPoint);
+        var carHud = CarHud.Build(world);
+        var swap = Cars.Wire(world, fleet, carHud, wiring, startInCar: autopilot is { Name: AutopilotSwitch.Drive });
+        // the player starts on foot beside the vehicles; the bike's and the car's own autopilots start at the controls
+        var foot = OnFoot.AddTo(wiring, District.SpawnPoint, swap, startOnFoot: autopilot is not { Name: AutopilotSwitch.Bike or AutopilotSwitch.Drive });
+        var city = CityScene.Build(world, wiring, autopilot is { Name: AutopilotSwitch.Drive } ? fleet.Selected.Transform : null, fleet.Selected.Object);
         AddQuality(world);
 
-        if (bikeAutopilot) BikeAutopilot.AddTo(wiring);
-        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Foot }) FootAutopilot.AddTo(foot);
+        if (autopilot is { Name: AutopilotSwitch.Drive })
+            world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
+        if (autopilot is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
+        if (autopilot is { Name: AutopilotSwitch.Foot }) FootAutopilot.AddTo(foot);
+        if (autopilot is { Name: AutopilotSwitch.City })
+            root.AddComponent<CityTour>(t => { t.traffic = city.City.Traffic; t.weather = city.Weather; t.trafficCentre = city.City.TrafficCentre.Transform; });
     }
 
     /// <summary>The settings' low-memory rule for this scene: it thins the groups under

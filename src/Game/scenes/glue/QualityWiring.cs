@@ -6,8 +6,8 @@ namespace CityRush.Game.Scenes.Glue;
 /// <summary>
 /// Binds the gameplay scene's <see cref="Quality"/> to the objects its low-memory rule acts on, by
 /// name, just before that rule runs: the groups under "Population" (its "AiPop" child is the extra
-/// population, kept hidden until a large-memory device shows it), and the cameras on "CarCamera" and
-/// "TpsCamera". Binding on the first frame rather than at build time lets every builder of the scene
+/// population, kept hidden until a large-memory device shows it), and the cameras of the rigs
+/// "CarCameraRig" and "TpsCamRig". Binding on the first frame rather than at build time lets every builder of the scene
 /// add its groups and cameras first, in any order. Added before the <see cref="Quality"/> it serves,
 /// so its first frame runs first.
 /// </summary>
@@ -15,8 +15,9 @@ public sealed class QualityWiring : Component
 {
     public const string PopulationName = "Population";
     public const string AiPopName = "AiPop";
-    public const string CarCameraName = "CarCamera";
-    public const string TpsCameraName = "TpsCamera";
+    /// <summary>The car controller's camera rig and the on-foot camera rig; the camera is on the rig or under it.</summary>
+    public const string CarCameraName = "CarCameraRig";
+    public const string TpsCameraName = "TpsCamRig";
 
     [RequiredReference] public Quality? quality;
 
@@ -35,8 +36,8 @@ public sealed class QualityWiring : Component
             }
             if (quality.populationObjects.Length == 0) quality.populationObjects = groups.ToArray();
         }
-        quality.carCamera ??= FindAnywhere(CarCameraName)?.GetComponent<Camera>();
-        quality.tpsCamera ??= FindAnywhere(TpsCameraName)?.GetComponent<Camera>();
+        quality.carCamera ??= FindAnywhere(CarCameraName)?.GetComponentInChildren<Camera>(includeInactive: true);
+        quality.tpsCamera ??= FindAnywhere(TpsCameraName)?.GetComponentInChildren<Camera>(includeInactive: true);
     }
 
     // the cameras of the vehicles not in use are inactive, so the search looks at hidden objects too

@@ -22,8 +22,11 @@ public static class CrashTemplates
     public const int DummyBikeLayer = 14;
 
     /// <summary>Keeps ragdolls and loose bikes apart in this world's physics.</summary>
-    public static void SetUpLayers(World world) =>
+    public static void SetUpLayers(World world)
+    {
         PhysicsWorld.Of(world).LayerCollisions.Set(RagdollLayer, DummyBikeLayer, false);
+        PhysicsWorld.Of(world).LayerCollisions.Set(RagdollLayer, RagdollLayer, false);
+    }
 
     /// <summary>Gives a bike template with a rider its crash: the two templates, the collider that
     /// can throw the rider, and its rider's animator.</summary>

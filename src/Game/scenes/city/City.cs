@@ -1,0 +1,64 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+using CityRush.Engine.Rendering;
+using CityRush.Platform.Traffic;
+
+namespace CityRush.Game.Scenes.City;
+
+/// <summary>What the city's build leaves for the rest of the scene to wire.</summary>
+public sealed record CityParts(CityGridPlan Plan, RoadGraph Roads, LaneGraph Lanes, MeshDrawer RoadMesh, WeatherMaterials DryRoad,
+    WeatherMaterials WetRoad, TrafficManager Traffic, SceneObject TrafficCentre);
+
+/// <summary>
+/// The city round the first district, built in code from a seed: roads, blocks and their
+/// buildings, street life, landmarks, the harbour, and the traffic with its holder
+/// ("TrafficHolder") and its lights.
+/// </summary>
+public static class City
+{
+    /// <summary>Traffic cars alive at most (fewer on the low-memory tier).</summary>
+    public const int TrafficCount = 40, LowMemoryTrafficCount = 20;
+
+    public static CityParts Build(World world, Transform? trafficFollows, int seed = 2026, bool lowMemory = false)
+    {
+        var plan = new CityGridPlan(seed);
+        var roads = new RoadGraph(plan.Roads);
+        var lanes = new LaneGraph(plan.Roads);
+        var city = world.FindObject("City") ?? world.CreateObject("City");
+        var grid = city.AddChild("CityGrid");
+        var roadPaints = new CityRoads.Paints();
+        var buildingPaints = new CityBuildings.Paints();
+        var population = world.FindObject(Glue.QualityWiring.PopulationName) ?? world.CreateObject(Glue.QualityWiring.PopulationName);
+        var roadMesh = CityRoads.Build(grid, plan, roadPaints);
+        CityBlocks.Build(grid, plan, roadPaints, buildingPaints, population);
+        CityLandmarks.Harbour(grid, buildingPaints);
+
+        // the traffic: its spawner rides with the player; its cars live under the holder
+        var centre = world.CreateObject("TrafficSpawner");
+        if (trafficFollows != null) centre.Transform.SetParent(trafficFollows, keepWorldPose: false);
+        var holder = world.CreateObject(TrafficManager.HolderName);
+        var random = new Random(seed);
+        var cars = new SceneObject[6];
+        for (int i = 0; i < cars.Length; i++) cars[i] = CityTraffic.Sedan(world, CityVehicles.CarPaints[(i * 3) % CityVehicles.CarPaints.Length], $"TrafficSedan{i}");
+        var traffic = holder.AddComponent<TrafficManager>(t =>
+        {
+            t.lanes = lanes;
+            t.centre = centre.Transform;
+            t.carTemplates = cars;
+            t.busTemplates = [CityTraffic.Bus(world)];
+            t.count = lowMemory ? LowMemoryTrafficCount : TrafficCount;
+            t.seed = seed;
+            // a tight ring keeps the forty cars where the player sees them; never nearer than 65 m
+            t.spawnMinRadius = 65f;
+            t.spawnMaxRadius = 190f;
+            t.despawnRadius = 225f;
+            t.obstacleLayers = ~((1 << 2) | (1 << 4));
+        });
+        _ = random;
+        CityStreetLife.Build(grid, plan, buildingPaints, new CityStreetLife.Paints(), traffic, lanes, population);
+        return new CityParts(plan, roads, lanes, roadMesh,
+            new WeatherMaterials { roadCross = roadPaints.DryCross, roadSeamless = roadPaints.DryRoad },
+            new WeatherMaterials { roadCross = roadPaints.WetCross, roadSeamless = roadPaints.WetRoad },
+            traffic, centre);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using CityRush.Engine.Audio;
+using CityRush.Engine.Core;
+using CityRush.Engine.Physics;
+using CityRush.Engine.Rendering;
+using CityRush.Game.Content;
+using CityRush.Platform.Traffic;
+using static CityRush.Game.Scenes.City.ShapeKit;
+
+namespace CityRush.Game.Scenes.City;
+
+/// <summary>
+/// The traffic's vehicle templates, laid out as the switching code expects: the root tagged
+/// "MTSCar" (a bus: "TrafficBus") with its solid body and kinematic rigid body; child 0 the body
+/// look; child 1 the inactive drivable template (tagged "Player", its exit point child 1 and driver
+/// model child 2); child 2 a solid shell tagged "TrafficCar" carrying the horn; child 3 a door panel
+/// tagged "PlayerDoor".
+/// </summary>
+internal static class CityTraffic
+{
+    public const int VehicleLayer = 17;
+    private static readonly Material Painted = Material.Lit(Color.white, "TrafficPaint");
+
+    public static SceneObject Sedan(World world, Color paint, string name) => Vehicle(world, name, paint, bus: false);
+    public static SceneObject Bus(World world) => Vehicle(world, "TrafficBus", new Color(0.9f, 0.62f, 0.1f), bus: true);
+
+    private static SceneObject Vehicle(World world, string name, Color paint, bool bus)
+    {
+        float length = bus ? 11f : 4.3f, width = bus ? 2.5f : 1.85f, height = bus ? 3.1f : 1.45f;
+        var root = new SceneObject(name) { Tag = bus ? "TrafficBus" : "MTSCar", Layer = VehicleLayer };
+        root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width, height - 0.3f, length); c.Center = new Vector3(0f, 0.3f + (height - 0.3f) * 0.5f, 0f); });
+        root.AddComponent<RigidBody>(r => { r.Mass = bus ? 9000f : 1300f; r.IsKinematic = true; r.Interpolate = true; });
+        root.AddComponent<TrafficCar>(t => { t.length = length; t.width = width; t.isBus = bus; });
+        root.AddComponent<TrafficData>();
+
+        var mb = new MeshBuilder();
+        if (bus) BusShape(mb, paint); else CityVehicles.Shape(mb, paint);
+        var body = root.AddChild("Body");
+        body.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh(name); m.sharedMaterial = Painted; });
+
+        // the drivable car the switching code swaps in: hidden until then
+        var drivable = root.AddChild("DrivableTemplate");
+        drivable.Tag = "Player";
+        drivable.Layer = VehicleLayer;
+        drivable.AddChild("Body");
+        drivable.AddChild("ExitPoint", new Vector3(-width * 0.5f - 1f, 0f, 0.3f));
+        drivable.AddChild("DriverModel", new Vector3(-0.4f, 0.6f, 0.2f));
+        drivable.SetActive(false);
+
+        var shell = root.AddChild("HornShell");
+        shell.Tag = "TrafficCar";
+        shell.Layer = VehicleLayer;
+        shell.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width * 0.96f, height * 0.5f, length * 0.96f); c.Center = new Vector3(0f, height * 0.45f, 0f); });
+        shell.AddComponent<SoundSource>(s =>
+        {
+            s.clip = GameSounds.Of(world).Get(SoundClipNames.Horn);
+            s.playOnWake = false;
+            s.spatial = true;
+            s.minDistance = 4f;
+            s.maxDistance = 120f;
+        });
+
+        var door = root.AddChild("DoorPanel", new Vector3(-width * 0.5f, 0f, 0.3f));
+        door.Tag = "PlayerDoor";
+        door.Layer = VehicleLayer;
+        door.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.1f, 1f, 1.1f); c.Center = new Vector3(0f, 0.9f, 0f); });
+        return root;
+    }
+
+    private static void BusShape(MeshBuilder mb, Color paint)
+    {
+        var glass = new Color(0.15f, 0.2f, 0.25f);
+        Block(mb, new Vector3(0f, 0.01f, 0f), new Vector3(2.9f, 0.01f, 11.6f), new Color(0.2f, 0.2f, 0.21f));
+        Box(mb, new Vector3(0f, 1.75f, 0f), new Vector3(2.5f, 2.7f, 11f), paint);
+        Box(mb, new Vector3(0f, 2.15f, 0f), new Vector3(2.54f, 1.0f, 10.2f), glass);
+        Box(mb, new Vector3(0f, 1.8f, 5.52f), new Vector3(2.2f, 1.6f, 0.04f), glass);
+        Box(mb, new Vector3(0f, 3.15f, 0f), new Vector3(2.3f, 0.12f, 10.6f), new Color(0.85f, 0.85f, 0.85f));
+        foreach (float x in new[] { -1.1f, 1.1f })
+            foreach (float z in new[] { -3.6f, 3.6f })
+                Box(mb, new Vector3(x, 0.45f, z), new Vector3(0.35f, 0.9f, 0.9f), new Color(0.07f, 0.07f, 0.08f));
+    }
+}

@@ -1,0 +1,49 @@
+using CityRush.Engine.Core;
+using CityRush.Engine.Interface;
+
+namespace CityRush.Platform.Vehicles;
+
+/// <summary>
+/// The on-screen driving controls: gas, brake, hand brake and nitro buttons, and steering either by
+/// left and right buttons or by a steering wheel dragged round. Which of the two steering sets is
+/// shown follows <see cref="MobileControlSetting.mode"/>, as the settings last set it.
+/// </summary>
+public sealed class CarMobileControls : Component
+{
+    public CarButtonInput? gasButton, brakeButton, leftButton, rightButton, handbrakeButton, nitroButton;
+    /// <summary>The left/right buttons' group, shown in touch-buttons mode.</summary>
+    public SceneObject? buttonsGroup;
+    /// <summary>The steering wheel's group, shown in steering-wheel mode.</summary>
+    public SceneObject? steeringWheelGroup;
+    public OnScreenJoystick? steeringWheel;
+
+    public MobileControlMode ShownMode { get; private set; } = (MobileControlMode)(-1);
+
+    public float Gas => gasButton?.Value ?? 0f;
+    public float Brake => brakeButton?.Value ?? 0f;
+    public float HandBrake => handbrakeButton?.Value ?? 0f;
+
+    public float Steer
+    {
+        get
+        {
+            if (ShownMode == MobileControlMode.SteeringWheel)
+                return steeringWheel != null && float.IsFinite(steeringWheel.Value.X) ? Math.Clamp(steeringWheel.Value.X, -1f, 1f) : 0f;
+            return (rightButton?.Value ?? 0f) - (leftButton?.Value ?? 0f);
+        }
+    }
+
+    protected override void OnEnable() => Apply(MobileControlSetting.mode);
+
+    protected override void OnFrame()
+    {
+        if (MobileControlSetting.mode != ShownMode) Apply(MobileControlSetting.mode);
+    }
+
+    private void Apply(MobileControlMode mode)
+    {
+        ShownMode = mode;
+        buttonsGroup?.SetActive(mode == MobileControlMode.TouchScreen);
+        steeringWheelGroup?.SetActive(mode == MobileControlMode.SteeringWheel);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+using CityRush.Engine.Rendering;
+
+namespace CityRush.Engine.Tests.Rendering;
+
+public class DistanceCullingTests
+{
+    private static RecordingBackend Frame(World world)
+    {
+        var backend = new RecordingBackend();
+        world.Tick(1f / 60f);
+        RenderSystem.Of(world).Render(backend);
+        world.EndFrame();
+        return backend;
+    }
+
+    // a 720-pixel-high view with a 60° field: a thing of radius r at distance d covers about 624 r / d pixels
+    [Theory]
+    [InlineData(0.2f, 10f, 0f, true)]      // a ball in the street
+    [InlineData(0.2f, 200f, 0f, false)]    // the same ball far off: half a pixel
+    [InlineData(0.05f, 400f, 0f, false)]   // a bolt far off: a tenth of a pixel
+    [InlineData(2f, 400f, 0f, true)]       // a car far off is still seen
+    [InlineData(2f, 100f, 80f, false)]     // past its own draw distance
+    [InlineData(2f, 60f, 80f, true)]
+    public void Moving_things_too_small_to_see_or_past_their_draw_distance_are_not_drawn(float size, float distance, float drawDistance, bool drawn)
+    {
+        var world = new World();
+        Scene.AddCamera(world, Vector3.Zero, new Vector3(0, 0, 1)).farClip = 1000f;
+        var box = Scene.AddBox(world, new Vector3(0, 0, distance));
+        box.Transform.LocalScale = Vector3.One * size;
+        box.drawDistance = drawDistance;
+        Assert.Equal(drawn ? 1 : 0, Frame(world).Draws.Count);
+    }
+
+    [Fact]
+    public void A_far_cell_is_drawn_without_its_detail_and_a_near_one_with_it()
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 2, -10), new Vector3(0, 2, 0));
+        cam.farClip = 1000f;
+        var wall = Scene.AddBox(world, Vector3.Zero, isStatic: true);
+        wall.Transform.LocalScale = new Vector3(20, 10, 1);
+        var window = Scene.AddBox(world, new Vector3(0, 2, 0.6f), Material.Lit(Color.blue), isStatic: true); // the wall's cell
+        window.farDetail = true;
+        var near = Frame(world);
+        Assert.Equal(2 * 12, near.Draws.Sum(d => d.Mesh.TriangleCount));
+
+        cam.Transform.Position = new Vector3(0, 2, -300);
+        var far = Frame(world);
+        Assert.Equal(12, far.Draws.Sum(d => d.Mesh.TriangleCount)); // the wall alone
+        Assert.DoesNotContain(far.Draws, d => d.Uses(window.sharedMaterial!));
+
+        // detail no longer: the far version is the whole cell again
+        window.farDetail = false;
+        Assert.Equal(2 * 12, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount));
+        RenderSystem.Of(world).StaticBatches.FarDistance = 0f;
+        window.farDetail = true;
+        Assert.Equal(2 * 12, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // far versions switched off
+    }
+
+    [Fact]
+    public void Many_moving_copies_of_one_mesh_and_material_are_one_instanced_draw()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 20, -30), new Vector3(0, 0, 10)).farClip = 500f;
+        var crate = Material.Lit(Color.yellow, "Crate");
+        var crates = Enumerable.Range(0, 20).Select(i => Scene.AddBox(world, new Vector3(i % 5 * 3f, 0, i / 5 * 3f), crate)).ToList();
+        var few = Material.Lit(Color.red, "Few");
+        for (int i = 0; i < 3; i++) Scene.AddBox(world, new Vector3(-10, 0, i * 3f), few);
+        var glass = Material.Transparent(new Color(1, 1, 1, 0.5f));
+        for (int i = 0; i < 10; i++) Scene.AddBox(world, new Vector3(20, 0, i * 3f), glass);
+        crates[0].Transform.LocalScale = new Vector3(-1, 1, 1); // mirrored: drawn on its own
+        var backend = Frame(world);
+
+        var instanced = Assert.Single(backend.Draws, d => d.Instances != null);
+        Assert.Same(crate, instanced.Material);
+        Assert.Equal(19, instanced.Instances!.Length);
+        Assert.Contains(crates[5].Transform.LocalToWorld, instanced.Instances);
+        Assert.Equal(1 + 3 + 10, backend.Draws.Count(d => d.Instances == null)); // the mirrored crate, the few, the glass
+        Assert.Equal((20 + 3 + 10) * 12, RenderSystem.Of(world).Stats.Triangles);
+    }
+}
