@@ -155,6 +155,23 @@ public class CitySceneTests
         Assert.True(map.RouteBarsShown > 0);
     }
 
+    [Fact]
+    public void The_run_report_has_a_city_section_with_the_traffic_and_the_weather()
+    {
+        using var g = new GamePlayRig();
+        var report = CityRush.Game.Report.RunReport.Attach(g.World, [new CityRush.Game.Report.CitySection()]);
+        g.Frames(60 * 10);
+        using var doc = System.Text.Json.JsonDocument.Parse(report.ToJson(g.World));
+        var city = doc.RootElement.GetProperty("sections").GetProperty("city");
+        var traffic = TrafficManager.Of(g.World)!;
+        Assert.Equal(traffic.Alive, city.GetProperty("trafficAlive").GetInt32());
+        Assert.True(city.GetProperty("trafficSpawned").GetInt32() >= traffic.Alive);
+        Assert.Equal(traffic.DespawnedTotal, city.GetProperty("trafficDespawned").GetInt32());
+        Assert.True(city.GetProperty("minimumGapMetres").GetDouble() > 1.0);
+        Assert.Equal(0, city.GetProperty("redLightCrossings").GetInt32());
+        Assert.Equal("Day", city.GetProperty("weather").GetString());
+    }
+
     private static SceneObject? Find(World world, string name)
     {
         foreach (var root in world.Roots)
