@@ -172,6 +172,33 @@ public class CitySceneTests
         Assert.Equal("Day", city.GetProperty("weather").GetString());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ramming_a_traffic_car_sounds_its_horn_and_knocks_it_loose(bool bus)
+    {
+        using var g = new GamePlayRig();
+        g.Frames(5);
+        var traffic = TrafficManager.Of(g.World)!;
+        var player = g.World.FindComponent<Player>()!;
+        traffic.centre = player.Transform;   // the traffic comes with the car
+        traffic.Recall(traffic.Alive);
+        var lane = traffic.lanes!.StreetLanes.Select(id => traffic.lanes[id]).First(l => l.Length > 60f && l.End.X > 300f);
+        var victim = traffic.SpawnAt(lane.Id, lane.Length - 10f, 0f, bus)!;
+        var body = player.GetComponent<RigidBody>()!;
+        var dir = Vector3.Normalize(lane.End - lane.Start);
+        body.Position = lane.PointAt(lane.Length - 10f - (bus ? 14f : 10f)) + new Vector3(0f, 0.6f, 0f);
+        body.Rotation = CityRush.Engine.MathHelpers.LookRotation(dir, Vector3.UnitY);
+        // driven at it: held at 14 m/s until the hit
+        for (int i = 0; i < 90 && victim.State == TrafficCarState.Driving; i++) { body.Velocity = dir * 14f; g.Frames(1); }
+        g.Frames(10);
+        Assert.Equal(TrafficCarState.Loose, victim.State);
+        Assert.False(victim.Body!.IsKinematic);
+        // the horn on the shell that was hit (a bus has one on its root as well)
+        var horns = victim.Object.GetComponentsInChildren<SoundSource>();
+        Assert.Contains(horns, h => h.IsPlaying || h.PlaybackSeconds > 0f);
+    }
+
     private static SceneObject? Find(World world, string name)
     {
         foreach (var root in world.Roots)
