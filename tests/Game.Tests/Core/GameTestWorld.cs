@@ -97,6 +97,14 @@ public static class GameStatics
         Zeffrin.SimpleJoystick.Instance = null;
         Zeffrin.GunController.Instance = null;
         Zeffrin.RadarSystem.Instance = null;
+        GarageManager.instance = null;
+        ModManager.instance = null;
+        ModApplier.instance = null;
+        ColorApllier.instance = null;
+        UpgradeManager.instance = null;
+        SeperateButtonUpgrade.Instance = null;
+        PlayerStatsManager.instance = null;
+        RewardButtonManager.instance = null;
         MobileControlSetting.mode = MobileControlMode.TouchScreen;
         ProfileManager.isFirst = false;
         GameStats.selectedPlayer = GameStats.selectedGun = GameStats.selectedLevelStunts = GameStats.selectedLevelTimeTrial = 0;
