@@ -69,7 +69,9 @@ public class ArchitectureTests
             var map = type.GetInterfaceMap(typeof(IEngineSystem));
             bool inFrame = map.TargetMethods.Any(m => m.DeclaringType != typeof(IEngineSystem) && FramePoints.Contains(m.Name));
             if (!inFrame) continue;
+            // made without running its constructor, only to read its slot; it must not be finalised either
             var system = (IEngineSystem)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+            GC.SuppressFinalize(system);
             if (!rows.Contains(system.Order)) strays.Add($"{type.Name} ({system.Order})");
         }
         Assert.True(strays.Count == 0, "systems ordered by a number of their own, not a row of SystemOrder: " + string.Join(", ", strays));
