@@ -90,6 +90,14 @@ public static class GameStatics
         UIManager.instance = null;
         WeatherManagement.Instance = null;
         GameManagerOW.Instance = null;
+        GarageManager.instance = null;
+        ModManager.instance = null;
+        ModApplier.instance = null;
+        ColorApllier.instance = null;
+        UpgradeManager.instance = null;
+        SeperateButtonUpgrade.Instance = null;
+        PlayerStatsManager.instance = null;
+        RewardButtonManager.instance = null;
         MobileControlSetting.mode = MobileControlMode.TouchScreen;
         ProfileManager.isFirst = false;
         GameStats.selectedPlayer = GameStats.selectedGun = GameStats.selectedLevelStunts = GameStats.selectedLevelTimeTrial = 0;

@@ -15,9 +15,11 @@ public sealed class AutopilotSwitch : IEngineSystem
     /// <summary>The car's scripted route (launch, top speed, hand-brake turn, stop, nitro, kerb, wall, upright).</summary>
     public const string Drive = "drive";
     public const string Default = Bike;
+    /// <summary>A camera tour of the city's views (streets in each weather, a junction, a rooftop).</summary>
+    public const string City = "city";
 
     /// <summary>Every autopilot the command line accepts; a scene picks its own by <see cref="Name"/>.</summary>
-    public static readonly string[] Names = [Bike, Drive];
+    public static readonly string[] Names = [Bike, Drive, City];
 
     public string Name { get; }
 

@@ -41,11 +41,14 @@ public static class GamePlayScene
         var fleet = Cars.Build(world, District.SpawnPoint);
         var carHud = CarHud.Build(world);
         Cars.Wire(world, fleet, carHud, wiring, startInCar: autopilot is { Name: AutopilotSwitch.Drive });
+        var city = CityScene.Build(world, wiring, autopilot is { Name: AutopilotSwitch.Drive } ? fleet.Selected.Transform : null, fleet.Selected.Object);
         AddQuality(world);
 
         if (autopilot is { Name: AutopilotSwitch.Drive })
             world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
         if (autopilot is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
+        if (autopilot is { Name: AutopilotSwitch.City })
+            root.AddComponent<CityTour>(t => { t.traffic = city.City.Traffic; t.weather = city.Weather; t.trafficCentre = city.City.TrafficCentre.Transform; });
     }
 
     /// <summary>The settings' low-memory rule for this scene: it thins the groups under
