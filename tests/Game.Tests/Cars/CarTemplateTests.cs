@@ -60,9 +60,9 @@ public class CarTemplateTests : GameTestWorld
         var again = CarTemplates.Build(World, m, false).GetComponent<CarLook>()!;
         Assert.All(new[] { (look.paint, again.paint), (look.glass, again.glass), (look.mirror, again.mirror), (look.rim, again.rim) },
             pair => { Assert.NotNull(pair.Item1); Assert.NotSame(pair.Item1, pair.Item2); });
-        // the body is one merged draw, each wheel another
-        Assert.NotNull(car.GetComponent<MergedMeshDrawer>());
-        Assert.All(look.wheels, w => Assert.NotNull(w.GetComponent<MergedMeshDrawer>()));
+        // the body is one merged draw (two at most), each wheel with its tyre and rim one more
+        Assert.InRange(car.GetComponent<MergedMeshDrawer>()!.DrawCount, 1, 2);
+        Assert.All(look.wheels, w => Assert.Equal(1, w.GetComponent<MergedMeshDrawer>()!.DrawCount));
     }
 
     [Theory]
