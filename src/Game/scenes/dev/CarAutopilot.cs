@@ -27,7 +27,7 @@ public sealed class CarAutopilot : InputOverlay
 
     /// <summary>The crossing the hand-brake turn is made in (the northernmost).</summary>
     public static readonly float TurnZ = Crossings[^1].From.Y;
-    /// <summary>Where the stretch of kerb the right-hand wheels climb begins (south of the second crossing from the north).</summary>
+    /// <summary>Where the stretch of kerb the left-hand wheels climb begins (south of the second crossing from the north).</summary>
     public static readonly float KerbStartZ = Crossings[^2].From.Y - Crossings[^2].HalfWidth - 12f;
     public const float KerbLength = 40f;
     /// <summary>How far out the car runs with its left-hand wheels up on the east kerb (it runs south).</summary>
