@@ -91,3 +91,36 @@ public class CarTemplateTests : GameTestWorld
         Assert.Equal("MonsterPlayer", CarModels.MonsterTruck.Tag);
     }
 }
+
+public class CarBrakeLightTests : GameTestWorld
+{
+    [Fact]
+    public void Only_the_braking_car_lights_its_tail_lights()
+    {
+        PhysicsWorld.Of(World);
+        World.CreateObject("Road", new Vector3(0f, -0.5f, 0f)).AddComponent<BoxCollider>(b => b.Size = new Vector3(500f, 1f, 500f));
+        var model = CarModels.TrafficSedans[0];
+        var template = CarTemplates.Build(World, model, withStatus: false);
+        CarController Car(float x)
+        {
+            var c = World.Clone(template, new Vector3(x, model.Chassis.RestHeight() + 0.02f, 0f), Quaternion.Identity).GetComponent<CarController>()!;
+            c.canControl = false;
+            return c;
+        }
+        var braking = Car(0f);
+        var other = Car(6f);
+        braking.throttleInput = 1f;
+        Run(1f);
+        braking.throttleInput = 0f;
+        braking.brakeInput = 1f;
+        Run(0.2f);
+        var lit = braking.GetComponent<CarBrakeLights>()!.tailLights!;
+        var dim = other.GetComponent<CarBrakeLights>()!.tailLights!;
+        Assert.NotSame(lit, dim);
+        Assert.Equal(CarMaterials.TailLightLit, lit.Color);
+        Assert.Equal(CarMaterials.TailLightDim, dim.Color);
+        braking.brakeInput = 0f;
+        Run(0.2f);
+        Assert.Equal(CarMaterials.TailLightDim, lit.Color);
+    }
+}

@@ -75,8 +75,10 @@ public static class CarTemplates
         car.skidSound = Sound(sounds, "SkidSound", sound.Get(SoundClipNames.Skid), loop: true, volume: 0f);
         car.crashSound = Sound(sounds, "CrashSound", sound.Get(SoundClipNames.Explosion), loop: false, volume: 0.5f);
         car.crashSound.pitch = 1.8f;
+        car.gearShiftSound = Sound(sounds, "GearShiftSound", sound.Get(SoundClipNames.GearShift), loop: false, volume: 0.6f);
         var horn = Sound(sounds, "HornSound", sound.Get(SoundClipNames.Horn), loop: false, volume: 0.9f);
         root.AddComponent<CarHorn>(h => h.horn = horn);
+        root.AddComponent<CarBrakeLights>(l => l.tailLights = mats.TailLight);
         car.tyreSmoke = BuildSmoke(effects);
 
         root.AddComponent<CarLook>(l =>
