@@ -12,8 +12,8 @@ public class kvAIShooterManager : AIShooterManager
         var animator = GetComponent<Animator>();
         if (animator != null)
         {
-            rightWeapon = animator.GetBoneTransform(HumanBone.RightHand)?.Object.GetComponentInChildren<ShooterWeapon>();
-            leftWeapon = animator.GetBoneTransform(HumanBone.LeftHand)?.Object.GetComponentInChildren<ShooterWeapon>();
+            rightWeapon = animator.GetBoneTransform(HumanBone.RightHand)?.Object.GetComponentInChildren<ShooterWeapon>(includeInactive: true);
+            leftWeapon = animator.GetBoneTransform(HumanBone.LeftHand)?.Object.GetComponentInChildren<ShooterWeapon>(includeInactive: true);
         }
         if (!ignoreTags.Contains(Object.Tag)) ignoreTags.Add(Object.Tag);
     }

@@ -67,9 +67,6 @@ public class kvControlAIShooter : ShooterAI
                 if (!aimEnabled && armAlignmentWeight > 0.5f && posed) aimEnabled = true;
                 SetBool(a, CharacterAnimatorSetup.CanAim, canAiming);
                 SetBool(a, CharacterAnimatorSetup.IsAiming, true);
-                if (a.layerCount > CharacterAnimatorSetup.UpperBodyLayer && !upper.IsName(weapon.definition?.TwoHanded == true ? "Aim Rifle" : "Aim Pistol") && !a.IsInTransition(CharacterAnimatorSetup.UpperBodyLayer))
-                    a.CrossFadeInFixedTime(weapon.definition?.TwoHanded == true ? "Aim Rifle" : "Aim Pistol", 0.15f, CharacterAnimatorSetup.UpperBodyLayer);
-                if (a.layerCount > CharacterAnimatorSetup.UpperBodyLayer) a.SetLayerWeight(CharacterAnimatorSetup.UpperBodyLayer, 1f);
             }
             else
             {

@@ -18,26 +18,29 @@ public static class AIBuilder
 
     public static kvControlAIShooter BuildShooter(World world, string name, Vector3 at, float yaw, CharacterLook look, int weaponId = ItemCatalog.Pistol)
     {
+        kvControlAIShooter ai;
         using (world.BeginBuild())
         {
             var root = Body(world, name, at, yaw, look, EnemyTag);
             root.AddComponent<kvAIShooterManager>();
-            var ai = root.AddComponent<kvControlAIShooter>(a => { a.animator = root.GetComponent<Animator>(); a.ragdoll = root.GetComponent<CharacterRagdoll>(); });
-            var item = root.GetComponent<Inventory>()!.AddItem(weaponId, 1, autoEquip: true);
-            if (item != null) item.ammoReserve = 9999;
-            return ai;
+            ai = root.AddComponent<kvControlAIShooter>(a => { a.animator = root.GetComponent<Animator>(); a.ragdoll = root.GetComponent<CharacterRagdoll>(); });
         }
+        // the hands are awake once the build is over: the gun goes in then
+        var item = ai.GetComponent<Inventory>()!.AddItem(weaponId, 1, autoEquip: true);
+        if (item != null) item.ammoReserve = 9999;
+        return ai;
     }
 
     public static MeleeAI BuildMelee(World world, string name, Vector3 at, float yaw, CharacterLook look, int weaponId = 0)
     {
+        MeleeAI ai;
         using (world.BeginBuild())
         {
             var root = Body(world, name, at, yaw, look, EnemyTag);
-            var ai = root.AddComponent<MeleeAI>(a => { a.animator = root.GetComponent<Animator>(); a.ragdoll = root.GetComponent<CharacterRagdoll>(); });
-            if (weaponId != 0) root.GetComponent<Inventory>()!.AddItem(weaponId, 1, autoEquip: true);
-            return ai;
+            ai = root.AddComponent<MeleeAI>(a => { a.animator = root.GetComponent<Animator>(); a.ragdoll = root.GetComponent<CharacterRagdoll>(); });
         }
+        if (weaponId != 0) ai.GetComponent<Inventory>()!.AddItem(weaponId, 1, autoEquip: true);
+        return ai;
     }
 
     public static PedestrianAI BuildPedestrian(World world, string name, Vector3 at, float yaw, CharacterLook look, List<Vector3> route)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRush.Engine;
+using CityRush.Engine.Animation;
 using CityRush.Engine.Physics;
 
 namespace CityRush.Game.Character;
@@ -135,10 +136,10 @@ public class AIMotor : CharacterCore
         want.Y = 0f;
         if (want.LengthSquared() < 1e-6f) return;
         want = Vector3.Normalize(want);
-        var fwd = Transform.Forward; fwd.Y = 0f;
-        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : want;
         float k = MathF.Min(1f, (isStrafing ? strafeSpeed : freeSpeed).rotationSpeed * dt);
-        var facing = Vector3.Normalize(Vector3.Lerp(fwd, want, k) + want * 1e-3f);
+        // a slerp turns the short way round even from straight behind
+        var turned = System.Numerics.Quaternion.Slerp(Transform.Rotation, MathHelpers.LookRotation(want, Vector3.UnitY), k);
+        var facing = Vector3.Transform(Vector3.UnitZ, turned);
         FaceImmediately(facing);
     }
 
@@ -180,5 +181,32 @@ public class AIMotor : CharacterCore
         a.SetBool(CharacterAnimatorSetup.IsCrouching, isCrouching);
         a.SetBool(CharacterAnimatorSetup.IsStrafing, isStrafing);
         if (isDead) a.SetBool(CharacterAnimatorSetup.IsDeadParam, true);
+        UpdateUpperBody(a);
+    }
+
+    private MeleeManager? _melee;
+    private bool _meleeLooked;
+
+    /// <summary>The upper-body state the fight asks for: a blow, the guard, or nothing.</summary>
+    protected virtual string UpperBodyState()
+    {
+        if (!_meleeLooked) { _melee = GetComponent<MeleeManager>(); _meleeLooked = true; }
+        if (isDead || ragdolled || customAction || _melee == null) return CharacterAnimatorSetup.UpperEmpty;
+        if (_melee.isAttacking) return _melee.attackState;
+        if (_melee.isBlocking) return "Block";
+        return CharacterAnimatorSetup.UpperEmpty;
+    }
+
+    private void UpdateUpperBody(Animator a)
+    {
+        int layer = CharacterAnimatorSetup.UpperBodyLayer;
+        if (a.layerCount <= layer) return;
+        string wanted = UpperBodyState();
+        var current = a.GetCurrentState(layer);
+        bool hit = current.IsName("Hit Reaction");
+        if (!a.IsInTransition(layer) && !hit && !current.IsName(wanted)) a.CrossFadeInFixedTime(wanted, 0.1f, layer);
+        float target = wanted != CharacterAnimatorSetup.UpperEmpty || hit || a.IsInTransition(layer) ? 1f : 0f;
+        float w = a.GetLayerWeight(layer);
+        a.SetLayerWeight(layer, w + (target - w) * MathF.Min(1f, Time.FrameTime * 12f));
     }
 }

@@ -31,7 +31,7 @@ public class AIShooterManager : Component
     /// <summary>Finds the weapons the character holds.</summary>
     public virtual void Init()
     {
-        rightWeapon = Object.GetComponentInChildren<ShooterWeapon>();
+        rightWeapon = Object.GetComponentInChildren<ShooterWeapon>(includeInactive: true);
         leftWeapon = null;
     }
 }

@@ -19,7 +19,7 @@ public class MeleeAI : com.korvane.games.kvControlAICombat
     private float _attackWait;
     private bool _guardDecided;
 
-    public MeleeAI() { attackDistance = 1.2f; }
+    public MeleeAI() { attackDistance = 0.85f; }
 
     public override void Init()
     {

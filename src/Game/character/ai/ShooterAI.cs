@@ -63,6 +63,7 @@ public class ShooterAI : com.korvane.games.kvControlAICombat
         float dt = Time.FrameTime;
         if (!_engagedThisFrame) { isAiming = false; shootingWindow = false; _phaseLeft = MathF.Max(_phaseLeft, 0.3f); }
         if (_reloadLeft > 0f) { _reloadLeft -= dt; if (_reloadLeft <= 0f) { shooterManager?.currentWeapon?.Reload(); if (shooterManager != null) shooterManager.isReloading = false; } }
+        if (_shotPose > 0f) _shotPose -= dt;
         armAlignmentWeight += ((isAiming ? 1f : 0f) - armAlignmentWeight) * MathF.Min(1f, dt * 8f);
         UpdateShooterAnimator();
     }
@@ -95,6 +96,7 @@ public class ShooterAI : com.korvane.games.kvControlAICombat
         var result = weapon.Shoot(aim, Transform);
         if (!result.Fired) return;
         shotsFired++;
+        _shotPose = 0.15f;
         if (!HasLineOfSight(from, aimTarget)) shotsWithoutSight++;
         roster?.MakeNoise(from, AIRoster.ShotNoiseRadius, Transform, true);
     }
@@ -135,6 +137,18 @@ public class ShooterAI : com.korvane.games.kvControlAICombat
         SetBool(a, CharacterAnimatorSetup.IsAiming, aim);
         SetBool(a, CharacterAnimatorSetup.CanAim, aim && canAiming);
     }
+
+    protected override string UpperBodyState()
+    {
+        var w = shooterManager?.currentWeapon;
+        if (isDead || ragdolled || w == null) return base.UpperBodyState();
+        if (shooterManager!.isReloading) return "Reload";
+        if (!isAiming) return base.UpperBodyState();
+        bool rifle = w.definition?.TwoHanded == true;
+        return rifle && w.item != null && _shotPose > 0f ? "Shoot" : rifle ? "Aim Rifle" : "Aim Pistol";
+    }
+
+    private float _shotPose;
 
     protected static void SetBool(Animator a, string name, bool value)
     {
