@@ -26,12 +26,18 @@ public class CarKeysInSceneTests : GameTestWorld
         _swap = World.FindComponent<VehicleSwap>()!;
         _car = _swap.car!;
         _bikes = _swap.switcher!;
+        // the player starts on foot: walk up to the car's door, where F gets in
+        var player = World.FindComponent<CityRush.Game.Scenes.Foot.BikeMountSwitch>()!.player!;
+        var door = _car.Transform.Position - _car.Transform.Right * 1.6f;
+        door.Y = 0f;
+        player.GetComponent<CityRush.Engine.Physics.RigidBody>()!.Position = door;
+        Run(0.3f);
     }
 
     private void Tap(Key key) { _keys.Tap(key); Frame(); Frame(); }
 
     [Fact]
-    public void F_takes_the_player_into_the_car_and_back_onto_the_bike()
+    public void F_takes_the_player_into_the_car_and_back_out_with_the_bike_left_ready()
     {
         Assert.False(_swap.InCar);
         Assert.False(_car.canControl);
@@ -50,6 +56,17 @@ public class CarKeysInSceneTests : GameTestWorld
         Run(3f);
         Assert.True(_car.speed < 1f, "the car left behind stops on its brakes");
         Assert.Same(_car, VehicleManager.Of(World).activePlayerVehicle); // kept after the player left it
+    }
+
+    [Fact]
+    public void H_sounds_the_horn_only_from_the_drivers_seat()
+    {
+        var horn = _car.GetComponent<CityRush.Game.Scenes.Vehicles.Cars.CarHorn>()!.horn!;
+        Tap(Key.H);
+        Assert.False(horn.IsPlaying);
+        Tap(Key.F);
+        Tap(Key.H);
+        Assert.True(horn.IsPlaying);
     }
 
     [Fact]

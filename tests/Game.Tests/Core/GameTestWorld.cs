@@ -90,6 +90,13 @@ public static class GameStatics
         UIManager.instance = null;
         WeatherManagement.Instance = null;
         GameManagerOW.Instance = null;
+        Zeffrin.HelicopterSystemManager.Instance = null;
+        Zeffrin.HelicopterController.Instance = null;
+        Zeffrin.Gasoline.Instance = null;
+        Zeffrin.GameCanvas.Instance = null;
+        Zeffrin.SimpleJoystick.Instance = null;
+        Zeffrin.GunController.Instance = null;
+        Zeffrin.RadarSystem.Instance = null;
         GarageManager.instance = null;
         ModManager.instance = null;
         ModApplier.instance = null;
@@ -103,5 +110,8 @@ public static class GameStatics
         GameStats.selectedPlayer = GameStats.selectedGun = GameStats.selectedLevelStunts = GameStats.selectedLevelTimeTrial = 0;
         CommonInfos.currentPlayer = CommonInfos.currentLevel = CommonInfos.coins = 0;
         CommonInfos.currentMode = Modes.openMode;
+        com.korvane.games.kvTime.UseUnscaledTime = false;
+        com.korvane.games.kvThirdPersonCamera.ForgetInstance();
+        WeaponWheel.instance = null;
     }
 }
