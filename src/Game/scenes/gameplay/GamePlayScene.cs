@@ -40,10 +40,10 @@ public static class GamePlayScene
         var autopilot = world.GetSystem<AutopilotSwitch>();
         var fleet = Cars.Build(world, District.SpawnPoint);
         var carHud = CarHud.Build(world);
-        Cars.Wire(world, fleet, carHud, wiring, startInCar: autopilot is { Name: AutopilotSwitch.Drive });
+        Cars.Wire(world, fleet, carHud, wiring, startInCar: autopilot is { Name: AutopilotSwitch.Drive or AutopilotSwitch.Garage });
         AddQuality(world);
 
-        if (autopilot is { Name: AutopilotSwitch.Drive })
+        if (autopilot is { Name: AutopilotSwitch.Drive or AutopilotSwitch.Garage })
             world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
         if (autopilot is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
     }
