@@ -21,6 +21,9 @@ public static class BenchRegistry
         ["bike-district-sound"] = BikeDistrictSoundCheck.Run,
         ["bike-ride"] = BikeRideBench.Run,
         ["car-drive"] = CarDriveBench.Run,
+        ["city"] = CityBench.Run,
+        ["city-render"] = CityBench.RunRendered,
+        ["city-render-1080"] = CityBench.RunRendered1080,
         ["car-drive-sound"] = CarDriveSoundCheck.Run,
         ["preference-save"] = PreferenceSaveBench.Run,
     };

@@ -202,7 +202,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         gpu.LastDrawnFrame = _meshes.Frame;
         var material = table.BaseMaterial;
         bool skinned = !segments.IsEmpty;
-        var program = _shaders.ForTable(material.Shader, skinned);
+        var program = _shaders.ForTable(material.Shader,
+            skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model);
         SetBlend(RlBlendMode.Alpha);
         SetDepthWrite(true);
         bool mirrored = !skinned && localToWorld.GetDeterminant() < 0f;
@@ -238,6 +239,33 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetArray(program, SegmentRowsId, _segmentRows.AsSpan(0, count * 3));
         }
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
+    }
+
+    private Matrix4x4[] _instanceMatrices = new Matrix4x4[64];
+
+    public void DrawMeshInstanced(EngineMesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> localToWorld, EngineMaterial material)
+    {
+        var program = _shaders.ForInstances(material.Shader);
+        if (program == null || localToWorld.Length < 2)
+        {
+            for (int i = 0; i < localToWorld.Length; i++) DrawMesh(mesh, subMesh, localToWorld[i], material);
+            return;
+        }
+        if (mesh.GpuHandle is not GpuMesh gpu || (uint)subMesh >= (uint)gpu.Parts.Length) return;
+        var part = gpu.Parts[subMesh];
+        if (part.VaoId == 0) return;
+        gpu.LastDrawnFrame = _meshes.Frame;
+        SetBlend(RlBlendMode.Alpha);
+        SetDepthWrite(true);
+        SetCulling(!material.DoubleSided, CullGlFront);
+        ApplyCamera(program);
+        ApplyMaterial(program, material);
+        if (_instanceMatrices.Length < localToWorld.Length) _instanceMatrices = new Matrix4x4[Math.Max(localToWorld.Length, _instanceMatrices.Length * 2)];
+        for (int i = 0; i < localToWorld.Length; i++) _instanceMatrices[i] = Matrix4x4.Transpose(localToWorld[i]);
+        unsafe
+        {
+            fixed (Matrix4x4* m = _instanceMatrices) Raylib.DrawMeshInstanced(part, program.DrawMaterial, m, localToWorld.Length);
+        }
     }
 
     private static void SetArray(ShaderProgram program, int id, Span<Vector4> values)

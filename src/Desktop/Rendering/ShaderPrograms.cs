@@ -29,6 +29,14 @@ internal sealed class ShaderProgram
         DrawMaterial.Shader = shader;
     }
 
+    /// <summary>Raylib reads the per-instance matrix attribute's location from the model-matrix slot.</summary>
+    public unsafe void UseInstanceAttribute()
+    {
+        int loc = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        if (Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = loc;
+        DrawMaterial.Shader = Shader;
+    }
+
     /// <summary>The uniform location of a material property (−1 when the shader has none).</summary>
     public int Location(int propertyId)
     {
@@ -50,11 +58,16 @@ internal sealed class ShaderProgram
     public void Set(int loc, in Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, Matrix4x4.Transpose(m)); }
 }
 
+/// <summary>Where a merged mesh's vertices are: in its drawer's space, in the world (static cells),
+/// or on segments (a figure's bones).</summary>
+internal enum TableSpace { Model, World, Skinned }
+
 /// <summary>The built-in shaders by name and pass, compiled once the window exists.</summary>
 internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(string, int), ShaderProgram> _programs = new();
-    private readonly Dictionary<(string, bool), ShaderProgram> _tablePrograms = new();
+    private readonly Dictionary<(string, TableSpace), ShaderProgram> _tablePrograms = new();
+    private readonly Dictionary<string, ShaderProgram> _instancedPrograms = new();
     private readonly HashSet<string> _warned = new();
     private readonly Log _log;
 
@@ -74,18 +87,30 @@ internal sealed class ShaderPrograms : IDisposable
         Add(ShaderNames.Blur, 0, null, ShaderSources.BlurFragment);
         Add(ShaderNames.MotionBlur, 0, null, ShaderSources.MotionBlurFragment0);
         Add(ShaderNames.MotionBlur, 1, null, ShaderSources.MotionBlurFragment1);
-        foreach (bool skinned in new[] { false, true })
+        foreach (var space in new[] { TableSpace.Model, TableSpace.World, TableSpace.Skinned })
         {
-            string defines = skinned ? "#define TABLE\n#define SKINNED" : "#define TABLE";
-            _tablePrograms[(ShaderNames.Lit, skinned)] = Compile(ShaderNames.Lit + " table", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(""));
-            _tablePrograms[(ShaderNames.Unlit, skinned)] = Compile(ShaderNames.Unlit + " table",
+            string defines = "#define TABLE\n" + space switch { TableSpace.World => "#define WORLD\n", TableSpace.Skinned => "#define SKINNED\n", _ => "" };
+            _tablePrograms[(ShaderNames.Lit, space)] = Compile($"{ShaderNames.Lit} table {space}", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(""));
+            _tablePrograms[(ShaderNames.Unlit, space)] = Compile($"{ShaderNames.Unlit} table {space}",
                 ShaderSources.SurfaceVertex("#define UNLIT\n" + defines), ShaderSources.SurfaceFragment("#define UNLIT"));
         }
     }
 
+    /// <summary>The program that draws many copies of a mesh with this (lit or unlit) shader; null for others.</summary>
+    public ShaderProgram? ForInstances(string shaderName)
+    {
+        if (_instancedPrograms.TryGetValue(shaderName, out var p)) return p;
+        if (shaderName != ShaderNames.Lit && shaderName != ShaderNames.Unlit) return null;
+        string defines = shaderName == ShaderNames.Unlit ? "#define UNLIT\n#define INSTANCED" : "#define INSTANCED";
+        p = Compile(shaderName + " instanced", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(shaderName == ShaderNames.Unlit ? "#define UNLIT" : ""));
+        p.UseInstanceAttribute();
+        _instancedPrograms[shaderName] = p;
+        return p;
+    }
+
     /// <summary>The program that draws merged meshes of a material table of this shader (lit or unlit).</summary>
-    public ShaderProgram ForTable(string shaderName, bool skinned) =>
-        _tablePrograms.TryGetValue((shaderName, skinned), out var p) ? p : _tablePrograms[(ShaderNames.Lit, skinned)];
+    public ShaderProgram ForTable(string shaderName, TableSpace space) =>
+        _tablePrograms.TryGetValue((shaderName, space), out var p) ? p : _tablePrograms[(ShaderNames.Lit, space)];
 
     private ShaderProgram Add(string name, int pass, string? vertex, string fragment)
     {
@@ -113,9 +138,10 @@ internal sealed class ShaderPrograms : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values.Concat(_tablePrograms.Values))
+        foreach (var p in _programs.Values.Concat(_tablePrograms.Values).Concat(_instancedPrograms.Values))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
         _tablePrograms.Clear();
+        _instancedPrograms.Clear();
     }
 }

@@ -25,7 +25,9 @@ internal static class ShaderSources
 
     /// <summary>The surface shader's vertex stage; <paramref name="defines"/> picks the variant (UNLIT,
     /// DISSOLVE; TABLE: colour and glow from a material table entry named by the vertex; SKINNED: the
-    /// vertex carried by one of the segment matrices, sent as three rows each).</summary>
+    /// vertex carried by one of the segment matrices, sent as three rows each; WORLD: the vertices are
+    /// in world space already, as merged static cells are, so the model matrix is skipped; INSTANCED:
+    /// each instance's model matrix comes as a vertex attribute).</summary>
     public static string SurfaceVertex(string defines) => $$"""
         #version 330
         {{defines}}
@@ -37,6 +39,9 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec3 viewPos;
         {{LightingUniforms}}
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
         #if defined(TABLE) || defined(SKINNED)
         in vec2 vertexTexCoord2;
         #endif
@@ -59,7 +64,13 @@ internal static class ShaderSources
             localPos = vec3(dot(segmentRows[s], p4), dot(segmentRows[s + 1], p4), dot(segmentRows[s + 2], p4));
             localNormal = vec3(dot(segmentRows[s].xyz, vertexNormal), dot(segmentRows[s + 1].xyz, vertexNormal), dot(segmentRows[s + 2].xyz, vertexNormal));
         #endif
+        #if defined(INSTANCED)
+            vec3 worldPos = (instanceTransform * vec4(localPos, 1.0)).xyz;
+        #elif defined(WORLD)
+            vec3 worldPos = localPos; // merged static geometry is already in world space
+        #else
             vec3 worldPos = (matModel * vec4(localPos, 1.0)).xyz;
+        #endif
         #ifdef TABLE
             int k = int(vertexTexCoord2.x + 0.5);
             vec4 base = tableColor[k] * vertexColor;
@@ -71,14 +82,26 @@ internal static class ShaderSources
         #ifdef UNLIT
             vec3 rgb = base.rgb;
         #else
+        #if defined(INSTANCED)
+            // scale-then-turn transforms: the inverse transpose is the matrix over each axis's squared scale
+            mat3 m3 = mat3(instanceTransform);
+            vec3 n = normalize(m3 * (localNormal / vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]))));
+        #elif defined(WORLD)
+            vec3 n = localNormal;
+        #else
             vec3 n = normalize((matNormal * vec4(localNormal, 0.0)).xyz);
+        #endif
             float ndl = max(dot(n, -sunDir), 0.0);
             vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
             vec3 rgb = base.rgb * (amb + sunColor * ndl);
         #endif
             litColor = vec4(rgb + glow, opaque > 0.5 ? 1.0 : base.a);
             viewOffset = worldPos - viewPos;
+        #ifdef INSTANCED
+            gl_Position = mvp * vec4(worldPos, 1.0); // Raylib's mvp for instances is view × projection
+        #else
             gl_Position = mvp * vec4(localPos, 1.0);
+        #endif
         }
         """;
 

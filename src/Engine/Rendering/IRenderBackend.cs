@@ -34,6 +34,13 @@ public interface IRenderBackend : IImageEffects
     void DrawMerged(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, MaterialTable table, ReadOnlySpan<Matrix4x4> segments) =>
         DrawMesh(mesh, subMesh, localToWorld, table.BaseMaterial);
 
+    /// <summary>Draws sub-mesh <paramref name="subMesh"/> once for every matrix (a solid lit or unlit
+    /// material, transforms that do not mirror).</summary>
+    void DrawMeshInstanced(Mesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> localToWorld, Material material)
+    {
+        for (int i = 0; i < localToWorld.Length; i++) DrawMesh(mesh, subMesh, localToWorld[i], material);
+    }
+
     void EndCamera();
 
     /// <summary>Fills the whole screen with a colour (the frame has no camera).</summary>

@@ -41,6 +41,7 @@ public sealed class MergedMeshDrawer : Component
 
     private PartState[] _built = [];
     private Mesh[] _meshes = [];
+    private Mesh[]? _coarseMeshes; // the same with round primitives in their coarse version
     private MaterialTable[] _tables = [];
     private int[] _layers = [];
     private Bounds[] _segmentBounds = []; // in each segment's own space; empty extents: no vertices
@@ -72,6 +73,8 @@ public sealed class MergedMeshDrawer : Component
 
     internal int MeshCount => _meshes.Length;
     internal Mesh MeshAt(int i) => _meshes[i];
+    internal bool HasCoarse => _coarseMeshes != null;
+    internal Mesh CoarseMeshAt(int i) => _coarseMeshes![i];
     internal MaterialTable TableAt(int i) => _tables[i];
     internal int LayerAt(int i) => _layers[i];
     internal bool Skinned => _skinned;
@@ -169,6 +172,8 @@ public sealed class MergedMeshDrawer : Component
         for (int s = segmentCount - 1; s >= 0; s--) if (segmentList[s] != null) segmentIndex[segmentList[s]] = s;
 
         var builders = new List<MeshBuilder>();
+        var coarse = new List<MeshBuilder>();
+        bool anyCoarse = false;
         var tables = new List<MaterialTable>();
         var layers = new List<int>();
         _built = new PartState[parts.Count];
@@ -207,6 +212,12 @@ public sealed class MergedMeshDrawer : Component
                 int first = builder.VertexCount;
                 builder.AddMesh(mesh, s, toSegment);
                 builder.SetUv2From(first, new Vector2(entry, segment));
+                while (coarse.Count < builders.Count) coarse.Add(new MeshBuilder());
+                var light = Primitives.CoarseVersionOf(mesh);
+                if (light != null && light.SubMeshCount == mesh.SubMeshCount) anyCoarse = true; else light = mesh;
+                int lightFirst = coarse[g].VertexCount;
+                coarse[g].AddMesh(light, s, toSegment);
+                coarse[g].SetUv2From(lightFirst, new Vector2(entry, segment));
                 for (int v = first; v < builder.VertexCount; v++)
                 {
                     var p = builder.Position(v);
@@ -217,6 +228,12 @@ public sealed class MergedMeshDrawer : Component
         }
         _meshes = new Mesh[builders.Count];
         for (int g = 0; g < builders.Count; g++) _meshes[g] = builders[g].ToMesh($"{Name} merged #{g}");
+        _coarseMeshes = null;
+        if (anyCoarse)
+        {
+            _coarseMeshes = new Mesh[coarse.Count];
+            for (int g = 0; g < coarse.Count; g++) _coarseMeshes[g] = coarse[g].ToMesh($"{Name} merged coarse #{g}");
+        }
         _tables = tables.ToArray();
         _layers = layers.ToArray();
         if (!_skinned && _meshes.Length > 0)

@@ -28,6 +28,28 @@ public static class Primitives
         }
     }
 
+    private static readonly Dictionary<Mesh, Mesh> Coarse = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A lighter version of a shared round primitive (half the segments and rings), for things seen
+    /// small: a figure a hundred pixels tall looks the same with it, at a third of the triangles.
+    /// Null for any other mesh (boxes and planes have nothing to spare).
+    /// </summary>
+    public static Mesh? CoarseVersionOf(Mesh mesh)
+    {
+        lock (Cache)
+        {
+            if (Coarse.TryGetValue(mesh, out var known)) return known;
+            Mesh? coarse = null;
+            if (Cache.TryGetValue(PrimitiveShape.Sphere, out var sphere) && ReferenceEquals(mesh, sphere)) coarse = Sphere(0.5f, 8, 6);
+            else if (Cache.TryGetValue(PrimitiveShape.Capsule, out var capsule) && ReferenceEquals(mesh, capsule)) coarse = Capsule(0.5f, 2f, 6, 2);
+            else if (Cache.TryGetValue(PrimitiveShape.Cylinder, out var cylinder) && ReferenceEquals(mesh, cylinder)) coarse = Cylinder(0.5f, 1f, 8);
+            else return null;
+            Coarse[mesh] = coarse;
+            return coarse;
+        }
+    }
+
     public static Mesh Create(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Box => Box(Vector3.One),

@@ -43,6 +43,11 @@ public sealed class RenderSystem : IEngineSystem
     /// not drawn: they would be a speck, and each costs a draw.</summary>
     public float SmallestDrawnPixels { get; set; } = 1.5f;
 
+    /// <summary>A merged figure whose half-size on screen is below this many pixels is drawn with its
+    /// round parts coarser (see <see cref="Primitives.CoarseVersionOf"/>): a third of the triangles,
+    /// the same look at that size.</summary>
+    public float CoarseBelowPixels { get; set; } = 100f;
+
     /// <summary>Height of the ground under a point, for blob shadows. Null: flat ground at y = 0.</summary>
     public Func<Vector3, float>? GroundHeight { get; set; }
 

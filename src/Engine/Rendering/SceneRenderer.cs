@@ -19,6 +19,7 @@ internal sealed class SceneRenderer
         public Material Material;
         public MaterialTable? Table;
         public MergedMeshDrawer? Skin; // carries the segment matrices of a skinned merged mesh
+        public InstanceGroups.Group? Instances; // many drawers of one mesh and material in one draw
     }
 
     private sealed class DrawList
@@ -28,7 +29,8 @@ internal sealed class SceneRenderer
         public int[] Order = new int[256];
         public int Count;
 
-        public void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, MaterialTable? table, MergedMeshDrawer? skin, float key)
+        public void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, MaterialTable? table, MergedMeshDrawer? skin,
+            InstanceGroups.Group? instances, float key)
         {
             if (Count == Items.Length)
             {
@@ -37,7 +39,7 @@ internal sealed class SceneRenderer
                 Array.Resize(ref Order, Count * 2);
             }
             ref var it = ref Items[Count];
-            it.Mesh = mesh; it.SubMesh = subMesh; it.Matrix = matrix; it.Material = material; it.Table = table; it.Skin = skin;
+            it.Mesh = mesh; it.SubMesh = subMesh; it.Matrix = matrix; it.Material = material; it.Table = table; it.Skin = skin; it.Instances = instances;
             Keys[Count] = key;
             Order[Count] = Count;
             Count++;
@@ -54,6 +56,7 @@ internal sealed class SceneRenderer
     }
 
     private readonly DrawList _opaque = new(), _transparent = new();
+    private readonly InstanceGroups _instances = new();
     private readonly List<Camera> _sorted = new();
     private readonly List<IPostEffect> _effects = new();
     private readonly RenderImage _screen = new(1, 1, false, isScreen: true, name: "Screen");
@@ -200,7 +203,21 @@ internal sealed class SceneRenderer
             stats.ObjectsDrawn++;
             int subMeshes = mesh.SubMeshCount;
             for (int s = 0; s < subMeshes; s++)
-                Add(mesh, s, matrix, d.MaterialFor(s) ?? RenderSystem.DefaultMaterial, bounds.Center, eye);
+            {
+                var material = d.MaterialFor(s) ?? RenderSystem.DefaultMaterial;
+                if (InstanceGroups.CanInstance(mesh, s, material, matrix))
+                    _instances.Add(mesh, s, material, matrix, bounds.Center, Vector3.DistanceSquared(bounds.Center, eye), frame);
+                else Add(mesh, s, matrix, material, bounds.Center, eye);
+            }
+        }
+        var groups = _instances.Used;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            if (group.Count >= InstanceGroups.MinimumInstances)
+                Add(group.Mesh, group.SubMesh, Matrix4x4.Identity, group.Material, group.Nearest, eye, instances: group);
+            else
+                for (int k = 0; k < group.Count; k++) Add(group.Mesh, group.SubMesh, group.Matrices[k], group.Material, group.Centers[k], eye);
         }
 
         // hierarchies merged into one mesh (a car body, a figure)
@@ -213,11 +230,12 @@ internal sealed class SceneRenderer
             if (!frustum.Intersects(bounds) || TooSmallOrFar(bounds, eye, pixelsPerRadian, smallest, m.drawDistance)) { stats.ObjectsCulled++; continue; }
             stats.ObjectsDrawn++;
             var skin = m.Skinned ? m : null;
+            bool coarse = m.HasCoarse && ScreenRadius(bounds, eye, pixelsPerRadian) < system.CoarseBelowPixels;
             for (int g = 0; g < m.MeshCount; g++)
             {
                 if ((mask & (1 << m.LayerAt(g))) == 0) continue;
                 var table = m.TableAt(g);
-                Add(m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
+                Add(coarse ? m.CoarseMeshAt(g) : m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
             }
         }
 
@@ -271,6 +289,7 @@ internal sealed class SceneRenderer
         backend.EndCamera();
         _opaque.Clear();
         _transparent.Clear();
+        _instances.Clear(frame);
 
         if (target != null) RunEffects(system, backend, target, rect);
     }
@@ -285,6 +304,13 @@ internal sealed class SceneRenderer
         return d > r && r * pixelsPerRadian < smallest * d;
     }
 
+    /// <summary>About how many pixels a box's half-diagonal covers (infinite when the eye is inside it).</summary>
+    private static float ScreenRadius(in Bounds b, Vector3 eye, float pixelsPerRadian)
+    {
+        float d = Vector3.Distance(b.Center, eye), r = b.Extents.Length();
+        return d > r ? r * pixelsPerRadian / d : float.PositiveInfinity;
+    }
+
     /// <summary>From a point to the nearest point of a box (0 inside it).</summary>
     private static float DistanceTo(in Bounds b, Vector3 p)
     {
@@ -293,12 +319,12 @@ internal sealed class SceneRenderer
     }
 
     private void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, Vector3 center, Vector3 eye,
-        MaterialTable? table = null, MergedMeshDrawer? skin = null)
+        MaterialTable? table = null, MergedMeshDrawer? skin = null, InstanceGroups.Group? instances = null)
     {
         float dist = Vector3.DistanceSquared(center, eye);
         if (!float.IsFinite(dist)) dist = float.MaxValue;
-        if (material.IsTransparent) _transparent.Add(mesh, subMesh, matrix, material, table, skin, -dist);
-        else _opaque.Add(mesh, subMesh, matrix, material, table, skin, dist);
+        if (material.IsTransparent) _transparent.Add(mesh, subMesh, matrix, material, table, skin, instances, -dist);
+        else _opaque.Add(mesh, subMesh, matrix, material, table, skin, instances, dist);
     }
 
     private void Submit(RenderSystem system, IRenderBackend backend, DrawList list)
@@ -309,13 +335,19 @@ internal sealed class SceneRenderer
             ref var it = ref list.Items[list.Order[k]];
             var mesh = it.Mesh;
             if (!EnsureUploaded(system, backend, mesh)) continue;
-            if (it.Table != null)
+            int copies = 1;
+            if (it.Instances is { } group)
+            {
+                backend.DrawMeshInstanced(mesh, it.SubMesh, group.Matrices.AsSpan(0, group.Count), it.Material);
+                copies = group.Count;
+            }
+            else if (it.Table != null)
                 backend.DrawMerged(mesh, it.SubMesh, it.Matrix, it.Table, it.Skin != null ? it.Skin.SegmentMatrices : default);
             else backend.DrawMesh(mesh, it.SubMesh, it.Matrix, it.Material);
             stats.DrawCalls++;
             int indices = mesh.GetIndices(it.SubMesh).Length;
             if (it.SubMesh == 0 && mesh.DrawnIndexCount >= 0) indices = Math.Min(indices, mesh.DrawnIndexCount);
-            stats.Triangles += indices / 3;
+            stats.Triangles += indices / 3 * copies;
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class PreferenceAutosave(PreferenceStore store) : IEngineSystem
     private int _waitFrames;
 
     /// <summary>Last in the frame: after every other system's end-of-frame work.</summary>
-    public int Order => int.MaxValue;
+    public int Order => SystemOrder.PreferenceAutosave;
 
     public void EndFrame(World world)
     {

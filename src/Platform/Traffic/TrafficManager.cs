@@ -106,7 +106,8 @@ public sealed partial class TrafficManager : Component
         var template = (bus ? busTemplates : carTemplates)[templateIndex];
         if (template == null) return null;
         var obj = World.Clone(template, Transform);
-        obj.SetActive(false);
+        obj.SetActive(true);
+        obj.Transform.Position = PoolPark(_pool.Count);
         var car = obj.GetComponent<TrafficCar>() ?? obj.AddComponent<TrafficCar>();
         car.Manager = this;
         car.isBus = bus;
@@ -132,6 +133,14 @@ public sealed partial class TrafficManager : Component
     }
 
     // ================= spawning and despawning =================
+
+    /// <summary>
+    /// Where a pooled car waits: deep under the city, each in its own place. Pooled cars stay
+    /// active there (hidden from every camera by the ground), because waking a car's body again
+    /// on every spawn would cost allocations each time; the world origin stays free for the cars
+    /// the switching code parks.
+    /// </summary>
+    private static Vector3 PoolPark(int index) => new(-2000f + (index % 20) * 15f, -500f, -2000f + (index / 20) * 15f);
 
     private Vector3 CentrePosition => centre != null && !centre.Object.IsDestroyed ? centre.Position : Transform.Position;
 
@@ -194,7 +203,7 @@ public sealed partial class TrafficManager : Component
         car.LastPosition = position;
         var body = car.Body;
         if (body != null) body.IsKinematic = true;
-        car.Object.SetActive(true);
+        if (!car.Object.ActiveSelf) car.Object.SetActive(true);
         // a body keeps a move asked of it before it was pooled; ask it to stay where the car now is
         if (body != null && body.IsInPhysics)
         {
@@ -218,6 +227,27 @@ public sealed partial class TrafficManager : Component
         return pick;
     }
 
+    /// <summary>Sends the <paramref name="n"/> driving cars farthest from the centre back to the
+    /// pool (to make room for cars placed by hand); returns how many went.</summary>
+    public int Recall(int n)
+    {
+        int done = 0;
+        var middle = CentrePosition;
+        for (; done < n; done++)
+        {
+            int far = -1;
+            float farthest = -1f;
+            for (int i = 0; i < _active.Count; i++)
+            {
+                float d = FlatDistance(_active[i].Transform.Position, middle);
+                if (_active[i].State == TrafficCarState.Driving && d > farthest) { farthest = d; far = i; }
+            }
+            if (far < 0) break;
+            ReturnToPool(_active[far], far);
+        }
+        return done;
+    }
+
     private void Despawn()
     {
         var middle = CentrePosition;
@@ -236,7 +266,9 @@ public sealed partial class TrafficManager : Component
         _active.RemoveAt(activeIndex);
         var body = car.Body;
         if (body != null) body.IsKinematic = true;
-        car.Object.SetActive(false);
+        var park = PoolPark(car.PoolIndex);
+        if (body != null && body.IsInPhysics) { body.Position = park; body.MovePosition(park); }
+        else car.Transform.Position = park;
         car.State = TrafficCarState.Pooled;
         _free.Add(car);
         DespawnedTotal++;

@@ -10,12 +10,16 @@ namespace CityRush.Platform.Vehicles;
 /// </summary>
 public sealed class CarSkidmarks : Component
 {
-    public int capacity = 2048;
+    public int capacity = 1024;
+    /// <summary>Frames between uploads of the marks' mesh: a whole ring goes up each time, and a mark a
+    /// few hundredths of a second late cannot be seen.</summary>
+    public int uploadInterval = 3;
     public float markWidth = 0.28f;
     public Material? material;
 
     private MarkRing? _ring;
     private MeshDrawer? _drawer;
+    private int _framesSinceUpload;
 
     public MarkRing? Ring => _ring;
 
@@ -40,6 +44,8 @@ public sealed class CarSkidmarks : Component
 
     protected override void OnAfterFrame()
     {
+        if (++_framesSinceUpload < uploadInterval) return;
+        _framesSinceUpload = 0;
         if (_ring != null && _ring.Upload() && _drawer != null) _drawer.mesh = _ring.Mesh;
     }
 }

@@ -58,4 +58,26 @@ public class DistanceCullingTests
         window.farDetail = true;
         Assert.Equal(2 * 12, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // far versions switched off
     }
+
+    [Fact]
+    public void Many_moving_copies_of_one_mesh_and_material_are_one_instanced_draw()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 20, -30), new Vector3(0, 0, 10)).farClip = 500f;
+        var crate = Material.Lit(Color.yellow, "Crate");
+        var crates = Enumerable.Range(0, 20).Select(i => Scene.AddBox(world, new Vector3(i % 5 * 3f, 0, i / 5 * 3f), crate)).ToList();
+        var few = Material.Lit(Color.red, "Few");
+        for (int i = 0; i < 3; i++) Scene.AddBox(world, new Vector3(-10, 0, i * 3f), few);
+        var glass = Material.Transparent(new Color(1, 1, 1, 0.5f));
+        for (int i = 0; i < 10; i++) Scene.AddBox(world, new Vector3(20, 0, i * 3f), glass);
+        crates[0].Transform.LocalScale = new Vector3(-1, 1, 1); // mirrored: drawn on its own
+        var backend = Frame(world);
+
+        var instanced = Assert.Single(backend.Draws, d => d.Instances != null);
+        Assert.Same(crate, instanced.Material);
+        Assert.Equal(19, instanced.Instances!.Length);
+        Assert.Contains(crates[5].Transform.LocalToWorld, instanced.Instances);
+        Assert.Equal(1 + 3 + 10, backend.Draws.Count(d => d.Instances == null)); // the mirrored crate, the few, the glass
+        Assert.Equal((20 + 3 + 10) * 12, RenderSystem.Of(world).Stats.Triangles);
+    }
 }

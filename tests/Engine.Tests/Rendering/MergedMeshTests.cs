@@ -187,4 +187,33 @@ public class MergedMeshTests
         Frame(world, backend);
         Assert.Empty(backend.Draws);
     }
+
+    [Fact]
+    public void A_figure_seen_small_draws_its_round_parts_coarser()
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 1, -3), new Vector3(0, 1, 0));
+        cam.farClip = 500f;
+        var skin = Material.Lit(Color.white, "Skin");
+        var body = ProceduralHumanoid.Build(world, "Walker", Vector3.Zero, new HumanoidBuildOptions
+        {
+            visuals = part =>
+            {
+                var o = part.BoneTransform.Object.AddChild(part.Name, part.Center);
+                o.Transform.LocalScale = part.Size;
+                var shape = part.Shape == PartShape.Capsule ? PrimitiveShape.Capsule : PrimitiveShape.Box;
+                o.AddComponent<MeshDrawer>(d => { d.mesh = Primitives.Shared(shape); d.sharedMaterial = skin; });
+            },
+        });
+        var backend = new RecordingBackend();
+        Frame(world, backend);
+        int near = Assert.Single(backend.Draws).Mesh.TriangleCount;
+
+        cam.Transform.Position = new Vector3(0, 1, -40); // a figure about 30 pixels tall
+        Frame(world, backend);
+        var far = Assert.Single(backend.Draws);
+        Assert.InRange(far.Mesh.TriangleCount, 1, near / 2);
+        Assert.True(far.Uses(skin));
+        Assert.Equal(Assert.Single(backend.Draws).Segments!.Length, body.GetComponent<MergedMeshDrawer>()!.segments.Count);
+    }
 }

@@ -8,7 +8,8 @@ namespace CityRush.Engine.Tests.Rendering;
 internal sealed class RecordingBackend : IRenderBackend
 {
     /// <summary>A draw; a merged one has its material table and segment matrices (empty: not skinned).</summary>
-    public record Draw(Camera Camera, Mesh Mesh, int SubMesh, Matrix4x4 Matrix, Material Material, MaterialTable? Table = null, Matrix4x4[]? Segments = null)
+    public record Draw(Camera Camera, Mesh Mesh, int SubMesh, Matrix4x4 Matrix, Material Material, MaterialTable? Table = null, Matrix4x4[]? Segments = null,
+        Matrix4x4[]? Instances = null)
     {
         public bool Uses(Material m) => ReferenceEquals(Material, m) || (Table != null && Enumerable.Range(0, Table.Count).Any(i => ReferenceEquals(Table[i], m)));
     }
@@ -47,6 +48,9 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void DrawMerged(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, MaterialTable table, ReadOnlySpan<Matrix4x4> segments) =>
         Draws.Add(new Draw(_current!, mesh, subMesh, localToWorld, table.BaseMaterial, table, segments.ToArray()));
+
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> localToWorld, Material material) =>
+        Draws.Add(new Draw(_current!, mesh, subMesh, Matrix4x4.Identity, material, Instances: localToWorld.ToArray()));
 
     public void EndCamera() => _current = null;
     public void ClearScreen(Color color) { }

@@ -152,10 +152,14 @@ public class CrashTests
         var joints = ragdoll.GetComponentsInChildren<Joint>();
         Assert.Equal(14, joints.Length);
 
-        rig.Run(8f);
+        // The physics library orders its contact pairs by a hash seeded afresh in every process, so
+        // the tumble differs from run to run: most rest within 5 s, a few take 10 (measured over many
+        // processes). Wait for the rest, up to 16 s, rather than for a fixed time.
+        var bodies = ragdoll.GetComponentsInChildren<RigidBody>();
+        rig.Run(5f);
+        for (int s = 5; s < 16 && bodies.Any(b => b.Velocity.Length() >= 0.2f); s++) rig.Run(1f);
 
         Assert.All(joints, j => Assert.True(j.IsFormed, j.Name));
-        var bodies = ragdoll.GetComponentsInChildren<RigidBody>();
         Assert.All(bodies, b =>
         {
             Assert.InRange(b.Position.Y, 0f, 0.8f);

@@ -34,12 +34,17 @@ public class GamePlaySceneTests
     }
 
     [Fact]
-    public void Every_drawn_part_of_the_city_is_static()
+    public void Every_drawn_part_of_the_city_is_static_but_the_road_and_the_moving_deck()
     {
         using var g = new GamePlayRig();
         var drawers = g.World.FindObject("City")!.GetComponentsInChildren<MeshDrawer>();
         Assert.True(drawers.Length > 300, $"{drawers.Length} parts");
-        Assert.All(drawers, d => Assert.True(d.isStatic, d.Object.Name));
+        // the road swaps its materials with the weather, so it stays out of the merged cells
+        Assert.All(drawers.Where(d => d.Object.Name is not ("RoadMesh" or "MovingPlatform")), d => Assert.True(d.isStatic, d.Object.Name));
+        var road = Assert.Single(drawers, d => d.Object.Name == "RoadMesh");
+        Assert.False(road.isStatic);
+        Assert.Equal(2, road.MaterialCount);
+        Assert.Equal(2, road.mesh!.SubMeshCount);
     }
 
     [Theory]
@@ -167,8 +172,8 @@ public class GamePlaySceneTests
     [Theory]
     [InlineData(2048, false, false, 150f, 130f)]
     [InlineData(3072, false, false, 150f, 130f)]
-    [InlineData(3073, true, false, 1500f, 1000f)]
-    [InlineData(4096, true, true, 1500f, 1000f)]
+    [InlineData(3073, true, false, CityScene.ViewDistance, CityScene.ViewDistance)]   // where the fog has hidden the city
+    [InlineData(4096, true, true, CityScene.ViewDistance, CityScene.ViewDistance)]
     public void The_scene_thins_its_population_and_draw_distances_on_small_devices(int memoryMB, bool groupsShown, bool aiPopShown, float carFar, float tpsFar)
     {
         using var g = new GamePlayRig(memoryMB: memoryMB);

@@ -166,3 +166,26 @@ public class TrafficDrivingTests
         Assert.Contains(before, b => b.c.LaneId != b.LaneId || b.c.Distance - b.Distance > 5f);
     }
 }
+
+public class TrafficAllocationTests
+{
+    [Fact]
+    public void Driving_spawning_and_despawning_forty_cars_allocates_nothing()
+    {
+        var rig = new TrafficRig(TrafficRig.Grid(10, 10, 95f), count: 40, centre: new Vector3(400f, 0f, 400f),
+            configure: t => { t.spawnMinRadius = 65f; t.spawnMaxRadius = 190f; t.despawnRadius = 225f; });
+        var camera = rig.World.CreateObject("Camera", new Vector3(400f, 3f, 400f)).AddComponent<CityRush.Engine.Rendering.Camera>();
+        rig.Run(20f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            // the centre keeps moving, so cars are despawned and spawned on the way
+            rig.Centre.Transform.Position += new Vector3(0.5f, 0f, 0.2f);
+            rig.World.Step(TrafficRig.Dt);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(rig.Traffic.SpawnedTotal > 40);
+        Assert.Equal(0, bytes);
+        _ = camera;
+    }
+}

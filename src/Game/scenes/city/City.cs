@@ -48,9 +48,10 @@ public static class City
             t.busTemplates = [CityTraffic.Bus(world)];
             t.count = lowMemory ? LowMemoryTrafficCount : TrafficCount;
             t.seed = seed;
-            t.spawnMinRadius = 70f;
-            t.spawnMaxRadius = 260f;
-            t.despawnRadius = 300f;
+            // a tight ring keeps the forty cars where the player sees them; never nearer than 65 m
+            t.spawnMinRadius = 65f;
+            t.spawnMaxRadius = 190f;
+            t.despawnRadius = 225f;
             t.obstacleLayers = ~((1 << 2) | (1 << 4));
         });
         _ = random;

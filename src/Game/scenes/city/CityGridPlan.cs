@@ -72,11 +72,12 @@ public sealed class CityGridPlan
                 if (x0 >= -QuarterX && x1 <= QuarterX && z0 >= QuarterSouth && z1 <= QuarterNorth) continue; // the first district
                 float inset0 = StreetHalf(z0 == AvenueZ), inset1 = StreetHalf(z1 == AvenueZ);
                 var (kind, landmark) = Use(x0, z0, x1, z1, random);
-                Blocks.Add(new CityBlock(x0 + 7f, z0 + inset0, x1 - 7f, z1 - inset1, kind, landmark));
+                Blocks.Add(new CityBlock(x0 + StreetHalf(false), z0 + inset0, x1 - StreetHalf(false), z1 - inset1, kind, landmark));
             }
     }
 
-    private static float StreetHalf(bool avenue) => avenue ? 8f : 7f;
+    /// <summary>Centre line to kerb: a two-lane street is 7 m wide, the avenue 16 m with its median.</summary>
+    private static float StreetHalf(bool avenue) => avenue ? 8f : 3.5f;
 
     private static bool InsideQuarter(float x, float z) => x > -QuarterX && x < QuarterX && z > QuarterSouth && z < QuarterNorth;
 

@@ -212,7 +212,7 @@ internal static class CityLandmarks
         var harbour = city.AddChild("Harbour");
         float z = CityGridPlan.QuayZ;
         var quay = new MeshBuilder();
-        Ground(quay, -500f, CityGridPlan.RowsZ[^1] + 7f, 500f, z, 0.004f, Color32.From(new Color(0.52f, 0.5f, 0.47f)));
+        Ground(quay, -500f, CityGridPlan.RowsZ[^1] + 3.5f, 500f, z, 0.004f, Color32.From(new Color(0.52f, 0.5f, 0.47f)));
         for (float x = -495f; x < 500f; x += 6f) Block(quay, new Vector3(x, 0f, z - 0.6f), new Vector3(0.35f, 0.8f, 0.35f), new Color(0.2f, 0.2f, 0.22f));
         harbour.AddChild("Quay").AddComponent<MeshDrawer>(m => { m.mesh = quay.ToMesh("Quay"); m.sharedMaterial = paints.Painted; m.isStatic = true; m.castShadows = false; });
         // a low wall along the edge, open where the lift comes down to the quay
@@ -229,6 +229,7 @@ internal static class CityLandmarks
         {
             m.mesh = Primitives.Plane(1400f, 120f, 4);
             m.sharedMaterial = Material.Lit(new Color(0.16f, 0.3f, 0.38f), "HarbourWater");
+            m.isStatic = true;
             m.castShadows = false;
         });
         // the moving deck: a lift between the quay and a pier deck six metres up

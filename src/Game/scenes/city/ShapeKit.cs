@@ -79,3 +79,10 @@ internal static class ShapeKit
         return mesh;
     }
 }
+
+/// <summary>The city kit's ground quad for the scene's wiring outside this folder.</summary>
+public static class ShapeKitAccess
+{
+    public static void Ground(MeshBuilder b, float x0, float z0, float x1, float z1, float y) =>
+        ShapeKit.Ground(b, x0, z0, x1, z1, y, Color32.White);
+}

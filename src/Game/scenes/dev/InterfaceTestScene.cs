@@ -5,6 +5,7 @@ using CityRush.Engine.Interface;
 using CityRush.Engine.Interface.Events;
 using CityRush.Platform.Tweening;
 using static CityRush.Engine.Interface.InterfaceBuilder;
+using static CityRush.Game.Scenes.Ui.InterfaceStyle;
 
 namespace CityRush.Game.Scenes.Dev;
 
@@ -24,11 +25,11 @@ public static class InterfaceTestScene
         panel.Rect.Fill(24, 24, 24, 24);
 
         var title = AddLabel(panel, "Title", "Interface test panel", 34f, TextAlignment.TopLeft, bold: true);
-        Place(title.Rect, 28, 18, 700, 44);
+        Place(title.Rect, new(28, 18, 700, 44));
         var status = AddLabel(panel, "Status", "", 20f, TextAlignment.TopRight);
         status.color = new Rgba(0.75f, 0.8f, 0.88f);
         status.wordWrap = false;
-        Place(status.Rect, 640, 26, 584, 30);
+        Place(status.Rect, new(640, 26, 584, 30));
 
         var driver = panel.Object.AddComponent<InterfaceTestPanel>();
         driver.status = status;
@@ -38,15 +39,12 @@ public static class InterfaceTestScene
         BuildLists(panel, driver);
     }
 
-    private static void Place(ScreenRect r, float x, float y, float w, float h) =>
-        r.Pin(new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(w, h));
-
     private static TextLabel Caption(Component parent, string text, float x, float y, float w = 380f)
     {
         var label = AddLabel(parent, text, text, 17f, TextAlignment.TopLeft, bold: true);
         label.color = new Rgba(0.62f, 0.7f, 0.8f);
         label.wordWrap = false;
-        Place(label.Rect, x, y, w, 24);
+        Place(label.Rect, new(x, y, w, 24));
         return label;
     }
 
@@ -54,41 +52,41 @@ public static class InterfaceTestScene
     {
         Caption(panel, "BUTTONS", 28, 80);
         var play = AddButton(panel, "PlayButton", "Play");
-        Place(play.GetComponent<ScreenRect>()!, 28, 108, 170, 54);
+        Place(play.GetComponent<ScreenRect>()!, new(28, 108, 170, 54));
         play.onClick.AddListener(driver.CountClick);
         var off = AddButton(panel, "DisabledButton", "Disabled", Rgba.FromHex("#5A6270"));
         off.interactable = false;
-        Place(off.GetComponent<ScreenRect>()!, 214, 108, 170, 54);
+        Place(off.GetComponent<ScreenRect>()!, new(214, 108, 170, 54));
 
         Caption(panel, "SLIDER", 28, 182);
         var slider = AddSlider(panel, "VolumeSlider", 0f, 1f, 0.75f);
-        Place(slider.GetComponent<ScreenRect>()!, 28, 216, 300, 16);
+        Place(slider.GetComponent<ScreenRect>()!, new(28, 216, 300, 16));
         var value = AddLabel(panel, "VolumeValue", "75%", 20f, TextAlignment.Left);
         value.wordWrap = false;
-        Place(value.Rect, 344, 210, 80, 28);
+        Place(value.Rect, new(344, 210, 80, 28));
         slider.onValueChanged.AddListener(v => value.text = ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
 
         Caption(panel, "TEXT INPUT", 28, 256);
         var name = AddTextField(panel, "NameField", "Player name");
         name.characterLimit = 16;
-        Place(name.GetComponent<ScreenRect>()!, 28, 284, 356, 46);
+        Place(name.GetComponent<ScreenRect>()!, new(28, 284, 356, 46));
         var age = AddTextField(panel, "AgeField", "Age");
         age.characterLimit = 3;
         age.Text = "21";
-        Place(age.GetComponent<ScreenRect>()!, 28, 340, 120, 46);
+        Place(age.GetComponent<ScreenRect>()!, new(28, 340, 120, 46));
 
         Caption(panel, "GROUP: HALF ALPHA, NOT INTERACTABLE", 28, 404);
         var groupBox = AddImage(panel, "GroupBox", TrackColor, ImageShape.RoundedRectangle);
-        Place(groupBox.Rect, 28, 432, 356, 70);
+        Place(groupBox.Rect, new(28, 432, 356, 70));
         var group = groupBox.Object.AddComponent<WidgetGroup>();
         group.Alpha = 0.5f;
         group.interactable = false;
         var inGroup = AddButton(groupBox, "GroupButton", "Inside group");
-        Place(inGroup.GetComponent<ScreenRect>()!, 12, 10, 200, 50);
+        Place(inGroup.GetComponent<ScreenRect>()!, new(12, 10, 200, 50));
 
         Caption(panel, "POINTER TRIGGER", 28, 522);
         var tap = AddImage(panel, "TapTarget", Rgba.FromHex("#3C8D5A"), ImageShape.RoundedRectangle);
-        Place(tap.Rect, 28, 550, 356, 56);
+        Place(tap.Rect, new(28, 550, 356, 56));
         var tapText = AddLabel(tap, "Text", "Click me (trigger entry)", 20f, TextAlignment.Center);
         tapText.Rect.Fill();
         tap.Object.AddComponent<PointerTrigger>().AddEntry(PointerEventType.Click, _ => tapText.text = "Clicked at " + driver.ClockText());
@@ -99,7 +97,7 @@ public static class InterfaceTestScene
         const float x = 440f;
         Caption(panel, "IMAGES AND FILLS", x, 80);
         var bar = AddImage(panel, "BarBack", TrackColor, ImageShape.RoundedRectangle);
-        Place(bar.Rect, x, 110, 250, 26);
+        Place(bar.Rect, new(x, 110, 250, 26));
         var barFill = AddImage(bar, "BarFill", Rgba.FromHex("#4CC38A"), ImageShape.RoundedRectangle);
         barFill.Rect.Fill();
         barFill.fillMethod = FillMethod.Horizontal;
@@ -108,14 +106,14 @@ public static class InterfaceTestScene
         barText.Rect.Fill();
 
         var column = AddImage(panel, "ColumnBack", TrackColor);
-        Place(column.Rect, x, 150, 36, 120);
+        Place(column.Rect, new(x, 150, 36, 120));
         var columnFill = AddImage(column, "ColumnFill", Rgba.FromHex("#E5534B"));
         columnFill.Rect.Fill();
         columnFill.fillMethod = FillMethod.Vertical;
         columnFill.FillAmount = 0.35f;
 
         var ringBack = AddImage(panel, "RingBack", TrackColor, ImageShape.Ellipse);
-        Place(ringBack.Rect, x + 56, 150, 120, 120);
+        Place(ringBack.Rect, new(x + 56, 150, 120, 120));
         var ring = AddImage(ringBack, "RadialFill", FillColor, ImageShape.Ellipse);
         ring.Rect.Fill();
         ring.fillMethod = FillMethod.Radial;
@@ -134,9 +132,9 @@ public static class InterfaceTestScene
         Cycle();
 
         var square = AddImage(panel, "Square", Rgba.FromHex("#2F7DE1"), ImageShape.RoundedRectangle);
-        Place(square.Rect, x + 196, 150, 54, 54);
+        Place(square.Rect, new(x + 196, 150, 54, 54));
         var badge = AddImage(panel, "Badge", Rgba.FromHex("#C678DD"), ImageShape.Ellipse);
-        Place(badge.Rect, x + 196, 216, 54, 54);
+        Place(badge.Rect, new(x + 196, 216, 54, 54));
         badge.Transform.LocalScale = new Vector3(0.2f);
         badge.Transform.ScaleTo(1f, 0.5f).SetEase(Ease.BackOut);
 
@@ -147,11 +145,11 @@ public static class InterfaceTestScene
             "so a longer message makes a taller box. Balance: 1250$", 19f, TextAlignment.TopLeft);
         const float width = 380f, pad = 12f;
         float height = message.PreferredHeightFor(width - 2 * pad) + 2 * pad;
-        Place(box.Rect, x, 320, width, height);
+        Place(box.Rect, new(x, 320, width, height));
         message.Rect.Fill(pad, pad, pad, pad);
 
         var cut = AddImage(panel, "CutBox", TrackColor, ImageShape.RoundedRectangle);
-        Place(cut.Rect, x, 334 + height, width, 62);
+        Place(cut.Rect, new(x, 334 + height, width, 62));
         var cutText = AddLabel(cut, "Message", "A box too small for its text shows only the lines that fit and ends them with an ellipsis, never spilling over.", 19f);
         cutText.overflow = TextOverflow.Ellipsis;
         cutText.Rect.Fill(pad, 6, pad, 6);
@@ -162,24 +160,24 @@ public static class InterfaceTestScene
         const float x = 850f;
         Caption(panel, "SCROLL VIEW (drag or wheel)", x, 80);
         var scroll = AddScrollView(panel, "List", horizontal: false, vertical: true);
-        Place(scroll.GetComponent<ScreenRect>()!, x, 110, 330, 250);
+        Place(scroll.GetComponent<ScreenRect>()!, new(x, 110, 330, 250));
         var content = scroll.content!;
         const int rows = 12;
         content.SetSize(322f, rows * 48f);
         for (int i = 0; i < rows; i++)
         {
             var row = AddButton(content, $"Row{i + 1}", $"Mission {i + 1}", i % 2 == 0 ? Rgba.FromHex("#34465E") : Rgba.FromHex("#2C3B50"), 19f);
-            Place(row.GetComponent<ScreenRect>()!, 4, 4 + i * 48f, 314, 42);
+            Place(row.GetComponent<ScreenRect>()!, new(4, 4 + i * 48f, 314, 42));
             int n = i + 1;
             row.onClick.AddListener(() => driver.Say($"Mission {n} chosen"));
         }
 
         Caption(panel, "JOYSTICK", x, 380);
         var stick = AddJoystick(panel, "Joystick", 150f);
-        Place(stick.GetComponent<ScreenRect>()!, x, 410, 150, 150);
+        Place(stick.GetComponent<ScreenRect>()!, new(x, 410, 150, 150));
         driver.joystick = stick;
         var stickValue = AddLabel(panel, "JoystickValue", "", 18f);
-        Place(stickValue.Rect, x + 170, 470, 200, 60);
+        Place(stickValue.Rect, new(x + 170, 470, 200, 60));
         driver.joystickValue = stickValue;
     }
 }

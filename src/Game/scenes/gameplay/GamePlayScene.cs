@@ -40,12 +40,16 @@ public static class GamePlayScene
         var autopilot = world.GetSystem<AutopilotSwitch>();
         var fleet = Cars.Build(world, District.SpawnPoint);
         var carHud = CarHud.Build(world);
-        Cars.Wire(world, fleet, carHud, wiring, startInCar: autopilot is { Name: AutopilotSwitch.Drive or AutopilotSwitch.Garage });
+        bool driving = autopilot is { Name: AutopilotSwitch.Drive or AutopilotSwitch.Garage };
+        Cars.Wire(world, fleet, carHud, wiring, startInCar: driving);
+        var city = CityScene.Build(world, wiring, driving ? fleet.Selected.Transform : null, fleet.Selected.Object);
         AddQuality(world);
 
-        if (autopilot is { Name: AutopilotSwitch.Drive or AutopilotSwitch.Garage })
+        if (driving)
             world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
         if (autopilot is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
+        if (autopilot is { Name: AutopilotSwitch.City })
+            root.AddComponent<CityTour>(t => { t.traffic = city.City.Traffic; t.weather = city.Weather; t.trafficCentre = city.City.TrafficCentre.Transform; });
     }
 
     /// <summary>The settings' low-memory rule for this scene: it thins the groups under

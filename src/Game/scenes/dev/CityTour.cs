@@ -1,0 +1,96 @@
+using System.Numerics;
+using CityRush.Engine;
+using CityRush.Engine.Core;
+using CityRush.Engine.Rendering;
+using CityRush.Platform.Traffic;
+
+namespace CityRush.Game.Scenes.Dev;
+
+/// <summary>
+/// With --autopilot city: a camera shows the city from set places, one every
+/// <see cref="FramesPerView"/> frames (the autopilot's frames are fixed, so a screenshot at frame
+/// N always shows the same view: view k from frame WarmUpFrames + k × FramesPerView; each is held ten
+/// seconds, so traffic has driven into it): a street of the east side in day, rain, fog and storm; a
+/// junction with cars waiting at a red light; downtown seen from the rooftop; the avenue. The
+/// traffic follows the camera.
+/// </summary>
+public sealed class CityTour : Component
+{
+    public const int FramesPerView = 600;
+    /// <summary>The first view is held this much longer while the traffic fills the streets.</summary>
+    public const int WarmUpFrames = 900;
+    public TrafficManager? traffic;
+    public WeatherManagement? weather;
+    public Transform? trafficCentre;
+
+    private Camera? _camera;
+    private int _view = -1;
+
+    private readonly record struct View(string Name, Vector3 Eye, Vector3 LookAt, WeatherType Weather, bool StageQueue = false);
+
+    private static readonly View[] Views =
+    [
+        new("street-day", new Vector3(287f, 1.9f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Day),
+        new("street-rain", new Vector3(287f, 1.9f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Rain),
+        new("street-fog", new Vector3(287f, 1.9f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Fog),
+        new("street-storm", new Vector3(287f, 1.9f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Storm),
+        new("junction-red", new Vector3(300f, 6f, 22f), new Vector3(283f, 0f, 62f), WeatherType.Day, StageQueue: true),
+        new("rooftop", new Vector3(-10f, 27f, 436f), new Vector3(160f, 6f, 330f), WeatherType.Day),
+        new("avenue", new Vector3(-300f, 2.2f, 411f), new Vector3(200f, 4f, 418f), WeatherType.Day),
+    ];
+
+    public static int ViewCount => Views.Length;
+
+    protected override void OnFirstFrame()
+    {
+        foreach (var c in World.FindComponents<Camera>(includeInactive: true)) c.Enabled = false;
+        var eye = World.CreateObject("TourCamera");
+        eye.Tag = Camera.MainCameraTag;
+        _camera = eye.AddComponent<Camera>(c => { c.fieldOfView = 62f; c.farClip = 520f; c.depth = 10f; });
+        if (trafficCentre != null) trafficCentre.SetParent(null, keepWorldPose: false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_camera == null) return;
+        int view = Math.Clamp((Time.FrameCount - WarmUpFrames) / FramesPerView, 0, Views.Length - 1);
+        if (view == _view) return;
+        _view = view;
+        var v = Views[view];
+        _camera.Transform.SetPositionAndRotation(v.Eye, MathHelpers.LookRotation(Vector3.Normalize(v.LookAt - v.Eye), Vector3.UnitY));
+        // traffic gathers round what the camera looks at, and drives into the picture
+        if (trafficCentre != null) trafficCentre.Position = v.LookAt with { Y = 0f };
+        if (weather != null && (view == 0 || weather.weatherType != v.Weather))
+        {
+            weather.weatherType = v.Weather;
+            weather.WeatherSwitching();
+        }
+        if (v.StageQueue) StageQueue(v.LookAt);
+        Log.Info($"City tour: view {view} \"{v.Name}\" from frame {Time.FrameCount}; traffic alive {traffic?.Alive}, spawned {traffic?.SpawnedTotal}");
+    }
+
+    /// <summary>Turns the lights of the junction nearest the point red for its northbound street
+    /// and lines up cars behind the stop line, so the view shows a queue.</summary>
+    private void StageQueue(Vector3 near)
+    {
+        var lanes = traffic?.lanes;
+        var signals = traffic?.Signals;
+        if (traffic == null || lanes == null || signals == null) return;
+        Lane? approach = null;
+        float best = float.MaxValue;
+        foreach (int id in lanes.StreetLanes)
+        {
+            var l = lanes[id];
+            var d = l.End - l.Start;
+            if (d.Z < 10f || MathF.Abs(d.X) > 1f) continue;     // northbound
+            float dist = Vector3.Distance(l.End, near);
+            if (dist < best) { best = dist; approach = l; }
+        }
+        if (approach == null) return;
+        // red from now for most of a cycle: just after this group's amber ends
+        signals.Time += signals.SecondsUntilGreen(approach.Junction, approach.SignalGroup) + signals.GreenSeconds + signals.AmberSeconds + 0.2f;
+        traffic.Recall(5);
+        for (int i = 0; i < 4; i++)
+            traffic.SpawnAt(approach.Id, approach.Length - 4f - i * 8f, 0f, bus: i == 2);
+    }
+}
