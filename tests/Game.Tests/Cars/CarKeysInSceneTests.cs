@@ -26,12 +26,18 @@ public class CarKeysInSceneTests : GameTestWorld
         _swap = World.FindComponent<VehicleSwap>()!;
         _car = _swap.car!;
         _bikes = _swap.switcher!;
+        // the player starts on foot: walk up to the car's door, where F gets in
+        var player = World.FindComponent<CityRush.Game.Scenes.Foot.BikeMountSwitch>()!.player!;
+        var door = _car.Transform.Position - _car.Transform.Right * 1.6f;
+        door.Y = 0f;
+        player.GetComponent<CityRush.Engine.Physics.RigidBody>()!.Position = door;
+        Run(0.3f);
     }
 
     private void Tap(Key key) { _keys.Tap(key); Frame(); Frame(); }
 
     [Fact]
-    public void F_takes_the_player_into_the_car_and_back_onto_the_bike()
+    public void F_takes_the_player_into_the_car_and_back_out_with_the_bike_left_ready()
     {
         Assert.False(_swap.InCar);
         Assert.False(_car.canControl);

@@ -104,5 +104,8 @@ public static class GameStatics
         GameStats.selectedPlayer = GameStats.selectedGun = GameStats.selectedLevelStunts = GameStats.selectedLevelTimeTrial = 0;
         CommonInfos.currentPlayer = CommonInfos.currentLevel = CommonInfos.coins = 0;
         CommonInfos.currentMode = Modes.openMode;
+        com.korvane.games.kvTime.UseUnscaledTime = false;
+        com.korvane.games.kvThirdPersonCamera.ForgetInstance();
+        WeaponWheel.instance = null;
     }
 }
