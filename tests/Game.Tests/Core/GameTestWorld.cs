@@ -91,6 +91,13 @@ public static class GameStatics
         UIManager.instance = null;
         WeatherManagement.Instance = null;
         GameManagerOW.Instance = null;
+        Zeffrin.HelicopterSystemManager.Instance = null;
+        Zeffrin.HelicopterController.Instance = null;
+        Zeffrin.Gasoline.Instance = null;
+        Zeffrin.GameCanvas.Instance = null;
+        Zeffrin.SimpleJoystick.Instance = null;
+        Zeffrin.GunController.Instance = null;
+        Zeffrin.RadarSystem.Instance = null;
         GarageManager.instance = null;
         ModManager.instance = null;
         ModApplier.instance = null;
