@@ -21,9 +21,11 @@ public sealed class AutopilotSwitch : IEngineSystem
     public const string Default = Bike;
     /// <summary>A camera tour of the city's views (streets in each weather, a junction, a rooftop).</summary>
     public const string City = "city";
+    /// <summary>The player on foot fights the training squads beyond the yard.</summary>
+    public const string Fight = "fight";
 
     /// <summary>Every autopilot the command line accepts; a scene picks its own by <see cref="Name"/>.</summary>
-    public static readonly string[] Names = [Bike, Drive, City, Foot, Garage];
+    public static readonly string[] Names = [Bike, Drive, City, Foot, Garage, Fight];
 
     public string Name { get; }
 
