@@ -37,7 +37,7 @@ public static class FootHud
         var health = Bar("Health", 48f, new Rgba(0.85f, 0.2f, 0.18f));
         var stamina = Bar("Stamina", 26f, new Rgba(0.25f, 0.75f, 0.35f));
         var weapon = AddLabel(canvas, "Weapon", "", 22f, TextAlignment.BottomRight, bold: true);
-        weapon.Rect.Pin(new Vector2(1f, 0f), new Vector2(-190f, 40f), new Vector2(300f, 60f));
+        weapon.Rect.Pin(new Vector2(1f, 0f), new Vector2(-190f, 40f), new Vector2(460f, 60f));
         weapon.takesPointer = false;
         var hint = AddLabel(canvas, "Hint", "", 22f, TextAlignment.Center, bold: true);
         hint.Rect.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(600f, 30f));
