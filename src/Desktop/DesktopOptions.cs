@@ -31,6 +31,7 @@ public sealed class DesktopOptions
     public bool InterfaceTest { get; private set; }
     public bool RenderTest { get; private set; }
     public bool BikeTest { get; private set; }
+    public bool HeliTest { get; private set; }
     public bool BikeDemo { get; private set; }
 
     public const int MinWidth = 320, MinHeight = 240;
@@ -69,6 +70,7 @@ public sealed class DesktopOptions
         public static readonly Option<bool> InterfaceTest = Flag("--ui-test", "show the interface test panel (one of every widget)");
         public static readonly Option<bool> RenderTest = Flag("--render-test", "show the renderer's test street (lights, fog, particles, people)");
         public static readonly Option<bool> BikeTest = Flag("--bike-test", "ride the bike on open ground with a jump");
+        public static readonly Option<bool> HeliTest = Flag("--heli-test", "fly the helicopter over open ground with a combat zone");
         public static readonly Option<bool> BikeDemo = Flag("--bike-demo", "the same, with the bike riding itself");
         public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
 
@@ -80,7 +82,7 @@ public sealed class DesktopOptions
             foreach (var o in new Option[]
                      {
                          Headless, Frames, Screenshot, Scene, DataDir, Offline, Seed, MemoryMB, AudioCapture,
-                         Report, Autopilot, Size, InterfaceTest, RenderTest, BikeTest, BikeDemo, Help,
+                         Report, Autopilot, Size, InterfaceTest, RenderTest, BikeTest, HeliTest, BikeDemo, Help,
                      })
                 root.Options.Add(o);
             return root;
@@ -106,6 +108,7 @@ public sealed class DesktopOptions
             InterfaceTest = r.GetValue(Definitions.InterfaceTest),
             RenderTest = r.GetValue(Definitions.RenderTest),
             BikeTest = r.GetValue(Definitions.BikeTest),
+            HeliTest = r.GetValue(Definitions.HeliTest),
             BikeDemo = r.GetValue(Definitions.BikeDemo),
             ShowHelp = r.GetValue(Definitions.Help),
         };

@@ -36,6 +36,7 @@ public static class GameWindow
             world.Scenes.Load(options.Scene ?? 0);
             if (options.InterfaceTest) world.Scenes.Load(world.Scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build));
             if (options.RenderTest) world.Scenes.Load(world.Scenes.Register(RenderTestScene.Name, RenderTestScene.Build));
+            if (options.HeliTest) world.Scenes.Load(world.Scenes.Register(HeliTestScene.Name, HeliTestScene.Build));
             if (options.BikeTest || options.BikeDemo)
                 world.Scenes.Load(world.Scenes.Register(BikeTestScene.Name, options.BikeDemo ? BikeTestScene.BuildWithDemoRide : BikeTestScene.Build));
             // the autopilot rides on fixed frames, so a ride (and a screenshot at frame N) is the same

@@ -46,6 +46,9 @@ public sealed class Camera : Component
     public int cullingMask = -1;
     public CameraClear clearMode = CameraClear.Sky;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
+    /// <summary>Whether the scene's fog shows in this camera's picture (a map looking down from far
+    /// above leaves it out, or it would show nothing but fog).</summary>
+    public bool fog = true;
 
     private bool _warned;
 

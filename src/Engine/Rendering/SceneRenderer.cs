@@ -280,7 +280,7 @@ internal sealed class SceneRenderer
             Position = eye,
             Clear = cam.clearMode,
             Background = cam.backgroundColor.IsFinite ? cam.backgroundColor : Color.black,
-            Lighting = lighting,
+            Lighting = cam.fog ? lighting : lighting with { Fog = false },
             Globals = system.Globals,
         };
         backend.BeginCamera(setup, target);

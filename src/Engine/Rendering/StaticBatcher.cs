@@ -101,11 +101,20 @@ public sealed class StaticBatcher
     }
 
     /// <summary>Notices members that moved or changed and rebuilds the cells that need it.</summary>
+    /// <summary>Up to this many members are all checked every frame; a larger city is checked a
+    /// quarter at a time (so a change to one of fifty thousand static drawers shows within four
+    /// frames, and the check costs a quarter as much).</summary>
+    public const int CheckedEveryFrame = 8192;
+    private int _checkCursor;
+
     public void Update()
     {
         var members = _members;
-        for (int i = 0; i < members.Count; i++)
+        int count = members.Count, toCheck = count <= CheckedEveryFrame ? count : (count + 3) / 4;
+        if (_checkCursor >= count) _checkCursor = 0;
+        for (int k = 0; k < toCheck && members.Count > 0; k++)
         {
+            int i = toCheck == count ? k : (_checkCursor + k) % members.Count;
             var m = members[i];
             var d = m.Drawer;
             if (!d.isStatic) { if (!Leavers.Contains(d)) Leavers.Add(d); continue; }
@@ -114,6 +123,7 @@ public sealed class StaticBatcher
                 m.FarDetail != d.farDetail)
                 Place(m);
         }
+        if (toCheck < count) _checkCursor = (_checkCursor + toCheck) % Math.Max(1, members.Count);
         var cells = _cellList;
         for (int c = 0; c < cells.Count; c++)
         {

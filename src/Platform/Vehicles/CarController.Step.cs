@@ -23,6 +23,7 @@ public sealed partial class CarController
     {
         var rb = _rb;
         if (rb == null || rb.IsKinematic || !rb.IsInPhysics) return;
+        CheckSettings();
         float dt = Time.FixedStep;
         // the body's own pose, not the transform's: an interpolated car is drawn a little behind it
         BeginPose(rb, out var up, out var fwd, out var right);

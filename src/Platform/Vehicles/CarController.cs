@@ -117,7 +117,7 @@ public sealed partial class CarController : Component, ICollisionListener
         var list = new List<CarWheel>(4);
         foreach (var w in new[] { FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel })
             if (w.Exists()) { w!.Sanitise(Log); list.Add(w); }
-            else Log.Warning($"Car '{Name}' is missing a wheel; it drives on {list.Count + 0} found so far");
+        if (list.Count < 4) Log.Warning($"Car '{Name}' has {list.Count} of its four wheels; it drives on those");
         _wheels = list.ToArray();
         foreach (var w in _wheels) { w.Owner = this; w.LocalAnchor = Transform.InverseTransformPoint(w.Transform.Position); }
         _input = World.GetSystem<InputSystem>();

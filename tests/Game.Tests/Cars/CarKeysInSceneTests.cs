@@ -59,6 +59,17 @@ public class CarKeysInSceneTests : GameTestWorld
     }
 
     [Fact]
+    public void H_sounds_the_horn_only_from_the_drivers_seat()
+    {
+        var horn = _car.GetComponent<CityRush.Game.Scenes.Vehicles.Cars.CarHorn>()!.horn!;
+        Tap(Key.H);
+        Assert.False(horn.IsPlaying);
+        Tap(Key.F);
+        Tap(Key.H);
+        Assert.True(horn.IsPlaying);
+    }
+
+    [Fact]
     public void Left_shift_burns_the_nitro_and_U_stands_the_car_up()
     {
         Tap(Key.F);

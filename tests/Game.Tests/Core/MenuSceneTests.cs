@@ -66,7 +66,7 @@ public sealed class MenuSceneTests : MenuSceneFixture
     private bool ProfileChosen(string name) => GameTestWorld.ChildShown(Find(name), 0);
 
     [Fact]
-    public void Play_shows_the_loading_screen_then_loads_gameplay_and_Esc_comes_back_to_the_menu()
+    public void Play_leads_into_the_garage_whose_Play_shows_the_loading_screen_then_loads_gameplay_and_Esc_comes_back_to_the_menu()
     {
         StartGame();
         Click("SaveButton");
@@ -77,6 +77,8 @@ public sealed class MenuSceneTests : MenuSceneFixture
         float music = Find<SliderWidget>("MusicSlider").Value;
         Click("Close");
         Click("PlayButton");
+        Assert.True(IsShown("GarageUIRoot")); // the menu's Play leads into the garage, whose Play rides
+        Click("GaragePlayButton");
         Assert.True(IsShown("LoadingScreen"));
         Assert.Equal(0f, SoundMixer.Of(World).ListenerVolume);
         Run(0.9f);

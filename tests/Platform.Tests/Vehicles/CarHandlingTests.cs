@@ -126,6 +126,38 @@ public class CarHandlingTests
     }
 
     [Fact]
+    public void The_wheels_steer_and_spin_where_they_can_be_seen()
+    {
+        var rig = new CarRig();
+        rig.Drive(throttle: 0.4f, steer: 1f);
+        rig.Seconds(1f);
+        var front = rig.Car.FrontLeftWheel!;
+        var model = front.model!;
+        // the front wheel's axle is turned by the steering angle about the car's up axis
+        var axle = Vector3.Transform(Vector3.UnitX, model.Rotation);
+        float yaw = MathF.Atan2(-Vector3.Dot(axle, rig.Car.Transform.Forward), Vector3.Dot(axle, rig.Car.Transform.Right)) * MathHelpers.Rad2Deg;
+        Assert.Equal(front.SteerAngle, yaw, 0);
+        Assert.True(front.SteerAngle > 20f);
+        float spin = front.SpinAngle;
+        rig.Steps(5);
+        Assert.NotEqual(spin, front.SpinAngle);
+        Assert.Equal(rig.Car.RearLeftWheel!.Transform.Position.Y - rig.Car.RearLeftWheel.CentreDrop, rig.Car.RearLeftWheel.model!.Position.Y, 2);
+    }
+
+    [Fact]
+    public void With_all_wheels_disabled_the_car_sits_on_its_body_and_goes_nowhere()
+    {
+        var rig = new CarRig();
+        rig.Seconds(1f);
+        rig.Car.DisableAllWheels();
+        rig.Drive(throttle: 1f);
+        rig.Seconds(3f);
+        Assert.True(rig.Car.Transform.Position.Y < rig.Spec.RestHeight() - 0.05f, $"still up at {rig.Car.Transform.Position.Y}");
+        Assert.True(rig.Car.speed < 1f);
+        Assert.All(rig.Car.Wheels, w => Assert.False(w.IsGrounded));
+    }
+
+    [Fact]
     public void With_control_off_the_players_keys_do_nothing_and_code_drives_it()
     {
         var rig = new CarRig();

@@ -46,7 +46,7 @@ public sealed class CityTour : Component
         foreach (var c in World.FindComponents<Camera>(includeInactive: true)) c.Enabled = false;
         var eye = World.CreateObject("TourCamera");
         eye.Tag = Camera.MainCameraTag;
-        _camera = eye.AddComponent<Camera>(c => { c.fieldOfView = 62f; c.farClip = 520f; c.depth = 10f; });
+        _camera = eye.AddComponent<Camera>(c => { c.fieldOfView = 62f; c.farClip = CityRush.Game.Scenes.Gameplay.CityScene.ViewDistance; c.depth = 10f; });
         if (trafficCentre != null) trafficCentre.SetParent(null, keepWorldPose: false);
     }
 

@@ -3,6 +3,7 @@ using CityRush.Engine;
 using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
 using CityRush.Engine.Rendering;
+using CityRush.Game.Scenes.Garage;
 using CityRush.Game.Scenes.Glue;
 using CityRush.Game.Scenes.Vehicles.Cars;
 using CityRush.Platform.PostEffects;
@@ -45,6 +46,7 @@ public static class Cars
         {
             var model = CarModels.Garage[i];
             var template = CarTemplates.Build(world, model, withStatus: true, skidmarks);
+            GarageCars.Fit(template, model, i); // paint, parts and tuning as bought in the garage
             var at = spawnPoint + new Vector3(LaneX, model.Chassis.RestHeight() + 0.02f, 0f);
             var car = world.Clone(template, at, Quaternion.Identity, holder.Transform);
             car.SetActive(i == selected);

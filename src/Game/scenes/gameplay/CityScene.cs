@@ -20,9 +20,9 @@ namespace CityRush.Game.Scenes.Gameplay;
 /// </summary>
 public static class CityScene
 {
-    public const float DayFog = 0.004f, LowMemoryFog = 0.0125f;
+    public const float DayFog = 0.0052f, LowMemoryFog = 0.0125f;
     /// <summary>Camera far clip: the fog leaves nothing to see beyond it.</summary>
-    public const float ViewDistance = 520f;
+    public const float ViewDistance = 400f;
 
     public const string StandInSuffix = " (stand-in)";
 

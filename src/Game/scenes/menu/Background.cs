@@ -12,7 +12,7 @@ internal static class Background
 {
     private const int SkyBands = 28;
 
-    public static void Build(Component parent)
+    public static SceneObject Build(Component parent)
     {
         var root = AddRect(parent, "Background");
         root.Fill();
@@ -47,6 +47,7 @@ internal static class Background
         }
         var glow = Stretch(root, "StreetGlow", Rgba.FromHex("#FF8A1F14"), 0f, 0.07f, 1f, 0.11f);
         glow.Rect.SizeDelta = Vector2.Zero;
+        return root.Object;
     }
 
     private static void Skyline(ScreenRect root, string name, Rgba color, Lcg random, int count, float minH, float maxH, bool windows)

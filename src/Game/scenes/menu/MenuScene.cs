@@ -3,14 +3,15 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
 using CityRush.Game.Scenes.Glue;
 using CityRush.Game.Content;
+using CityRush.Game.Scenes.Garage;
 using static CityRush.Engine.Interface.InterfaceBuilder;
 
 namespace CityRush.Game.Scenes.Menu;
 
 /// <summary>
-/// Scene 0, the menu (the garage joins it later): the managers of the core state, the sound root
-/// that lives on across scenes, and the menu canvas with its panels — main menu, profile, daily
-/// reward, settings, the alert dialog and the loading screen.
+/// Scene 0, the menu and the garage behind it: the managers of the core state, the sound root that
+/// lives on across scenes, the menu canvas with its panels — main menu, profile, daily reward,
+/// settings, the alert dialog and the loading screen — and the garage (<see cref="GarageScene"/>).
 /// </summary>
 public static class MenuScene
 {
@@ -30,7 +31,6 @@ public static class MenuScene
         var daily = managers.AddComponent<DailyReward>();
         var profile = managers.AddComponent<ProfileManager>();
         var alert = managers.AddComponent<AlertMessage>();
-        var play = managers.AddComponent<MenuPlayButton>();
         var claim = managers.AddComponent<ClaimButtonGlue>();
 
         var canvas = CreateCanvas(world, "MenuCanvas");
@@ -38,7 +38,7 @@ public static class MenuScene
         var frame = AddRect(canvas, "Frame");
         frame.Object.AddComponent<LayoutScaler>(s => s.canvas = canvas);
 
-        Background.Build(frame);
+        var background = Background.Build(frame);
         var main = MainPanel.Build(frame);
         var profilePanel = ProfilePanel.Build(frame);
         var dailyPanel = DailyPanel.Build(frame);
@@ -52,7 +52,9 @@ public static class MenuScene
         dailyPanel.Panel.SetActive(false);
         settings.Panel.SetActive(false);
 
-        menu.currencyText = [main.Balance, dailyPanel.Balance];
+        // the garage sits behind the main menu: its Play leads there, and the garage's Play rides
+        var garage = GarageScene.Build(world, managers, frame, main.Panel, background, loading.Object, audio, main.Play);
+        menu.currencyText = [main.Balance, dailyPanel.Balance, garage.Balance];
 
         daily.rewardButtons = dailyPanel.DayButtons;
         daily.timerText = [dailyPanel.Timer, main.DailyTimer];
@@ -88,8 +90,6 @@ public static class MenuScene
         audio.steeringButton = settings.Steering;
         audio.arrowsButton = settings.Arrows;
 
-        play.loadingScreen = loading.Object;
-        main.Play.onClick.AddListener(play.Play);
         main.Profile.onClick.AddListener(() => Swap(main.Panel, profilePanel.Panel));
         main.Daily.onClick.AddListener(() => dailyPanel.Panel.SetActive(true));
         main.Settings.onClick.AddListener(() => settings.Panel.SetActive(true));

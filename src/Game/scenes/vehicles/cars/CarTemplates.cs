@@ -9,15 +9,6 @@ using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game.Scenes.Vehicles.Cars;
 
-/// <summary>The recolourable materials and swappable parts of a built car, for the garage.</summary>
-public sealed class CarLook : Component
-{
-    public Material? paint, glass, mirror, rim;
-    /// <summary>The visual wheels; each one's children are its rims (one shown).</summary>
-    public SceneObject[] wheels = [];
-    public SceneObject[] plates = [];
-}
-
 /// <summary>
 /// Builds the cars as templates to clone into a scene. Root: the model's tag, layer "Vehicle" (17),
 /// rigid body, body collider, car controller (and the car-player status on the player's cars).
@@ -232,20 +223,5 @@ public static class CarTemplates
     {
         var obj = world.CreateObject("CarSkidmarks");
         return obj.AddComponent<CarSkidmarks>(s => s.material = Material.Transparent(new Color(0.05f, 0.05f, 0.05f), name: "CarSkidmark"));
-    }
-}
-
-/// <summary>Sounds the car's horn: the H key while the player drives it, or a call from code.</summary>
-public sealed class CarHorn : Component
-{
-    public SoundSource? horn;
-    public CityRush.Engine.Input.Key key = CityRush.Engine.Input.Key.H;
-
-    public void Sound() { if (horn != null && !horn.IsPlaying) horn.Play(); }
-
-    protected override void OnFrame()
-    {
-        var car = GetComponent<CarController>();
-        if (car != null && car.canControl && CityRush.Engine.Input.InputSystem.Of(World).GetKeyDown(key)) Sound();
     }
 }

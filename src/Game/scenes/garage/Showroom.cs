@@ -1,0 +1,133 @@
+using System.Numerics;
+using CityRush.Engine;
+using CityRush.Engine.Core;
+using CityRush.Engine.Rendering;
+using CityRush.Game.Scenes.Glue;
+using CityRush.Game.Scenes.Vehicles.Cars;
+using CityRush.Platform.Vehicles;
+
+namespace CityRush.Game.Scenes.Garage;
+
+/// <summary>
+/// The 3D showroom of scene 0: a dark glossy floor with pools of spotlight, walls with light strips,
+/// a turntable whose stand carries the eight garage cars (only the shown one active), and the
+/// orbiting camera with its preset views (wheels, rear, inside).
+/// </summary>
+public static class Showroom
+{
+    public sealed record Parts(SceneObject Root, SceneObject Camera, GarageCamera Orbit, SceneObject[] Cars,
+        CarController[] Controllers, Turntable Turntable);
+
+    public static Parts Build(World world)
+    {
+        var render = RenderSystem.Of(world);
+        var env = render.Environment;
+        env.ambientMode = AmbientMode.Trilight;
+        env.ambientSkyColor = new Color(0.42f, 0.45f, 0.55f);
+        env.ambientEquatorColor = new Color(0.25f, 0.26f, 0.3f);
+        env.ambientGroundColor = new Color(0.12f, 0.12f, 0.14f);
+        env.fog = false;
+
+        var root = world.CreateObject("GarageSet");
+        var sun = root.AddChild("KeyLight").AddComponent<Light>();
+        sun.intensity = 1.05f;
+        sun.color = new Color(1f, 0.97f, 0.92f);
+        sun.Transform.Rotation = MathHelpers.RotationFromEuler(58f, 30f, 0f);
+
+        Static(root, "Floor", Primitives.Plane(40f, 40f, 4), Material.Lit(new Color(0.11f, 0.12f, 0.14f), "GarageFloor"), Vector3.Zero, Vector3.One);
+        var wall = Material.Lit(new Color(0.2f, 0.22f, 0.27f), "GarageWall");
+        var strip = Material.Unlit(new Color(1f, 0.62f, 0.2f), "GarageLightStrip");
+        Static(root, "BackWall", Primitives.Shared(PrimitiveShape.Box), wall, new Vector3(0f, 4f, 12f), new Vector3(40f, 8f, 0.4f));
+        Static(root, "LeftWall", Primitives.Shared(PrimitiveShape.Box), wall, new Vector3(-14f, 4f, 0f), new Vector3(0.4f, 8f, 40f));
+        Static(root, "RightWall", Primitives.Shared(PrimitiveShape.Box), wall, new Vector3(14f, 4f, 0f), new Vector3(0.4f, 8f, 40f));
+        Static(root, "BackStrip", Primitives.Shared(PrimitiveShape.Box), strip, new Vector3(0f, 2.6f, 11.75f), new Vector3(24f, 0.08f, 0.05f));
+        Static(root, "LeftStrip", Primitives.Shared(PrimitiveShape.Box), strip, new Vector3(-13.75f, 2.6f, 0f), new Vector3(0.05f, 0.08f, 24f));
+        Static(root, "RightStrip", Primitives.Shared(PrimitiveShape.Box), strip, new Vector3(13.75f, 2.6f, 0f), new Vector3(0.05f, 0.08f, 24f));
+
+        // spotlights: lamps on a rig above the stand, each throwing a soft pool of light on the floor
+        var lamp = Material.Unlit(new Color(1f, 0.95f, 0.82f), "SpotLamp");
+        var pool = Material.Transparent(new Color(1f, 0.93f, 0.78f, 0.16f), name: "SpotPool");
+        var beam = Material.Transparent(new Color(1f, 0.93f, 0.8f, 0.045f), name: "SpotBeam");
+        var disc = Primitives.SoftDisc(0.5f, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 0));
+        foreach (var at in new[] { new Vector3(-3.5f, 6.5f, -2.5f), new Vector3(3.5f, 6.5f, -2.5f), new Vector3(0f, 6.5f, 3.5f) })
+        {
+            Static(root, "SpotLamp", Primitives.Shared(PrimitiveShape.Cylinder), lamp, at, new Vector3(0.5f, 0.2f, 0.5f));
+            var floorAt = new Vector3(at.X * 0.35f, 0.015f, at.Z * 0.35f);
+            Static(root, "SpotPool", disc, pool, floorAt, new Vector3(6.5f, 1f, 6.5f));
+            var cone = Static(root, "SpotBeam", Primitives.Shared(PrimitiveShape.Cylinder), beam, (at + floorAt) * 0.5f, new Vector3(1.6f, (at.Y - 0.1f) * 0.5f, 1.6f));
+            cone.Transform.Rotation = Quaternion.Normalize(RotationTo(Vector3.UnitY, Vector3.Normalize(at - floorAt)));
+        }
+
+        // the turntable: a low disc with a lit rim, turning with the stand on it
+        var table = world.CreateObject("Turntable");
+        table.AddComponent<MeshDrawer>(d => { d.mesh = Primitives.Shared(PrimitiveShape.Cylinder); d.sharedMaterial = Material.Lit(new Color(0.3f, 0.31f, 0.34f), "TurntableTop"); });
+        table.Transform.LocalScale = new Vector3(7.4f, 0.06f, 7.4f);
+        table.Transform.Position = new Vector3(0f, 0.03f, 0f);
+        var rim = world.CreateObject("TurntableRim", new Vector3(0f, 0.02f, 0f));
+        rim.AddComponent<MeshDrawer>(d => { d.mesh = Primitives.Shared(PrimitiveShape.Cylinder); d.sharedMaterial = Material.Unlit(new Color(0.95f, 0.55f, 0.15f), "TurntableRim"); });
+        rim.Transform.LocalScale = new Vector3(7.6f, 0.03f, 7.6f);
+        var stand = world.CreateObject("VehicleStand", new Vector3(0f, 0.06f, 0f));
+        var turntable = stand.AddComponent<Turntable>(t => t.disc = table.Transform);
+
+        var cars = new SceneObject[CarModels.Garage.Count];
+        var controllers = new CarController[cars.Length];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var model = CarModels.Garage[i];
+            var template = CarTemplates.Build(world, model, withStatus: true);
+            GarageCars.Fit(template, model, i);
+            var car = world.Clone(template, stand.Transform.Position + new Vector3(0f, model.Chassis.RestHeight(), 0f), MathHelpers.RotationFromEuler(0f, 200f, 0f), stand.Transform);
+            var body = car.GetComponent<Engine.Physics.RigidBody>();
+            if (body != null) body.IsKinematic = true;
+            var status = car.GetComponent<Player>();
+            if (status != null) status.Enabled = false; // the nitro's status needs the city's managers
+            car.SetActive(i == 0);
+            cars[i] = car;
+            controllers[i] = car.GetComponent<CarController>()!;
+        }
+        turntable.cars = cars;
+
+        var camObject = world.CreateObject("GarageCam", new Vector3(4f, 2f, -4f));
+        camObject.Tag = Camera.MainCameraTag;
+        camObject.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.farClip = 120f; c.nearClip = 0.1f; });
+        camObject.AddComponent<Engine.Audio.SoundListener>();
+        var views = new[]
+        {
+            View(world, "View_Wheels", new Vector3(2.9f, 0.55f, -1.3f), new Vector3(0f, 0.35f, -1.2f)),
+            View(world, "View_Rear", new Vector3(-1.2f, 1.5f, 5.6f), new Vector3(0f, 0.7f, 0f)),
+            View(world, "View_Interior", new Vector3(-0.35f, 1.05f, -0.2f), new Vector3(0.3f, 0.9f, -3f)),
+        };
+        var orbit = camObject.AddComponent<GarageCamera>(g =>
+        {
+            g.target = stand.Transform;
+            g.height = 0.4f;
+            g.distance = 7f;
+            g.rotationSpeed = 3f;
+            g.viewPositions = views;
+        });
+        return new Parts(root, camObject, orbit, cars, controllers, turntable);
+    }
+
+    private static Transform View(World world, string name, Vector3 position, Vector3 lookAt)
+    {
+        var view = world.CreateObject(name, position);
+        view.Transform.LookAt(lookAt);
+        return view.Transform;
+    }
+
+    private static Quaternion RotationTo(Vector3 from, Vector3 to)
+    {
+        var axis = Vector3.Cross(from, to);
+        float dot = Vector3.Dot(from, to);
+        if (axis.LengthSquared() < 1e-8f) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f)));
+    }
+
+    private static SceneObject Static(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
+    {
+        var obj = parent.AddChild(name, position);
+        obj.Transform.LocalScale = scale;
+        obj.AddComponent<MeshDrawer>(d => { d.mesh = mesh; d.sharedMaterial = material; d.isStatic = true; });
+        return obj;
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+using CityRush.Engine.Physics;
+using CityRush.Platform.Navigation;
+
+namespace CityRush.Game.Scenes.Glue;
+
+/// <summary>
+/// Lays the walkable graph over an area on its first frame, when the scene's colliders are in
+/// place: a grid point is walkable where a ray from above meets the ground no higher than a kerb
+/// (so buildings, walls and crates leave holes the paths go around).
+/// </summary>
+public sealed class NavigationGround : Component
+{
+    public Vector2 min = new(-100f), max = new(100f);
+    public float spacing = 6f;
+    /// <summary>Highest ground still walked on, metres.</summary>
+    public float maxHeight = 0.6f;
+
+    public NavigationGraph? Graph { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        var physics = PhysicsWorld.Of(World);
+        Graph = NavigationGraph.Grid(min, max, spacing, p =>
+            physics.RayCast(p + new Vector3(0f, 200f, 0f), -Vector3.UnitY, out var hit, 260f, PhysicsLayers.MaskOf(PhysicsLayers.Default), TriggerPolicy.Ignore)
+            && hit.Point.Y <= maxHeight);
+        NavigationSystem.Of(World).Graph = Graph;
+        Log.Info($"Walkable graph: {Graph.PointCount} points over {max.X - min.X:0} × {max.Y - min.Y:0} m");
+    }
+}
