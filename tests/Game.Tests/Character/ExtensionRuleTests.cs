@@ -262,6 +262,13 @@ public class ExtensionRuleTests
         rig.Input.lockInput = false;
         rig.Run(0.5f);
         Assert.True(rig.FlatSpeed > 1f);
+        // a ragdolled character takes no movement input at all
+        var other = new FootRig();
+        other.Run(0.3f);
+        other.Player.EnableRagdoll();
+        other.Hold(Key.W);
+        other.Run(0.3f);
+        Assert.Equal(Vector3.Zero, other.Player.input);
         rig.Release(Key.W);
         rig.Run(0.5f);
         var melee = rig.Player.GetComponent<MeleeManager>()!;

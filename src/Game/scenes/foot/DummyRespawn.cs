@@ -3,7 +3,7 @@ using com.korvane.games;
 
 namespace CityRush.Game.Scenes.Foot;
 
-/// <summary>A sparring dummy knocked down gets up again, healed, after <see cref="delay"/> seconds.</summary>
+/// <summary>A character knocked down (a sparring dummy, the player) gets up again, healed, after <see cref="delay"/> seconds.</summary>
 public sealed class DummyRespawn : Component
 {
     public kvThirdPersonController? dummy;

@@ -30,6 +30,8 @@ public static class OnFoot
         var player = CharacterBuilder.BuildPlayer(world, spawnPoint + PlayerOffset, 180f, camera: camera);
         camera.Object.AddComponent<SoundListener>();
         player.Object.AddComponent<RewindController>();
+        // knocked out (a long fall, a grenade too close), the player gets up again where it fell
+        world.CreateObject("PlayerRespawn").AddComponent<DummyRespawn>(r => { r.dummy = player; r.delay = 4f; });
         var hud = FootHud.Build(world, player);
         foreach (var item in ItemCatalog.All) player.GetComponent<Inventory>()!.AddItem(item.Id);
         var mount = world.CreateObject("OnFootSwitch").AddComponent<BikeMountSwitch>(m =>
