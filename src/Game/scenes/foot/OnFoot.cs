@@ -15,7 +15,7 @@ namespace CityRush.Game.Scenes.Foot;
 public static class OnFoot
 {
     public sealed record Parts(kvThirdPersonController Player, kvThirdPersonCamera Camera, TrainingYard.Layout Yard,
-        FootHud.Parts Hud, BikeMountSwitch Switch);
+        FootHud.Parts Hud, FootVehicleSwitch Switch);
 
     /// <summary>Where the player stands, relative to the bikes' spawn point.</summary>
     public static readonly Vector3 PlayerOffset = new(-2.5f, 0f, -1f);
@@ -34,7 +34,7 @@ public static class OnFoot
         world.CreateObject("PlayerRespawn").AddComponent<DummyRespawn>(r => { r.dummy = player; r.delay = 4f; });
         var hud = FootHud.Build(world, player);
         foreach (var item in ItemCatalog.All) player.GetComponent<Inventory>()!.AddItem(item.Id);
-        var mount = world.CreateObject("OnFootSwitch").AddComponent<BikeMountSwitch>(m =>
+        var mount = world.CreateObject("OnFootSwitch").AddComponent<FootVehicleSwitch>(m =>
         {
             m.player = player;
             m.playerCamera = camera;
