@@ -100,6 +100,7 @@ public class MotorTests
         rig.Tap(Key.C); // asks to stand up
         rig.Run(0.5f);
         Assert.True(rig.Player.isCrouching, "no standing up into the roof");
+        Assert.Equal("Crouch", rig.Camera.currentStateName);
         Assert.True(rig.Player._capsuleCollider!.Height < rig.Player.colliderHeight);
         rig.Hold(Key.W);
         rig.Run(4f);
