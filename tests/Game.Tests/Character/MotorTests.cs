@@ -165,4 +165,18 @@ public class MotorTests
         Assert.InRange(top - ground, 0.8f, 1.3f);
         Assert.True(rig.Player.isGrounded);
     }
+
+    [Theory]
+    [InlineData(true, CharacterClips.WalkSpeed * 1.5f)]
+    [InlineData(false, CharacterClips.WalkSpeed)]
+    public void With_root_motion_the_clips_carry_the_body(bool rootMotion, float expected)
+    {
+        var rig = new FootRig();
+        rig.Player.useRootMotion = rootMotion;
+        rig.Player.animator!.speed = 1.5f; // clips played faster travel further: only root motion follows them
+        rig.Run(0.5f);
+        rig.Hold(Key.W, Key.LeftAlt);
+        rig.Run(3f);
+        Assert.InRange(rig.Player.measuredSpeed, expected * 0.9f, expected * 1.1f);
+    }
 }
