@@ -414,4 +414,29 @@ public class ExtensionRuleTests
         var copy = new kvMatchTargetTime(new kvMatchTargetTime(0.2f, 0.6f));
         Assert.Equal((0.2f, 0.6f), (copy.start, copy.end));
     }
+
+    [Fact]
+    public void No_jump_while_gravity_is_locked_and_no_firearm_from_a_seat()
+    {
+        var rig = new FootRig();
+        rig.Run(0.3f);
+        rig.Player.DisableGravity();
+        rig.Tap(Key.Space);
+        Assert.False(rig.Player.isJumping);
+        rig.Player.EnableGravity();
+        rig.Frame();
+        rig.Tap(Key.Space);
+        Assert.True(rig.Player.isJumping);
+        rig.Run(1.5f);
+
+        rig.Inventory.AddItem(ItemCatalog.Pistol, 1, autoEquip: true);
+        rig.Run(0.5f);
+        Assert.True(rig.Input.ShooterConditions());
+        rig.Player.Object.AddComponent<FakeRider>();
+        rig.Player.Init();
+        Assert.False(rig.Input.ShooterConditions());
+        rig.Keys.PressMouse(1);
+        rig.Run(0.3f);
+        Assert.False(rig.Player.GetComponent<ShooterManager>()!.isAiming);
+    }
 }
