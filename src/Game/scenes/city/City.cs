@@ -52,6 +52,9 @@ public static class City
             t.spawnMaxRadius = 190f;
             t.despawnRadius = 225f;
             t.obstacleLayers = ~((1 << 2) | (1 << 4));
+            // near the player cars are physical bodies, so a ram or a nudge plays out as it should
+            t.player = trafficFollows;
+            t.nearRadius = 45f;
         });
         CityStreetLife.Build(grid, plan, buildingPaints, new CityStreetLife.Paints(), traffic, lanes, population);
         return new CityParts(plan, roads, lanes, roadMesh,
