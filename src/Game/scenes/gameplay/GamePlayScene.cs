@@ -12,8 +12,8 @@ namespace CityRush.Game.Scenes.Gameplay;
 /// <summary>
 /// Scene 1, "GamePlay": the first district of the city with the bike as the player's vehicle,
 /// ridden from the keyboard (WASD or the arrows, Space hand brake, Left Shift wheelie, C camera, R
-/// reset) or from the on-screen buttons, and the selected garage car waiting beside it (F takes the
-/// player from one to the other). Esc goes back to the menu. With --autopilot the bike rides itself
+/// reset) or from the on-screen buttons, and the selected garage car waiting beside it; the player
+/// starts on foot and F gets into the nearer of the two. Esc goes back to the menu. With --autopilot the bike rides itself
 /// through the district; with --autopilot drive the car drives its route.
 /// </summary>
 public static class GamePlayScene
