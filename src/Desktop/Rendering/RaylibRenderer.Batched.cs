@@ -25,8 +25,7 @@ public sealed partial class RaylibRenderer
         gpu.LastDrawnFrame = _meshes.Frame;
         var material = table.BaseMaterial;
         bool skinned = !segments.IsEmpty;
-        var program = _shaders.ForTable(material.Shader,
-            skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model);
+        var program = _shaders.ForTable(skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model);
         SetBlend(RlBlendMode.Alpha);
         SetDepthWrite(true);
         bool mirrored = !skinned && localToWorld.GetDeterminant() < 0f;
@@ -41,7 +40,7 @@ public sealed partial class RaylibRenderer
             var c = m.Color;
             var e = m.EmissionColor;
             _tableColors[i] = new Vector4(c.r, c.g, c.b, c.a);
-            _tableEmissions[i] = new Vector4(e.r, e.g, e.b, e.a);
+            _tableEmissions[i] = new Vector4(e.r, e.g, e.b, MaterialTable.LitAmount(m));
         }
         if (n > 0)
         {

@@ -58,7 +58,8 @@ public sealed class StaticBatcher
         internal readonly List<Member> Members = new();
         public List<Batch> Batches { get; } = new();
         /// <summary>The coarse version drawn from beyond <see cref="FarDistance"/>: the cell without its
-        /// members marked <see cref="MeshDrawer.farDetail"/> (which may leave nothing).</summary>
+        /// members marked <see cref="MeshDrawer.farDetail"/> (which may leave nothing), its round
+        /// primitives in their lighter version (<see cref="Primitives.CoarseVersionOf"/>).</summary>
         public List<Batch> FarBatches { get; } = new();
         /// <summary>False when no member is detail: the full version serves from any distance.</summary>
         public bool HasFarVersion { get; internal set; }
@@ -195,8 +196,10 @@ public sealed class StaticBatcher
         foreach (var old in cell.FarBatches) Retired.Add(old.Mesh);
         cell.Batches.Clear();
         cell.FarBatches.Clear();
+        // a far version when some member is detail or has a lighter shape (a tree's round crown)
         bool anyDetail = false;
-        foreach (var m in cell.Members) anyDetail |= m.Drawer.farDetail;
+        foreach (var m in cell.Members)
+            anyDetail |= m.Drawer.farDetail || (m.Drawer.mesh is { } mesh && Primitives.CoarseVersionOf(mesh) != null);
         Build(cell, cell.Batches, withDetail: true);
         cell.HasFarVersion = anyDetail;
         if (anyDetail) Build(cell, cell.FarBatches, withDetail: false);
@@ -243,6 +246,7 @@ public sealed class StaticBatcher
             {
                 if (group != g) continue;
                 var mesh = d.mesh!;
+                if (!withDetail && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
                 if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
                 {
                     Emit(cell, into, _groups[g], version, part++);

@@ -99,4 +99,23 @@ public class DistanceCullingTests
             Assert.Equal(before + 1, batcher.RebuildCount);
         }
     }
+
+    [Fact]
+    public void A_far_cell_draws_its_round_primitives_lighter()
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 2, -10), new Vector3(0, 2, 0));
+        cam.farClip = 1000f;
+        var crown = world.CreateObject("Crown", new Vector3(0, 4, 0)).AddComponent<MeshDrawer>(d =>
+        {
+            d.mesh = Primitives.Shared(PrimitiveShape.Sphere);
+            d.isStatic = true;
+        });
+        int near = Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
+        Assert.Equal(crown.mesh!.TriangleCount, near);
+        cam.Transform.Position = new Vector3(0, 2, -400);
+        int far = Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
+        Assert.Equal(Primitives.CoarseVersionOf(crown.mesh!)!.TriangleCount, far);
+        Assert.True(far < near / 2);
+    }
 }
