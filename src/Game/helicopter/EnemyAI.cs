@@ -112,7 +112,7 @@ public sealed class EnemyAI : Component
         if (isExploded) return;
         HitsTaken++;
         Health -= Damage;
-        if (Health > 0) return;
+        if (Health > 0) { Log.Info($"Enemy {Name} hit: health {Health}"); return; }
         isExploded = true;
         SpritePointer?.SetActive(false);
         if (MainCollider != null) MainCollider.IsTrigger = true;

@@ -109,6 +109,7 @@ public sealed partial class HelicopterController : Component, ICollisionListener
     {
         if (Damage < 0) { Log.Warning($"HelicopterController: refused damage {Damage}"); return; }
         Health -= Damage;
+        Log.Info($"The helicopter is hit: health {Health:0}");
         if (Health > 0f) return;
         if (Gasoline.Instance is { } tank) tank.CurrentFuel = 0f;
         GameCanvas.Instance?.GasolineUI?.SetActive(false);

@@ -43,6 +43,7 @@ public static class GamePlayScene
         Cars.Wire(world, fleet, carHud, wiring, startInCar: autopilot is { Name: AutopilotSwitch.Drive });
         var city = CityScene.Build(world, wiring, autopilot is { Name: AutopilotSwitch.Drive } ? fleet.Selected.Transform : null, fleet.Selected.Object);
         AddQuality(world);
+        HeliScene.Build(world, wiring, fleet, carHud, autopilot: autopilot is { Name: AutopilotSwitch.Heli });
 
         if (autopilot is { Name: AutopilotSwitch.Drive })
             world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
