@@ -30,6 +30,7 @@ public sealed class HeliAutopilot : Component
     private float _phaseStart;
     private int _point;
     private bool _egress;
+    private int _fights;
     private readonly List<CollactableScript> _pickupsLeft = new();
 
     public double? LandedOnWaterAt { get; private set; }
@@ -39,7 +40,8 @@ public sealed class HeliAutopilot : Component
         if (combat == null) { Log.Warning("HeliAutopilot: nothing to fly"); Enabled = false; return; }
         combat.Boarding.Enter();
         if (combat.System.controllerType != ControllerType.Mobile) HeliKeys.SwapControls();
-        _pickupsLeft.AddRange(combat.Pickups);
+        // fuel first: it is what keeps the flight going
+        _pickupsLeft.AddRange(combat.Pickups.OrderBy(p => p.collactableType == CollactableType.Gasoline ? 0 : 1));
         Begin(Phase.Rest);
     }
 
@@ -48,7 +50,7 @@ public sealed class HeliAutopilot : Component
         phase = next;
         _phaseStart = (float)Time.Time;
         _point = 0;
-        Log.Info($"Helicopter autopilot: {next}");
+        Log.Info($"Helicopter autopilot: {next} at {Time.Time:0.0} s (frame {Time.FrameCount})");
     }
 
     private float InPhase => (float)Time.Time - _phaseStart;
@@ -71,28 +73,39 @@ public sealed class HeliAutopilot : Component
                 if (InPhase > 1f) Begin(Phase.LiftOff);
                 break;
             case Phase.LiftOff:
-                Power(100f);
+                Power(Full);
                 Stick(0f, 0f);
                 if (heli.Transform.Position.Y > cruiseHeight * 0.8f || InPhase > 15f) Begin(Phase.Circuit);
                 break;
             case Phase.Circuit:
                 Hold(cruiseHeight);
                 if (_point >= circuit.Length) { Begin(Phase.Fight); break; }
-                if (FlyTo(circuit[_point], 25f)) _point++;
+                if (FlyTo(circuit[_point], 25f))
+                {
+                    _point++;
+                    // the second leg is flown from the cockpit
+                    if (_point == 1 || _point == 2) parts.Canvas.Game.Click_Button_CameraSwitch();
+                }
                 break;
             case Phase.Fight:
                 fire = Fight();
                 break;
             case Phase.Pickups:
                 _pickupsLeft.RemoveAll(p => p == null || p.IsDestroyed);
-                if (_pickupsLeft.Count == 0 || InPhase > 90f) { Begin(Phase.DryOverWater); break; }
+                if (_pickupsLeft.Count == 0 || InPhase > 90f)
+                {
+                    // refuelled with enemies left: one more fight before the tank is run dry
+                    bool enemiesLeft = parts.Enemies.Any(e => e is { IsDestroyed: false, IsExploded: false });
+                    Begin(enemiesLeft && _fights < 2 ? Phase.Fight : Phase.DryOverWater);
+                    break;
+                }
                 var pickup = _pickupsLeft[0].Transform.Position;
                 Hold(HorizontalDistance(heli.Transform.Position, pickup) < 60f ? pickup.Y : cruiseHeight);
                 FlyTo(pickup, 0f, slowWithin: 40f);
                 break;
             case Phase.DryOverWater:
                 if (HorizontalDistance(heli.Transform.Position, water) > 20f) { Hold(cruiseHeight); FlyTo(water, 0f, slowWithin: 60f); }
-                else { Stick(0f, 0f); Power(100f); }
+                else { Stick(0f, 0f); Power(Full); }
                 break;
         }
         Fire(fire);
@@ -110,7 +123,8 @@ public sealed class HeliAutopilot : Component
             float d = HorizontalDistance(parts.Helicopter.Transform.Position, e.Transform.Position);
             if (d < best) { best = d; target = e; }
         }
-        if (target == null || InPhase > fightTimeLimit) { Begin(Phase.Pickups); return 0; }
+        bool lowFuel = parts.Tank.CurrentFuel < 0.3f * parts.Tank.FuelCapacity && _pickupsLeft.Exists(p => p is { IsDestroyed: false });
+        if (target == null || InPhase > fightTimeLimit || lowFuel) { _fights++; Begin(Phase.Pickups); return 0; }
         Hold(fightHeight);
         var at = target.Transform.Position;
         // past it: fly straight on, then turn and come round for another run
@@ -122,8 +136,9 @@ public sealed class HeliAutopilot : Component
             return Aimed(parts.Gun.FiringPoint_Machinegun!, at, 8f) ? 1 : 0;
         }
         FlyTo(at, 0f);
-        if (Aimed(parts.Gun.FiringPoints_Missiles[0], at, 14f) && parts.Gun.Ammo_Missile > 0) return -1;
-        return Aimed(parts.Gun.FiringPoint_Machinegun!, at, 8f) ? 1 : 0;
+        // the gun in the middle of a run, the missiles either side of it
+        if (Aimed(parts.Gun.FiringPoint_Machinegun!, at, 6f)) return 1;
+        return Aimed(parts.Gun.FiringPoints_Missiles[0], at, 14f) && parts.Gun.Ammo_Missile > 0 ? -1 : 0;
     }
 
     /// <summary>Whether a shot along the launcher's line would meet the ground within reach of the target.</summary>
@@ -159,8 +174,10 @@ public sealed class HeliAutopilot : Component
         var heli = combat!.Helicopter;
         float mass = heli.HelicopterModel?.Mass ?? 1f;
         float hover = height * (1f + 0.3f * mass) / (0.3f * mass);
-        Power(Math.Clamp(hover + (height - heli.Transform.Position.Y) * 2f, 0f, 100f));
+        Power(Math.Clamp(hover + (height - heli.Transform.Position.Y) * 2f, 0f, Full));
     }
+
+    private float Full => combat!.Canvas.Game.slider_Propeller?.MaxValue ?? 100f;
 
     private void Power(float value)
     {

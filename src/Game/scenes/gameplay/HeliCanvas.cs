@@ -19,7 +19,8 @@ namespace CityRush.Game.Scenes.Gameplay;
 public static class HeliCanvas
 {
     public const string CanvasName = "HeliCanvas";
-    public const float PropellerMax = 100f;
+    /// <summary>Top of the propeller slider: the effective height at full power, above the tallest towers.</summary>
+    public const float PropellerMax = 150f;
     private const float FireSize = 120f;
 
     public sealed record Controls(ScreenCanvas Canvas, GameCanvas Game, SimpleJoystick Joystick, GyroscopeViewController Gyro,

@@ -22,8 +22,8 @@ public static class HeliScene
 {
     /// <summary>Where the pad goes when the city has no helipad.</summary>
     public static readonly Vector3 FallbackPad = new(-135f, 0f, 600f);
-    /// <summary>The combat zone's middle, from the pad.</summary>
-    public static readonly Vector3 ZoneFromPad = new(0f, 0f, 135f);
+    /// <summary>The combat zone's middle, from the pad: out of the enemies' 200 m reach of the parked helicopter.</summary>
+    public static readonly Vector3 ZoneFromPad = new(250f, 0f, 150f);
     public const float WaterWidth = 1400f, WaterDepth = 120f;
 
     public static HeliCombat.Parts Build(World world, GamePlayWiring wiring, Cars.Fleet fleet, CarHud.Controls carHud, bool autopilot)
@@ -47,9 +47,12 @@ public static class HeliScene
             world.CreateObject("Autopilot").AddComponent<HeliAutopilot>(a =>
             {
                 a.combat = parts;
-                a.water = water + new Vector3(pad.Value.X, 0f, 0f);
-                a.circuit = [pad.Value + new Vector3(-150f, 0f, -60f), pad.Value + new Vector3(-120f, 0f, -220f), pad.Value + new Vector3(120f, 0f, -200f),
-                    pad.Value + new Vector3(150f, 0f, 20f)];
+                a.water = water with { X = zone.X };
+                // over the roofs, a loop to the north and out over the harbour, to come at the zone from the water
+                a.cruiseHeight = 98f;
+                a.fightHeight = 60f;
+                a.fightTimeLimit = 100f;
+                a.circuit = [pad.Value + new Vector3(-60f, 0f, -160f), pad.Value + new Vector3(150f, 0f, -120f), zone + new Vector3(0f, 0f, 160f)];
             });
         return parts;
     }
