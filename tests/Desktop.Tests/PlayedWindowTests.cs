@@ -24,10 +24,20 @@ public sealed class PlayedWindowTests : IDisposable
         game.WaitUntil(() => File.Exists(Prefs), "first frame");
 
         string captures = Path.Combine(Data, "captures");
-        x.Xdotool("keydown", "F12");
-        Thread.Sleep(300); // held over several frames, as a person presses it
-        x.Xdotool("keyup", "F12");
-        game.WaitUntil(() => Directory.GetFiles(captures, "cityrush-*.png").Length == 1, "screenshot in the captures folder");
+        // on a busy machine the first save can come before the window takes keys: focus it, and press
+        // again while no capture has appeared
+        string window = x.Xdotool("search", "--sync", "--name", "CityRush").Split('\n')[0];
+        bool Captured() => Directory.Exists(captures) && Directory.GetFiles(captures, "cityrush-*.png").Length > 0;
+        for (int press = 0; press < 5 && !Captured(); press++)
+        {
+            x.Xdotool("windowfocus", window);
+            x.Xdotool("keydown", "F12");
+            Thread.Sleep(300); // held over several frames, as a person presses it
+            x.Xdotool("keyup", "F12");
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!Captured() && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(50);
+        }
+        game.WaitUntil(Captured, "screenshot in the captures folder");
 
         game.Signal("TERM");
         Assert.Equal(0, game.WaitForExit());

@@ -15,13 +15,13 @@ public sealed class AudioManager : Component
 {
     public static AudioManager? Instance;
 
-    public SoundSource? bgAudioSource;
-    public SoundSource? sfxAudioSource;
-    public SoundSource? uiAudioSource;
+    [RequiredReference] public SoundSource? bgAudioSource;
+    [RequiredReference] public SoundSource? sfxAudioSource;
+    [RequiredReference] public SoundSource? uiAudioSource;
     /// <summary>Looping, not playing on wake; no operation plays it.</summary>
-    public SoundSource? nosAudioSource;
+    [RequiredReference] public SoundSource? nosAudioSource;
     /// <summary>The money-count sound, played by the daily reward.</summary>
-    public SoundSource? moneyCountSource;
+    [RequiredReference] public SoundSource? moneyCountSource;
     public SoundClip?[] sfxClips = [];
     public SoundClip?[] uiClips = [];
     /// <summary>No operation uses it.</summary>
@@ -35,7 +35,7 @@ public sealed class AudioManager : Component
     public SceneObject?[] qualityButtons = [];
     public SceneObject? smallLoadPanel;
     /// <summary>The source the music slider controls.</summary>
-    public SoundSource? musicSource;
+    [RequiredReference] public SoundSource? musicSource;
     /// <summary>The sources the effects slider controls.</summary>
     public SoundSource?[] soundSources = [];
     public SliderWidget? musicSlider;

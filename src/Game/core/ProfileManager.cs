@@ -15,8 +15,8 @@ public sealed class ProfileManager : Component
     /// <summary>False until the first profile manager of the process has started.</summary>
     public static bool isFirst;
 
-    public SceneObject? profilePanel;
-    public SceneObject? mmPanel;
+    [RequiredReference] public SceneObject? profilePanel;
+    [RequiredReference] public SceneObject? mmPanel;
     public SceneObject?[] flagButtons = [];
     /// <summary>Scene value; no operation uses it.</summary>
     public SceneObject?[] selectedFlags = [];
@@ -26,10 +26,10 @@ public sealed class ProfileManager : Component
     /// <summary>The main menu's avatar pictures, one per avatar.</summary>
     public SceneObject?[] mainMenuAvatars = [];
     public SceneObject?[] genderButtons = [];
-    public TextField? nameField;
-    public TextField? ageField;
+    [RequiredReference] public TextField? nameField;
+    [RequiredReference] public TextField? ageField;
     /// <summary>The name shown in the main menu.</summary>
-    public TextLabel? mmNameText;
+    [RequiredReference] public TextLabel? mmNameText;
 
     private int flagIndex;
     private int avatarIndex;

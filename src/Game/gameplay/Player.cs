@@ -205,7 +205,9 @@ public sealed class Player : Component, ICollisionListener
             float damage = CalculateCollisionDamage(v);
             Log.Info("Damage" + damage.ToString(CultureInfo.InvariantCulture));
         }
-        var other = collision.OtherObject;
+        // a traffic car's horn is on its shell, a child collider of its body: look at what was touched first
+        var other = collision.Collider?.Object is { } touched && (touched.CompareTag(TrafficCarTag) || touched.CompareTag(TrafficBusTag))
+            ? touched : collision.OtherObject;
         if (other.CompareTag(TrafficCarTag) || other.CompareTag(TrafficBusTag))
             other.GetComponent<SoundSource>()?.Play();
     }

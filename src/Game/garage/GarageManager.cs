@@ -52,6 +52,11 @@ public sealed partial class GarageManager : Component
     public SceneObject?[] rimsList = [], plateList = [];
     public SceneObject? garageCam;
 
+    /// <summary>One item bought with the balance this visit (for the run report).</summary>
+    public readonly record struct Purchase(string Item, int Price);
+    /// <summary>What was bought with the balance this visit, in order.</summary>
+    public List<Purchase> Purchases { get; } = new();
+
     protected override void OnWake() => Singleton.Claim(ref instance, this, SingletonPolicy.Replaces);
     protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
@@ -155,7 +160,7 @@ public sealed partial class GarageManager : Component
         int index = GameStats.selectedPlayer;
         if (!PriceAt(playerPrices, index, "car", out int price) || !CanPay(price, "car " + index)) return;
         allADBtn?.SetActive(false);
-        Settle(price, ProgressKeys.PlayerUnlocked(index));
+        Settle(price, ProgressKeys.PlayerUnlocked(index), "car " + index);
         StartRoutine(RewardCongratsPanel(CarText), nameof(RewardCongratsPanel));
         SetUI();
     }
@@ -199,11 +204,12 @@ public sealed partial class GarageManager : Component
 
     /// <summary>Writes the unlock key and takes the price; the balance's own save carries the key, and
     /// one more save covers a free item.</summary>
-    private void Settle(int price, string key)
+    private void Settle(int price, string key, string item)
     {
         Store.SetInt(key, 1);
         MenuManager.Instance!.DeductCurrency(price);
         Store.Save();
+        Purchases.Add(new Purchase(item, price));
     }
 
     // ---- panels ----

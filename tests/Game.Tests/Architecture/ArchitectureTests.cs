@@ -51,4 +51,29 @@ public class ArchitectureTests
         var outside = Sources("src/Game").Where(f => !Path.GetRelativePath(RepositoryRoot(), f).StartsWith(scenes, StringComparison.Ordinal));
         Assert.Empty(Offenders(outside, ScenesName));
     }
+
+    private static readonly string[] FramePoints =
+        [nameof(IEngineSystem.BeginFrame), nameof(IEngineSystem.PhysicsStep), nameof(IEngineSystem.AfterFrame), nameof(IEngineSystem.EndFrame)];
+
+    [Fact]
+    public void Every_system_that_takes_part_in_the_frame_has_its_row_in_the_order_table()
+    {
+        var rows = typeof(SystemOrder).GetFields().Select(f => (int)f.GetValue(null)!).ToHashSet();
+        var systems = new[] { typeof(World).Assembly, typeof(CityRush.Platform.Tweening.TweenSystem).Assembly, typeof(GameStats).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IEngineSystem).IsAssignableFrom(t));
+        var strays = new List<string>();
+        foreach (var type in systems)
+        {
+            // one that only keeps state (a marker, a registry cleared on a scene load) needs no place in the frame
+            var map = type.GetInterfaceMap(typeof(IEngineSystem));
+            bool inFrame = map.TargetMethods.Any(m => m.DeclaringType != typeof(IEngineSystem) && FramePoints.Contains(m.Name));
+            if (!inFrame) continue;
+            // made without running its constructor, only to read its slot; it must not be finalised either
+            var system = (IEngineSystem)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+            GC.SuppressFinalize(system);
+            if (!rows.Contains(system.Order)) strays.Add($"{type.Name} ({system.Order})");
+        }
+        Assert.True(strays.Count == 0, "systems ordered by a number of their own, not a row of SystemOrder: " + string.Join(", ", strays));
+    }
 }

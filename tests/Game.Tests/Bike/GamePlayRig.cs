@@ -13,13 +13,20 @@ public sealed class GamePlayRig : GameTestWorld
     public const float Dt = 1f / 60f;
     public ScriptedInput Keys { get; }
 
-    public GamePlayRig(bool autopilot = false, int memoryMB = 8192)
+    /// <param name="onBike">Get on the bike first (the player starts on foot beside it): F, as a player would.</param>
+    public GamePlayRig(bool autopilot = false, int memoryMB = 8192, bool onBike = true)
     {
         Device.SystemMemoryMB = memoryMB;
         Keys = ScriptedInput.Install(World);
         if (autopilot) World.AddSystem(new AutopilotSwitch());
         GameScenes.Install(World);
         World.Scenes.Load(SceneFlow.GamePlayBuildIndex);
+        if (onBike && !autopilot)
+        {
+            Frames(2);
+            Keys.Tap(Key.F);
+            Frames(1);
+        }
     }
 
     public BikeSwitcher Switcher => World.FindComponent<BikeSwitcher>()!;

@@ -176,7 +176,7 @@ public class GamePlaySceneTests
     [InlineData(4096, true, true, CityScene.ViewDistance, CityScene.ViewDistance)]
     public void The_scene_thins_its_population_and_draw_distances_on_small_devices(int memoryMB, bool groupsShown, bool aiPopShown, float carFar, float tpsFar)
     {
-        using var g = new GamePlayRig(memoryMB: memoryMB);
+        using var g = new GamePlayRig(memoryMB: memoryMB, onBike: false);
         // what the city and the vehicles add to the scene before its first frame
         var population = g.World.FindObject(QualityWiring.PopulationName)!;
         var parked = population.AddChild("ParkedCars");
@@ -184,8 +184,7 @@ public class GamePlaySceneTests
         var aiPop = population.AddChild(QualityWiring.AiPopName);
         aiPop.SetActive(false);
         var car = g.World.FindObject(QualityWiring.CarCameraName)!.GetComponent<Camera>()!; // the scene's own car camera
-        var tps = g.World.CreateObject("OnFoot").AddChild(QualityWiring.TpsCameraName).AddChild("View").AddComponent<Camera>();
-        tps.Object.Transform.Parent!.Object.SetActive(false); // the character's camera waits while the bike is ridden
+        var tps = g.World.FindObject(QualityWiring.TpsCameraName)!.GetComponentInChildren<Camera>(includeInactive: true)!; // the player's on foot
         g.Frames(1);
 
         Assert.Single(g.World.FindComponents<Quality>());

@@ -26,12 +26,18 @@ public class CarKeysInSceneTests : GameTestWorld
         _swap = World.FindComponent<VehicleSwap>()!;
         _car = _swap.car!;
         _bikes = _swap.switcher!;
+        // the player starts on foot: walk up to the car's door, where F gets in
+        var player = World.FindComponent<CityRush.Game.Scenes.Foot.BikeMountSwitch>()!.player!;
+        var door = _car.Transform.Position - _car.Transform.Right * 1.6f;
+        door.Y = 0f;
+        player.GetComponent<CityRush.Engine.Physics.RigidBody>()!.Position = door;
+        Run(0.3f);
     }
 
     private void Tap(Key key) { _keys.Tap(key); Frame(); Frame(); }
 
     [Fact]
-    public void F_takes_the_player_into_the_car_and_back_onto_the_bike()
+    public void F_takes_the_player_into_the_car_and_back_out_with_the_bike_left_ready()
     {
         Assert.False(_swap.InCar);
         Assert.False(_car.canControl);
@@ -50,6 +56,17 @@ public class CarKeysInSceneTests : GameTestWorld
         Run(3f);
         Assert.True(_car.speed < 1f, "the car left behind stops on its brakes");
         Assert.Same(_car, VehicleManager.Of(World).activePlayerVehicle); // kept after the player left it
+    }
+
+    [Fact]
+    public void H_sounds_the_horn_only_from_the_drivers_seat()
+    {
+        var horn = _car.GetComponent<CityRush.Game.Scenes.Vehicles.Cars.CarHorn>()!.horn!;
+        Tap(Key.H);
+        Assert.False(horn.IsPlaying);
+        Tap(Key.F);
+        Tap(Key.H);
+        Assert.True(horn.IsPlaying);
     }
 
     [Fact]
@@ -75,5 +92,25 @@ public class CarKeysInSceneTests : GameTestWorld
         Tap(Key.U);
         Run(1f);
         Assert.True(_car.Transform.Up.Y > 0.99f && _car.IsGrounded);
+    }
+}
+
+public class SelectedCarTests : GameTestWorld
+{
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(42, 7)]  // past the garage: the last car, with a warning
+    [InlineData(-1, 0)]
+    public void The_scene_brings_out_the_selected_car_and_the_hud_follows_it(int selected, int expected)
+    {
+        GameStats.selectedPlayer = selected;
+        GameScenes.Install(World);
+        World.Scenes.Load(1);
+        Run(0.5f);
+        var cars = GameManager.instance!.playercar;
+        Assert.Equal(expected, Array.FindIndex(cars, c => c.ActiveSelf));
+        Assert.Single(cars, c => c.ActiveSelf);
+        Assert.Same(cars[expected].GetComponent<CityRush.Platform.Vehicles.CarController>(), UIManager.instance!.CarController);
+        Assert.Equal(selected != expected, Log.Recent().Any(e => e.Level == CityRush.Engine.Diagnostics.LogLevel.Warning && e.Message.Contains("garage")));
     }
 }

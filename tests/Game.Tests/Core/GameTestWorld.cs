@@ -17,6 +17,7 @@ public class GameTestWorld : IDisposable
     public VirtualRealClock RealClock => _services.RealClock;
     public FixedDeviceInfo Device => _services.Device;
     public HeadlessDisplay Display => _services.Display;
+    public FixedNetworkStatus Network => _services.Network;
     public Log Log { get; } = new();
     private World? _world;
     private PreferenceStore? _store;
@@ -110,5 +111,8 @@ public static class GameStatics
         GameStats.selectedPlayer = GameStats.selectedGun = GameStats.selectedLevelStunts = GameStats.selectedLevelTimeTrial = 0;
         CommonInfos.currentPlayer = CommonInfos.currentLevel = CommonInfos.coins = 0;
         CommonInfos.currentMode = Modes.openMode;
+        com.korvane.games.kvTime.UseUnscaledTime = false;
+        com.korvane.games.kvThirdPersonCamera.ForgetInstance();
+        WeaponWheel.instance = null;
     }
 }

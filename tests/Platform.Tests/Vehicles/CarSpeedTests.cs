@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Platform.Tests.Vehicles;
 
@@ -45,6 +46,27 @@ public class CarSpeedTests
         Assert.True(soft > medium && medium > hard, $"stopping distances {soft} m, {medium} m, {hard} m");
         // brakes this strong are beyond no tyre's grip: the hardest stop is still a real one (above 7 m/s²)
         Assert.InRange(hard, 20f, 27.8f * 27.8f / (2f * 7f));
+    }
+
+    [Fact]
+    public void Brake_assistance_keeps_the_wheels_turning_and_stops_the_car_sooner()
+    {
+        (float distance, bool locked) Stop(bool assist)
+        {
+            var rig = new CarRig(tune: c => { c.brakeTorque = 25000f; c.brakeAssist = assist; });
+            rig.LaunchTo(100f);
+            float start = rig.Car.Transform.Position.Z;
+            rig.Drive(brake: 1f);
+            rig.Steps(10);
+            bool locked = rig.Car.FrontLeftWheel!.AngularVelocity == 0f;
+            rig.RunUntil(() => rig.Car.Body!.Velocity.Length() < 0.3f, 60f);
+            return (rig.Car.Transform.Position.Z - start, locked);
+        }
+        var (withAssist, lockedWith) = Stop(true);
+        var (without, lockedWithout) = Stop(false);
+        Assert.False(lockedWith);
+        Assert.True(lockedWithout);
+        Assert.True(withAssist < without, $"{withAssist} m with assistance, {without} m with locked wheels");
     }
 
     [Fact]
@@ -99,6 +121,27 @@ public class CarSpeedTests
         float low = rig.Car.speed;
         rig.Seconds(2f);
         Assert.True(rig.Car.speed > low + 5f);
+    }
+
+    [Theory]
+    [InlineData(nameof(CarController.maxEngineTorque), float.NaN)]
+    [InlineData(nameof(CarController.maxspeed), float.PositiveInfinity)]
+    [InlineData(nameof(CarController.maxspeed), -50f)]
+    [InlineData(nameof(CarController.brakeTorque), float.NaN)]
+    [InlineData(nameof(CarController.tractionHelperStrength), -1f)]
+    public void An_unusable_setting_is_refused_with_a_warning_and_the_car_drives_on(string field, float value)
+    {
+        var rig = new CarRig(tune: c => c.maxspeed = 120f);
+        rig.Seconds(0.5f);
+        var info = typeof(CarController).GetField(field)!;
+        float good = (float)info.GetValue(rig.Car)!;
+        info.SetValue(rig.Car, value);
+        float seconds = rig.LaunchTo(100f, 30f);
+        Assert.Equal(good, (float)info.GetValue(rig.Car)!);
+        Assert.True(float.IsFinite(seconds), "the car no longer reaches 100 km/h");
+        Assert.Contains(rig.World.Log.Recent(), e => e.Level == CityRush.Engine.Diagnostics.LogLevel.Warning && e.Message.Contains("refused"));
+        rig.Drive(brake: 1f);
+        Assert.True(float.IsFinite(rig.RunUntil(() => rig.Car.speed < 1f, 30f)), "the car no longer stops");
     }
 
     [Theory]

@@ -173,7 +173,8 @@ internal static class CityRoads
         Box(mb, new Vector3(0f, kerb * 0.5f, hz - 0.2f), new Vector3(block.Width, kerb, 0.4f), kerbColor);
         Box(mb, new Vector3(-hx + 0.2f, kerb * 0.5f, 0f), new Vector3(0.4f, kerb, block.Depth - 0.8f), kerbColor);
         Box(mb, new Vector3(hx - 0.2f, kerb * 0.5f, 0f), new Vector3(0.4f, kerb, block.Depth - 0.8f), kerbColor);
-        const float slab = 2.5f, band = 5f;
+        // one row of slabs along the kerb: the part of a pavement people see
+        const float slab = 3.2f, band = 3.2f;
         float y = kerb;
         void Slabs(float x0, float z0, float x1, float z1)
         {

@@ -47,24 +47,29 @@ internal static class CityTraffic
         drivable.AddChild("DriverModel", new Vector3(-0.4f, 0.6f, 0.2f));
         drivable.SetActive(false);
 
+        // the shell is a hair larger than the body's box, so a ram touches it (and sounds its horn) first
         var shell = root.AddChild("HornShell");
         shell.Tag = "TrafficCar";
         shell.Layer = VehicleLayer;
-        shell.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width * 0.96f, height * 0.5f, length * 0.96f); c.Center = new Vector3(0f, height * 0.45f, 0f); });
-        shell.AddComponent<SoundSource>(s =>
-        {
-            s.clip = GameSounds.Of(world).Get(SoundClipNames.Horn);
-            s.playOnWake = false;
-            s.spatial = true;
-            s.minDistance = 4f;
-            s.maxDistance = 120f;
-        });
+        shell.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width + 0.06f, height - 0.5f, length + 0.06f); c.Center = new Vector3(0f, 0.35f + (height - 0.5f) * 0.5f, 0f); });
+        shell.AddComponent<SoundSource>(s => Horn(world, s));
+        // a bus sounds its horn from its root, which carries the bus's tag
+        if (bus) root.AddComponent<SoundSource>(s => Horn(world, s));
 
         var door = root.AddChild("DoorPanel", new Vector3(-width * 0.5f, 0f, 0.3f));
         door.Tag = "PlayerDoor";
         door.Layer = VehicleLayer;
         door.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.1f, 1f, 1.1f); c.Center = new Vector3(0f, 0.9f, 0f); });
         return root;
+    }
+
+    private static void Horn(World world, SoundSource s)
+    {
+        s.clip = GameSounds.Of(world).Get(SoundClipNames.Horn);
+        s.playOnWake = false;
+        s.spatial = true;
+        s.minDistance = 4f;
+        s.maxDistance = 120f;
     }
 
     private static void BusShape(MeshBuilder mb, Color paint)

@@ -12,8 +12,12 @@ public sealed class AutopilotSwitch : IEngineSystem
 {
     /// <summary>The bike's lap of the district, what a bare --autopilot means.</summary>
     public const string Bike = "bike";
+    /// <summary>The player on foot through the training yard.</summary>
+    public const string Foot = "foot";
     /// <summary>The car's scripted route (launch, top speed, hand-brake turn, stop, nitro, kerb, wall, upright).</summary>
     public const string Drive = "drive";
+    /// <summary>The garage: claims the day-1 reward, buys a car, paint and two speed levels, presses Play and drives.</summary>
+    public const string Garage = "garage";
     public const string Default = Bike;
     /// <summary>A camera tour of the city's views (streets in each weather, a junction, a rooftop).</summary>
     public const string City = "city";
@@ -21,7 +25,7 @@ public sealed class AutopilotSwitch : IEngineSystem
     public const string Heli = "heli";
 
     /// <summary>Every autopilot the command line accepts; a scene picks its own by <see cref="Name"/>.</summary>
-    public static readonly string[] Names = [Bike, Drive, City, Heli];
+    public static readonly string[] Names = [Bike, Drive, City, Foot, Garage, Heli];
 
     public string Name { get; }
 

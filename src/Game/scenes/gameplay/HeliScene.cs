@@ -5,6 +5,7 @@ using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
 using CityRush.Game.Scenes.City;
 using CityRush.Game.Scenes.Dev;
+using CityRush.Game.Scenes.Foot;
 using CityRush.Game.Scenes.Glue;
 using CityRush.Platform.Vehicles;
 using Velka;
@@ -26,7 +27,7 @@ public static class HeliScene
     public static readonly Vector3 ZoneFromPad = new(250f, 0f, 150f);
     public const float WaterWidth = 1400f, WaterDepth = 120f;
 
-    public static HeliCombat.Parts Build(World world, GamePlayWiring wiring, Cars.Fleet fleet, CarHud.Controls carHud, bool autopilot)
+    public static HeliCombat.Parts Build(World world, GamePlayWiring wiring, Cars.Fleet fleet, CarHud.Controls carHud, OnFoot.Parts? foot, bool autopilot)
     {
         var pad = world.FindObject("Helipad")?.Transform.Position;
         if (pad == null)
@@ -39,10 +40,11 @@ public static class HeliScene
         var zone = new Vector3(pad.Value.X, 0f, pad.Value.Z) + ZoneFromPad;
         var hide = new List<SceneObject> { wiring.HudCanvas.Object, carHud.Canvas.Object, fleet.CameraRig };
         hide.AddRange(wiring.Cameras.Select(c => c.Object));
+        if (foot != null) { hide.Add(foot.Camera.Object); hide.Add(foot.Hud.Canvas.Object); }
         var parts = HeliCombat.Build(world, new HeliCombat.Layout(pad.Value, 90f, zone, 80f, (water, new Vector2(WaterWidth, WaterDepth))),
             [.. hide], startInside: false);
         MarkBuildings(world, zone);
-        ParkOthersWhileFlying(world, parts.Boarding, wiring, fleet);
+        ParkOthersWhileFlying(world, parts.Boarding, wiring, fleet, foot);
         if (autopilot)
             world.CreateObject("Autopilot").AddComponent<HeliAutopilot>(a =>
             {
@@ -67,11 +69,13 @@ public static class HeliScene
         foreach (var (b, _) in near) b.Object.AddComponent<RadarItem>(r => r.TargetType = RadarTargetType.Building);
     }
 
-    /// <summary>While flying, the bike and the car stand still whatever keys are held, and F does nothing.</summary>
-    private static void ParkOthersWhileFlying(World world, HeliBoarding boarding, GamePlayWiring wiring, Cars.Fleet fleet)
+    /// <summary>While flying, the bike, the car and the walker stand still whatever keys are held, and F does nothing.</summary>
+    private static void ParkOthersWhileFlying(World world, HeliBoarding boarding, GamePlayWiring wiring, Cars.Fleet fleet, OnFoot.Parts? foot)
     {
         var swap = world.FindComponent<VehicleSwap>();
-        var bikes = wiring.Bikes.Where(b => b != null).Cast<VelkaBikeController>().ToArray();
+        // the walker and the switch that mounts the bike stand still too
+        var bikes = wiring.Bikes.Where(b => b != null).Cast<Component>()
+            .Concat(foot == null ? [] : new Component[] { foot.Player, foot.Switch }).ToArray();
         var wasEnabled = new bool[bikes.Length];
         bool swapWas = true, carCould = true;
         boarding.onEnter.AddListener(() =>

@@ -8,7 +8,7 @@ namespace CityRush.Game.Scenes.Glue;
 /// the garage's screen (on the car list, the ad button set to unlock a car); the garage's Menu
 /// button goes back. While the garage is open it names the shown car in the top bar.
 /// </summary>
-internal sealed class GarageEntry : Component
+public sealed class GarageEntry : Component
 {
     public SceneObject? mainMenu, background, garageUi, garageCamera;
     public GarageManager? garage;

@@ -44,7 +44,8 @@ public abstract class InputOverlay : Component, IInputSource
         for (int b = 0; b < _heldButtons.Length; b++)
             if (_heldButtons[b]) { raw.SetMouseButton(b, false); _heldButtons[b] = false; }
         Inner?.Poll(raw);
-        Overlay(raw);
+        // a switched-off overlay passes the input through untouched
+        if (Enabled) Overlay(raw);
     }
 
     /// <summary>Adds this overlay's input to what the device reported, through <see cref="Hold"/>.</summary>

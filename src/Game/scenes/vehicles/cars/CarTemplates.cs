@@ -9,15 +9,6 @@ using CityRush.Platform.Vehicles;
 
 namespace CityRush.Game.Scenes.Vehicles.Cars;
 
-/// <summary>The recolourable materials and swappable parts of a built car, for the garage.</summary>
-public sealed class CarLook : Component
-{
-    public Material? paint, glass, mirror, rim;
-    /// <summary>The visual wheels; each one's children are its rims (one shown).</summary>
-    public SceneObject[] wheels = [];
-    public SceneObject[] plates = [];
-}
-
 /// <summary>
 /// Builds the cars as templates to clone into a scene. Root: the model's tag, layer "Vehicle" (17),
 /// rigid body, body collider, car controller (and the car-player status on the player's cars).
@@ -37,8 +28,8 @@ public static class CarTemplates
     {
         var mats = CarMaterials.For(m);
         var root = new SceneObject(m.Name) { Tag = m.Tag, Layer = VehicleLayer };
-        var spec = m.Chassis;
-        float ground = -spec.RestHeight();
+        var chassis = m.Chassis;
+        float ground = -chassis.RestHeight();
 
         var body = root.AddChild("Body");
         var exit = root.AddChild("ExitPoint", new Vector3(-m.Size.Y * 0.5f - 1.0f, ground + 0.05f, 0.3f));
@@ -49,12 +40,12 @@ public static class CarTemplates
         var effects = root.AddChild("Effects");
         var sounds = root.AddChild("Sounds");
 
-        CarBodies.Build(body, m, mats, ground, spec.BodyCentreHeight - spec.BodySize.Y * 0.5f - ground);
+        CarBodies.Build(body, m, mats, ground, chassis.BodyCentreHeight - chassis.BodySize.Y * 0.5f - ground);
         BuildDriver(driver, mats);
         var plateObjects = BuildPlates(plates, m, ground);
         shadow.AddComponent<BlobShadow>(s => { s.size = MathF.Max(m.Size.X, m.Size.Y) * 1.1f; s.opacity = 0.55f; });
 
-        var car = CarChassis.Build(root, spec, wheelsHolder);
+        var car = CarChassis.Build(root, chassis, wheelsHolder);
         car.maxspeed = m.MaxSpeed;
         car.maxEngineTorque = m.EngineTorque;
         car.brakeTorque = m.BrakeTorque;
@@ -84,8 +75,10 @@ public static class CarTemplates
         car.skidSound = Sound(sounds, "SkidSound", sound.Get(SoundClipNames.Skid), loop: true, volume: 0f);
         car.crashSound = Sound(sounds, "CrashSound", sound.Get(SoundClipNames.Explosion), loop: false, volume: 0.5f);
         car.crashSound.pitch = 1.8f;
+        car.gearShiftSound = Sound(sounds, "GearShiftSound", sound.Get(SoundClipNames.GearShift), loop: false, volume: 0.6f);
         var horn = Sound(sounds, "HornSound", sound.Get(SoundClipNames.Horn), loop: false, volume: 0.9f);
         root.AddComponent<CarHorn>(h => h.horn = horn);
+        root.AddComponent<CarBrakeLights>(l => l.tailLights = mats.TailLight);
         car.tyreSmoke = BuildSmoke(effects);
 
         root.AddComponent<CarLook>(l =>
@@ -232,20 +225,5 @@ public static class CarTemplates
     {
         var obj = world.CreateObject("CarSkidmarks");
         return obj.AddComponent<CarSkidmarks>(s => s.material = Material.Transparent(new Color(0.05f, 0.05f, 0.05f), name: "CarSkidmark"));
-    }
-}
-
-/// <summary>Sounds the car's horn: the H key while the player drives it, or a call from code.</summary>
-public sealed class CarHorn : Component
-{
-    public SoundSource? horn;
-    public CityRush.Engine.Input.Key key = CityRush.Engine.Input.Key.H;
-
-    public void Sound() { if (horn != null && !horn.IsPlaying) horn.Play(); }
-
-    protected override void OnFrame()
-    {
-        var car = GetComponent<CarController>();
-        if (car != null && car.canControl && CityRush.Engine.Input.InputSystem.Of(World).GetKeyDown(key)) Sound();
     }
 }

@@ -1,0 +1,48 @@
+using System.Numerics;
+using CityRush.Engine.Audio;
+using CityRush.Engine.Core;
+using CityRush.Game.Character;
+using CityRush.Game.Scenes.Gameplay;
+using com.korvane.games;
+
+namespace CityRush.Game.Scenes.Foot;
+
+/// <summary>
+/// The player on foot in "GamePlay": standing beside the bikes at the spawn, facing the training yard
+/// behind them, carrying the yard's weapons, with the on-foot screen, the rewind recorder and the
+/// F key between walking and riding.
+/// </summary>
+public static class OnFoot
+{
+    public sealed record Parts(kvThirdPersonController Player, kvThirdPersonCamera Camera, TrainingYard.Layout Yard,
+        FootHud.Parts Hud, BikeMountSwitch Switch);
+
+    /// <summary>Where the player stands, relative to the bikes' spawn point.</summary>
+    public static readonly Vector3 PlayerOffset = new(-2.5f, 0f, -1f);
+
+    public static Parts AddTo(GamePlayWiring scene, Vector3 spawnPoint, CityRush.Game.Scenes.Glue.VehicleSwap? carSwap, bool startOnFoot)
+    {
+        var world = scene.Root.World!;
+        var bikeHud = scene.Hud;
+        var yard = TrainingYard.Build(world, spawnPoint + new Vector3(0f, 0f, -4f), headingDegrees: 180f);
+        // named as the quality settings look for it, so low-memory devices shorten its view too
+        var camera = CharacterBuilder.BuildCamera(world, CityRush.Game.Scenes.Glue.QualityWiring.TpsCameraName);
+        var player = CharacterBuilder.BuildPlayer(world, spawnPoint + PlayerOffset, 180f, camera: camera);
+        camera.Object.AddComponent<SoundListener>();
+        player.Object.AddComponent<RewindController>();
+        var hud = FootHud.Build(world, player);
+        foreach (var item in ItemCatalog.All) player.GetComponent<Inventory>()!.AddItem(item.Id);
+        var mount = world.CreateObject("OnFootSwitch").AddComponent<BikeMountSwitch>(m =>
+        {
+            m.player = player;
+            m.playerCamera = camera;
+            m.switcher = bikeHud.Switcher;
+            m.carSwap = carSwap;
+            m.bikeCanvas = bikeHud.Canvas.Object;
+            m.footCanvas = hud.Canvas.Object;
+            m.startOnFoot = startOnFoot;
+            m.ridingAliases = scene.Root.GetComponent<CityRush.Game.Scenes.Glue.KeyAliases>();
+        });
+        return new Parts(player, camera, yard, hud, mount);
+    }
+}

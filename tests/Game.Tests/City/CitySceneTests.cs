@@ -1,0 +1,236 @@
+using System.Numerics;
+using CityRush.Engine.Audio;
+using CityRush.Engine.Core;
+using CityRush.Engine.Interface;
+using CityRush.Engine.Physics;
+using CityRush.Engine.Rendering;
+using CityRush.Game.Scenes.City;
+using CityRush.Game.Scenes.Gameplay;
+using CityRush.Game.Tests.Bike;
+using CityRush.Platform.Minimap;
+using CityRush.Platform.Traffic;
+
+namespace CityRush.Game.Tests.City;
+
+/// <summary>The city as the gameplay scene builds it.</summary>
+public class CitySceneTests
+{
+    [Fact]
+    public void The_city_is_about_a_kilometre_square_with_an_avenue_lights_and_every_landmark()
+    {
+        using var g = new GamePlayRig();
+        var plan = new CityGridPlan();
+        var xs = plan.Roads.Junctions.Select(j => j.X).ToList();
+        var zs = plan.Roads.Junctions.Select(j => j.Z).ToList();
+        Assert.InRange(xs.Max() - xs.Min(), 900f, 1100f);
+        Assert.InRange(zs.Max() - zs.Min(), 900f, 1100f);
+        Assert.Contains(plan.Roads.Streets, s => s.LanesEachWay == 2);
+        var lanes = new LaneGraph(plan.Roads);
+        Assert.True(lanes.Junctions.Count(j => j.SignalGroups > 0) > 40);
+        foreach (var name in new[] { "Warehouse", "Bank", "BankLobby", "Gym", "Rooftop", "RooftopLadder", "Compound", "Helipad",
+                     "CarPark", "PetrolStation", "HarbourWater", "MovingPlatform", "CarParkRamp", "PlazaRamp", "QuayRamp" })
+            Assert.True(Find(g.World, name) != null, $"no {name}");
+        Assert.Equal("Water", Find(g.World, "HarbourWater")!.Tag);
+        // the first district's quarter is still there, whole
+        Assert.NotNull(Find(g.World, "CrashWall"));
+        Assert.NotNull(Find(g.World, "Jump"));
+    }
+
+    [Fact]
+    public void No_lane_runs_through_anything_solid()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(1);
+        var traffic = TrafficManager.Of(g.World)!;
+        var physics = PhysicsWorld.Of(g.World);
+        var hits = new List<Collider>();
+        var blocked = new List<string>();
+        foreach (int id in traffic.lanes!.StreetLanes.Concat(traffic.lanes.Junctions.SelectMany(j => j.Connectors)))
+        {
+            var lane = traffic.lanes[id];
+            for (float s = 0f; s <= lane.Length; s += 4f)
+            {
+                hits.Clear();
+                physics.OverlapSphere(lane.PointAt(s) + new Vector3(0f, 1.1f, 0f), 0.8f, hits);
+                foreach (var c in hits)
+                {
+                    var owner = c.AttachedBody?.Object ?? c.Object;
+                    if (owner.GetComponent<TrafficCar>() != null || owner.Transform.Root.Object.Name == TrafficManager.HolderName) continue;
+                    if (owner.Transform.Root.Object.Name is "PlayerCars" or "BikeSpawn" || owner.Tag is "Player" or "BikePlayer" or "MonsterPlayer") continue;
+                    blocked.Add($"{lane} at {s:0}: {owner.Name}");
+                }
+            }
+        }
+        Assert.True(blocked.Count == 0, string.Join("\n", blocked.Take(10)));
+    }
+
+    [Fact]
+    public void Traffic_cars_are_laid_out_for_the_switching_code()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(1);
+        var holder = g.World.FindObject(TrafficManager.HolderName)!;
+        Assert.Null(holder.Transform.Parent);
+        Assert.True(holder.ActiveSelf);
+        var traffic = holder.GetComponent<TrafficManager>()!;
+        Assert.Equal(CityRush.Game.Scenes.City.City.TrafficCount, traffic.Pool.Count);
+        foreach (var car in traffic.Pool)
+        {
+            var root = car.Object;
+            Assert.Same(holder.Transform, root.Transform.Parent);
+            Assert.Equal(car.isBus ? "TrafficBus" : "MTSCar", root.Tag);
+            Assert.Equal(17, root.Layer);
+            Assert.NotNull(root.GetComponent<RigidBody>());
+            var drivable = root.Transform.GetChild(1).Object;
+            Assert.Equal("Player", drivable.Tag);
+            Assert.False(drivable.ActiveSelf);
+            Assert.Equal("ExitPoint", drivable.Transform.GetChild(1).Object.Name);
+            Assert.Equal("DriverModel", drivable.Transform.GetChild(2).Object.Name);
+            var shell = root.Transform.GetChild(2).Object;
+            Assert.Equal("TrafficCar", shell.Tag);
+            Assert.NotNull(shell.GetComponent<SoundSource>());
+            Assert.NotNull(shell.GetComponent<BoxCollider>());
+            Assert.Equal("PlayerDoor", root.Transform.GetChild(3).Object.Tag);
+        }
+        Assert.Contains(traffic.Pool, c => c.isBus);
+    }
+
+    [Theory]
+    [InlineData(8192, 40, 0.0052f)]
+    [InlineData(2048, 20, 0.0125f)]
+    public void The_low_memory_tier_has_less_traffic_and_thicker_fog(int memoryMB, int cars, float fog)
+    {
+        using var g = new GamePlayRig(memoryMB: memoryMB);
+        g.Frames(3);
+        Assert.Equal(cars, TrafficManager.Of(g.World)!.Pool.Count);
+        Assert.Equal(fog, WeatherManagement.Instance!.fogIntensity);
+        Assert.Equal(fog, RenderSystem.Of(g.World).Environment.fogDensity);
+    }
+
+    [Fact]
+    public void Traffic_fills_the_streets_round_the_player_and_keeps_to_the_rules()
+    {
+        using var g = new GamePlayRig();
+        var traffic = TrafficManager.Of(g.World)!;
+        g.Frames(60 * 30);
+        Assert.True(traffic.Alive > 10, $"{traffic.Alive} cars");
+        Assert.Equal(0, traffic.RedLightViolations);
+        Assert.True(traffic.MinimumGapSeen > 1f);
+        Assert.True(traffic.NearestSpawnDistance >= 60f);
+        Assert.Equal(0, g.World.UnhandledErrorCount);
+    }
+
+    [Fact]
+    public void The_weather_swaps_the_road_s_two_slots_from_the_buttons()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(3);
+        var weather = WeatherManagement.Instance!;
+        var road = Find(g.World, "RoadMesh")!.GetComponent<MeshDrawer>()!;
+        Assert.Same(road, weather.roadMesh);
+        Assert.Equal("RoadDry", road.sharedMaterials[1]!.Name);
+        Assert.False(weather.sunBTN!.interactable);
+        var batches = RenderSystem.Of(g.World).StaticBatches;
+        batches.Update();
+        int rebuilds = batches.RebuildCount;
+        weather.rainBTN!.OnPointerClick(default!);
+        g.Frames(3);
+        Assert.Equal(WeatherType.Rain, weather.weatherType);
+        Assert.Equal("RoadCrossWet", road.sharedMaterials[0]!.Name);
+        Assert.Equal("RoadWet", road.sharedMaterials[1]!.Name);
+        Assert.True(Find(g.World, "Rain")!.ActiveSelf);
+        batches.Update();
+        Assert.Equal(rebuilds, batches.RebuildCount);   // the merged city did not notice
+    }
+
+    [Fact]
+    public void The_registry_has_every_field_bound_and_starts_with_the_selected_car()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(1);
+        var ow = GameManagerOW.Instance!;
+        foreach (var f in typeof(GameManagerOW).GetFields().Where(f => !f.IsStatic && f.FieldType != typeof(int)))
+            if (f.Name != "onFootMainAnimator") Assert.True(f.GetValue(ow) != null, f.Name);
+        Assert.Equal("Player", ow.currentCar!.Tag);
+        Assert.Same(ow.currentCar.Transform.GetChild(1), ow.exitTransform);
+    }
+
+    [Fact]
+    public void The_minimap_shows_streets_and_a_route()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(2);
+        var map = g.World.FindComponent<MinimapRenderer>()!;
+        var route = g.World.FindComponent<MinimapRoute>()!;
+        Assert.True(map.RoadsShown > 3);
+        Assert.True(route.HasRoute);
+        Assert.True(map.RouteBarsShown > 0);
+    }
+
+    [Fact]
+    public void The_run_report_has_a_city_section_with_the_traffic_and_the_weather()
+    {
+        using var g = new GamePlayRig();
+        var report = CityRush.Game.Report.RunReport.Attach(g.World, [new CityRush.Game.Report.CitySection()]);
+        g.Frames(60 * 10);
+        using var doc = System.Text.Json.JsonDocument.Parse(report.ToJson(g.World));
+        var city = doc.RootElement.GetProperty("sections").GetProperty("city");
+        var traffic = TrafficManager.Of(g.World)!;
+        Assert.Equal(traffic.Alive, city.GetProperty("trafficAlive").GetInt32());
+        Assert.True(city.GetProperty("trafficSpawned").GetInt32() >= traffic.Alive);
+        Assert.Equal(traffic.DespawnedTotal, city.GetProperty("trafficDespawned").GetInt32());
+        Assert.True(city.GetProperty("minimumGapMetres").GetDouble() > 1.0);
+        Assert.Equal(0, city.GetProperty("redLightCrossings").GetInt32());
+        Assert.Equal("Day", city.GetProperty("weather").GetString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ramming_a_traffic_car_sounds_its_horn_and_knocks_it_loose(bool bus)
+    {
+        using var g = new GamePlayRig();
+        g.Frames(5);
+        var traffic = TrafficManager.Of(g.World)!;
+        var player = g.World.FindComponent<Player>()!;
+        traffic.centre = player.Transform;   // the traffic comes with the car
+        traffic.Recall(traffic.Alive);
+        var lane = traffic.lanes!.StreetLanes.Select(id => traffic.lanes[id]).First(l => l.Length > 60f && l.End.X > 300f);
+        var victim = traffic.SpawnAt(lane.Id, lane.Length - 10f, 0f, bus)!;
+        var body = player.GetComponent<RigidBody>()!;
+        var dir = Vector3.Normalize(lane.End - lane.Start);
+        body.Position = lane.PointAt(lane.Length - 10f - (bus ? 14f : 10f)) + new Vector3(0f, 0.6f, 0f);
+        body.Rotation = CityRush.Engine.MathHelpers.LookRotation(dir, Vector3.UnitY);
+        // driven at it: held at 14 m/s until the hit
+        for (int i = 0; i < 90 && victim.State == TrafficCarState.Driving; i++) { body.Velocity = dir * 14f; g.Frames(1); }
+        g.Frames(10);
+        Assert.Equal(TrafficCarState.Loose, victim.State);
+        Assert.False(victim.Body!.IsKinematic);
+        // the horn on the shell that was hit (a bus has one on its root as well)
+        var horns = victim.Object.GetComponentsInChildren<SoundSource>();
+        Assert.Contains(horns, h => h.IsPlaying || h.PlaybackSeconds > 0f);
+    }
+
+    private static SceneObject? Find(World world, string name)
+    {
+        foreach (var root in world.Roots)
+        {
+            if (root.Name == name) return root;
+            var found = Search(root.Transform, name);
+            if (found != null) return found.Object;
+        }
+        return null;
+    }
+
+    private static Transform? Search(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.Object.Name == name) return c;
+            var deeper = Search(c, name);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+}
