@@ -133,7 +133,7 @@ public sealed class EnemyAI : Component
         if (explosionTemplate != null) World.Clone(explosionTemplate, Transform.Position, Quaternion.Identity);
         RadarSystem.Instance?.RemoveTarget(Object);
         World.Destroy(Object, 6f);
-        Log.Info($"Enemy {Name} destroyed");
+        Log.Info($"Enemy {Name} destroyed at {Time.Time:0.0} s (frame {Time.FrameCount})");
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

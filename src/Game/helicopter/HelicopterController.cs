@@ -140,6 +140,6 @@ public sealed partial class HelicopterController : Component, ICollisionListener
             World.Clone(HelicopterExplosionParticle, Transform.Position, Quaternion.Identity);
         World.Destroy(Object, 0.1f);
         GameCanvas.Instance?.GameUI?.SetActive(false);
-        Log.Info("The helicopter exploded");
+        Log.Info($"The helicopter exploded at {Time.Time:0.0} s (frame {Time.FrameCount})");
     }
 }

@@ -83,6 +83,7 @@ public sealed class HeliAutopilot : Component
                 if (FlyTo(circuit[_point], 25f))
                 {
                     _point++;
+                    Log.Info($"Helicopter autopilot: circuit point {_point} of {circuit.Length} at {Time.Time:0.0} s (frame {Time.FrameCount})");
                     // the second leg is flown from the cockpit
                     if (_point == 1 || _point == 2) parts.Canvas.Game.Click_Button_CameraSwitch();
                 }

@@ -7,6 +7,7 @@ using CityRush.Game.Scenes.City;
 using CityRush.Game.Scenes.Dev;
 using CityRush.Game.Scenes.Foot;
 using CityRush.Game.Scenes.Glue;
+using CityRush.Platform.Minimap;
 using CityRush.Platform.Vehicles;
 using Velka;
 using Zeffrin;
@@ -41,6 +42,8 @@ public static class HeliScene
         var hide = new List<SceneObject> { wiring.HudCanvas.Object, carHud.Canvas.Object, fleet.CameraRig };
         hide.AddRange(wiring.Cameras.Select(c => c.Object));
         if (foot != null) { hide.Add(foot.Camera.Object); hide.Add(foot.Hud.Canvas.Object); }
+        // the radar takes the street map's place
+        if (world.FindComponent<MinimapRenderer>() is { } map) hide.Add(map.Object);
         var parts = HeliCombat.Build(world, new HeliCombat.Layout(pad.Value, 90f, zone, 80f, (water, new Vector2(WaterWidth, WaterDepth))),
             [.. hide], startInside: false);
         MarkBuildings(world, zone);
