@@ -15,9 +15,9 @@ namespace CityRush.Game.Scenes.Foot;
 public static class OnFoot
 {
     public sealed record Parts(kvThirdPersonController Player, kvThirdPersonCamera Camera, TrainingYard.Layout Yard,
-        FootHud.Parts Hud, BikeMountSwitch Switch)
+        FootHud.Parts Hud, FootVehicleSwitch Switch)
     {
-        /// <summary>The fighting ground beyond the yard and the lock-on screen.</summary>
+        /// <summary>The fighting ground up the boulevard and the lock-on screen.</summary>
         public TrainingSquads.Parts? Squads { get; init; }
     }
 
@@ -36,9 +36,11 @@ public static class OnFoot
         var player = CharacterBuilder.BuildPlayer(world, spawnPoint + PlayerOffset, 180f, camera: camera);
         camera.Object.AddComponent<SoundListener>();
         player.Object.AddComponent<RewindController>();
+        // knocked out (a long fall, a grenade too close), the player gets up again where it fell
+        world.CreateObject("PlayerRespawn").AddComponent<DummyRespawn>(r => { r.dummy = player; r.delay = 4f; });
         var hud = FootHud.Build(world, player);
         foreach (var item in ItemCatalog.All) player.GetComponent<Inventory>()!.AddItem(item.Id);
-        var mount = world.CreateObject("OnFootSwitch").AddComponent<BikeMountSwitch>(m =>
+        var mount = world.CreateObject("OnFootSwitch").AddComponent<FootVehicleSwitch>(m =>
         {
             m.player = player;
             m.playerCamera = camera;
