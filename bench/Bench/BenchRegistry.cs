@@ -14,6 +14,8 @@ public static class BenchRegistry
         ["physics-rays"] = PhysicsRayBench.Run,
         ["menu-frame"] = MenuSceneBench.Run,
         ["menu-frame-window"] = MenuSceneBench.RunWindow,
+        ["garage-frame"] = GarageBench.RunWindow,
+        ["garage-frame-headless"] = GarageBench.Run,
         ["render"] = Render.RenderBench.Run,
         ["bike-district"] = BikeDistrictBench.Run,
         ["bike-district-render"] = BikeDistrictBench.RunRendered,

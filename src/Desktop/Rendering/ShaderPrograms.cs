@@ -66,7 +66,7 @@ internal enum TableSpace { Model, World, Skinned }
 internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(string, int), ShaderProgram> _programs = new();
-    private readonly Dictionary<(string, TableSpace), ShaderProgram> _tablePrograms = new();
+    private readonly Dictionary<TableSpace, ShaderProgram> _tablePrograms = new();
     private readonly Dictionary<string, ShaderProgram> _instancedPrograms = new();
     private readonly HashSet<string> _warned = new();
     private readonly Log _log;
@@ -89,10 +89,9 @@ internal sealed class ShaderPrograms : IDisposable
         Add(ShaderNames.MotionBlur, 1, null, ShaderSources.MotionBlurFragment1);
         foreach (var space in new[] { TableSpace.Model, TableSpace.World, TableSpace.Skinned })
         {
+            // one program per space: lit and unlit entries share it (each entry says how lit it is)
             string defines = "#define TABLE\n" + space switch { TableSpace.World => "#define WORLD\n", TableSpace.Skinned => "#define SKINNED\n", _ => "" };
-            _tablePrograms[(ShaderNames.Lit, space)] = Compile($"{ShaderNames.Lit} table {space}", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(""));
-            _tablePrograms[(ShaderNames.Unlit, space)] = Compile($"{ShaderNames.Unlit} table {space}",
-                ShaderSources.SurfaceVertex("#define UNLIT\n" + defines), ShaderSources.SurfaceFragment("#define UNLIT"));
+            _tablePrograms[space] = Compile($"table {space}", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(""));
         }
     }
 
@@ -108,9 +107,8 @@ internal sealed class ShaderPrograms : IDisposable
         return p;
     }
 
-    /// <summary>The program that draws merged meshes of a material table of this shader (lit or unlit).</summary>
-    public ShaderProgram ForTable(string shaderName, TableSpace space) =>
-        _tablePrograms.TryGetValue((shaderName, space), out var p) ? p : _tablePrograms[(ShaderNames.Lit, space)];
+    /// <summary>The program that draws merged meshes with a material table.</summary>
+    public ShaderProgram ForTable(TableSpace space) => _tablePrograms[space];
 
     private ShaderProgram Add(string name, int pass, string? vertex, string fragment)
     {

@@ -24,7 +24,8 @@ internal static class ShaderSources
         """;
 
     /// <summary>The surface shader's vertex stage; <paramref name="defines"/> picks the variant (UNLIT,
-    /// DISSOLVE; TABLE: colour and glow from a material table entry named by the vertex; SKINNED: the
+    /// DISSOLVE; TABLE: colour, glow and whether it is lit (the glow's w) from a material table entry
+    /// named by the vertex; SKINNED: the
     /// vertex carried by one of the segment matrices, sent as three rows each; WORLD: the vertices are
     /// in world space already, as merged static cells are, so the model matrix is skipped; INSTANCED:
     /// each instance's model matrix comes as a vertex attribute).</summary>
@@ -75,7 +76,9 @@ internal static class ShaderSources
             int k = int(vertexTexCoord2.x + 0.5);
             vec4 base = tableColor[k] * vertexColor;
             vec3 glow = tableEmission[k].rgb;
+            float lit = tableEmission[k].w; // 0: an unlit entry
         #else
+            float lit = 1.0;
             vec4 base = _Color * vertexColor;
             vec3 glow = _EmissionColor.rgb;
         #endif
@@ -93,7 +96,7 @@ internal static class ShaderSources
         #endif
             float ndl = max(dot(n, -sunDir), 0.0);
             vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
-            vec3 rgb = base.rgb * (amb + sunColor * ndl);
+            vec3 rgb = base.rgb * mix(vec3(1.0), amb + sunColor * ndl, lit);
         #endif
             litColor = vec4(rgb + glow, opaque > 0.5 ? 1.0 : base.a);
             viewOffset = worldPos - viewPos;

@@ -47,8 +47,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <summary>Jitter keeps its bodies in unmanaged memory that nothing else frees; a world that is
-    /// simply dropped (a test's, an old game session's) gives it back here.</summary>
-    ~PhysicsWorld() => _jitter.Dispose();
+    /// simply dropped (a test's, an old game session's) gives it back here. A constructor that threw
+    /// leaves no Jitter world behind, and a finaliser that throws ends the process.</summary>
+    ~PhysicsWorld() => _jitter?.Dispose();
 
     /// <summary>The physics world of the given world, made on first use.</summary>
     public static PhysicsWorld Of(World world) =>

@@ -2,7 +2,8 @@ namespace CityRush.Engine.Rendering;
 
 /// <summary>
 /// The materials of one merged mesh that differ only in colour: each vertex names its entry (the x
-/// of its second texture coordinates) and takes that entry's colour and glow, so a cell of the city
+/// of its second texture coordinates) and takes that entry's colour and glow — and whether it is lit
+/// (an unlit entry, a lamp's globe or a shop window, shows its colour as it is) — so a cell of the city
 /// or a car body of many paints is one draw. The entries are the materials themselves, read at
 /// every draw: a colour change shows at once and needs no rebuild. An entry that stops fitting (it
 /// turns see-through, gains a texture or another shader) asks its owner to rebuild.
@@ -24,9 +25,10 @@ public sealed class MaterialTable
     public Material this[int index] => _entries[index];
     public bool IsFull => _entries.Count >= MaxEntries;
 
-    /// <summary>Whether two materials can share a table: both fit, same shader and sidedness.</summary>
+    /// <summary>Whether two materials can share a table: both fit (lit or unlit, colours only) and
+    /// are drawn from the same sides.</summary>
     public static bool Compatible(Material a, Material b) =>
-        a.FitsColourTable && b.FitsColourTable && a.Shader == b.Shader && a.DoubleSided == b.DoubleSided;
+        a.FitsColourTable && b.FitsColourTable && a.DoubleSided == b.DoubleSided;
 
     /// <summary>The entry of <paramref name="material"/>, added when new; −1 when the table is full.</summary>
     public int IndexOf(Material material)
@@ -48,22 +50,17 @@ public sealed class MaterialTable
             var m = _entries[i];
             if (m.Version == _versions[i]) continue;
             _versions[i] = m.Version;
-            if (!m.FitsColourTable || m.Shader != BaseMaterial.Shader || m.DoubleSided != BaseMaterial.DoubleSided) return true;
+            if (!m.FitsColourTable || m.DoubleSided != BaseMaterial.DoubleSided) return true;
         }
         return false;
     }
 
-    private static readonly Dictionary<(string, bool), Material> Bases = new();
+    private static readonly Material OneSided = new(ShaderNames.Lit, "Table") { DoubleSided = false };
+    private static readonly Material TwoSided = new(ShaderNames.Lit, "Table double-sided") { DoubleSided = true };
 
-    /// <summary>The shared base material of tables of <paramref name="like"/>'s shader and sidedness.</summary>
-    public static Material BaseFor(Material like)
-    {
-        var key = (like.Shader, like.DoubleSided);
-        lock (Bases)
-        {
-            if (!Bases.TryGetValue(key, out var m))
-                Bases[key] = m = new Material(like.Shader, $"Table {like.Shader}{(like.DoubleSided ? " double-sided" : "")}") { DoubleSided = like.DoubleSided };
-            return m;
-        }
-    }
+    /// <summary>The shared base material of tables drawn from <paramref name="like"/>'s sides.</summary>
+    public static Material BaseFor(Material like) => like.DoubleSided ? TwoSided : OneSided;
+
+    /// <summary>How much an entry takes the light: 1 for a lit material, 0 for an unlit one.</summary>
+    public static float LitAmount(Material entry) => entry.Shader == ShaderNames.Unlit ? 0f : 1f;
 }

@@ -131,8 +131,10 @@ public sealed class MergedMeshDrawer : Component
             ref var was = ref _built[i];
             var d = parts[i];
             if (!ReferenceEquals(was.Drawer, d)) return true;
-            if (was.Wanted != Mergeable(d)) return true;
-            if (!was.Wanted) continue;
+            // a part left out is checked in full (it may have become mergeable); a merged one only
+            // for what can change cheaply — its materials' fit is the tables' check below
+            if (!was.Wanted) { if (Mergeable(d)) return true; continue; }
+            if (!Drawable(d)) return true;
             if (!ReferenceEquals(was.Mesh, d!.mesh) || was.MeshVersion != d.mesh!.Version ||
                 was.MaterialsVersion != d.MaterialsVersion || was.Layer != d.Object.Layer) return true;
         }
@@ -148,12 +150,19 @@ public sealed class MergedMeshDrawer : Component
         return true;
     }
 
-    /// <summary>Whether a part can be drawn through the merged mesh right now.</summary>
-    private bool Mergeable(MeshDrawer? d)
+    /// <summary>Whether a part shows and has a mesh that can be merged (its materials aside).</summary>
+    private static bool Drawable(MeshDrawer? d)
     {
         if (d == null || d.IsDestroyed || !d.IsActiveAndEnabled || d.isStatic) return false;
         var mesh = d.mesh;
-        if (mesh == null || mesh.IsDynamic || mesh.VertexCount == 0) return false;
+        return mesh != null && !mesh.IsDynamic && mesh.VertexCount > 0;
+    }
+
+    /// <summary>Whether a part can be drawn through the merged mesh right now.</summary>
+    private static bool Mergeable(MeshDrawer? d)
+    {
+        if (!Drawable(d)) return false;
+        var mesh = d!.mesh!;
         for (int s = 0; s < mesh.SubMeshCount; s++)
             if (!(d.MaterialFor(s) ?? RenderSystem.DefaultMaterial).FitsColourTable) return false;
         return true;

@@ -58,7 +58,8 @@ public sealed class StaticBatcher
         internal readonly List<Member> Members = new();
         public List<Batch> Batches { get; } = new();
         /// <summary>The coarse version drawn from beyond <see cref="FarDistance"/>: the cell without its
-        /// members marked <see cref="MeshDrawer.farDetail"/> (which may leave nothing).</summary>
+        /// members marked <see cref="MeshDrawer.farDetail"/> (which may leave nothing), its round
+        /// primitives in their lighter version (<see cref="Primitives.CoarseVersionOf"/>).</summary>
         public List<Batch> FarBatches { get; } = new();
         /// <summary>False when no member is detail: the full version serves from any distance.</summary>
         public bool HasFarVersion { get; internal set; }
@@ -101,11 +102,20 @@ public sealed class StaticBatcher
     }
 
     /// <summary>Notices members that moved or changed and rebuilds the cells that need it.</summary>
+    /// <summary>Up to this many members are all checked every frame; a larger city is checked a
+    /// quarter at a time (so a change to one of fifty thousand static drawers shows within four
+    /// frames, and the check costs a quarter as much).</summary>
+    public const int CheckedEveryFrame = 8192;
+    private int _checkCursor;
+
     public void Update()
     {
         var members = _members;
-        for (int i = 0; i < members.Count; i++)
+        int count = members.Count, toCheck = count <= CheckedEveryFrame ? count : (count + 3) / 4;
+        if (_checkCursor >= count) _checkCursor = 0;
+        for (int k = 0; k < toCheck && members.Count > 0; k++)
         {
+            int i = toCheck == count ? k : (_checkCursor + k) % members.Count;
             var m = members[i];
             var d = m.Drawer;
             if (!d.isStatic) { if (!Leavers.Contains(d)) Leavers.Add(d); continue; }
@@ -114,6 +124,7 @@ public sealed class StaticBatcher
                 m.FarDetail != d.farDetail)
                 Place(m);
         }
+        if (toCheck < count) _checkCursor = (_checkCursor + toCheck) % Math.Max(1, members.Count);
         var cells = _cellList;
         for (int c = 0; c < cells.Count; c++)
         {
@@ -185,8 +196,10 @@ public sealed class StaticBatcher
         foreach (var old in cell.FarBatches) Retired.Add(old.Mesh);
         cell.Batches.Clear();
         cell.FarBatches.Clear();
+        // a far version when some member is detail or has a lighter shape (a tree's round crown)
         bool anyDetail = false;
-        foreach (var m in cell.Members) anyDetail |= m.Drawer.farDetail;
+        foreach (var m in cell.Members)
+            anyDetail |= m.Drawer.farDetail || (m.Drawer.mesh is { } mesh && Primitives.CoarseVersionOf(mesh) != null);
         Build(cell, cell.Batches, withDetail: true);
         cell.HasFarVersion = anyDetail;
         if (anyDetail) Build(cell, cell.FarBatches, withDetail: false);
@@ -233,6 +246,7 @@ public sealed class StaticBatcher
             {
                 if (group != g) continue;
                 var mesh = d.mesh!;
+                if (!withDetail && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
                 if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
                 {
                     Emit(cell, into, _groups[g], version, part++);

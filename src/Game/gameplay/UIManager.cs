@@ -40,11 +40,15 @@ public sealed class UIManager : Component
     protected override void OnFirstFrame()
     {
         GlobalAudio.SetVolume(World, 1f);
-        player = GameManager.instance?.SelectedCar(GameStats.selectedPlayer);
+        var missions = GameManager.instance;
+        player = missions?.SelectedCar(GameStats.selectedPlayer);
         if (player == null)
         {
-            Log.Warning($"HUD: no player car at garage index {GameStats.selectedPlayer}; the car HUD is not bound");
-            return;
+            // an index the list does not have: the car the mission manager chose instead, if any
+            player = missions?.player?.Object;
+            Log.Warning($"HUD: no player car at garage index {GameStats.selectedPlayer}; " +
+                        (player != null ? $"bound to '{player.Name}' instead" : "the car HUD is not bound"));
+            if (player == null) return;
         }
         currentPlayer = player.GetComponent<Player>();
         carController = player.GetComponent<CarController>();

@@ -76,7 +76,7 @@ public sealed partial class GarageManager
     {
         if (Shop != null && Shown != null && CanPay(Shop.paintCost, "paint " + Swatch))
         {
-            Settle(Shop.paintCost, PaintKey);
+            Settle(Shop.paintCost, PaintKey, "paint " + Swatch);
             bodyPaintBuyButton?.SetActive(false);
             StartRoutine(RewardCongratsPanel(ColorText), nameof(RewardCongratsPanel));
             SetBodyPaintUi();
@@ -88,7 +88,7 @@ public sealed partial class GarageManager
     {
         if (Shop != null && Shown != null && CanPay(Shop.paintCost, "shadow tint " + Swatch))
         {
-            Settle(Shop.paintCost, PaintKey);
+            Settle(Shop.paintCost, PaintKey, "paint " + Swatch);
             ShadowExtras();
             StartRoutine(RewardCongratsPanel(ShadowText), nameof(RewardCongratsPanel));
             SetShadowPaintUi();
@@ -100,7 +100,7 @@ public sealed partial class GarageManager
     {
         if (Shop != null && Shown != null && CanPay(Shop.paintCost, "glass tint " + Swatch))
         {
-            Settle(Shop.paintCost, PaintKey);
+            Settle(Shop.paintCost, PaintKey, "paint " + Swatch);
             Log.Info(Swatch.ToString(System.Globalization.CultureInfo.InvariantCulture));
             StartRoutine(RewardCongratsPanel(ColorText), nameof(RewardCongratsPanel));
             SetMirrorPaintUi();
@@ -113,7 +113,7 @@ public sealed partial class GarageManager
         var mods = Shown;
         if (mods != null && Shop != null && PriceAt(Shop.rimsCost, mods.rimIndex, "rim", out int price) && CanPay(price, "rim " + mods.rimIndex))
         {
-            Settle(price, ProgressKeys.RimUnlocked(mods.carID, mods.rimIndex));
+            Settle(price, ProgressKeys.RimUnlocked(mods.carID, mods.rimIndex), "rim " + mods.rimIndex);
             StartRoutine(RewardCongratsPanel(RimText), nameof(RewardCongratsPanel));
             SetRimsUI();
         }
@@ -125,7 +125,7 @@ public sealed partial class GarageManager
         var mods = Shown;
         if (mods != null && Shop != null && PriceAt(Shop.plateCost, mods.plateIndex, "number plate", out int price) && CanPay(price, "number plate " + mods.plateIndex))
         {
-            Settle(price, ProgressKeys.PlatesUnlocked(mods.carID, mods.plateIndex));
+            Settle(price, ProgressKeys.PlatesUnlocked(mods.carID, mods.plateIndex), "number plate " + mods.plateIndex);
             StartRoutine(RewardCongratsPanel(PlateText), nameof(RewardCongratsPanel));
             SetPlatesUI();
         }

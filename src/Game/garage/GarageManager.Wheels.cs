@@ -89,7 +89,7 @@ public sealed partial class GarageManager
     public void BuyItem(string itemType, int index, int[] prices)
     {
         if (!PriceAt(prices, index, itemType, out int price) || !CanPay(price, itemType + " " + index)) return;
-        Settle(price, ProgressKeys.ItemUnlocked(itemType, index));
+        Settle(price, ProgressKeys.ItemUnlocked(itemType, index), itemType + " " + index);
         WheelItemOwned(itemType, index);
     }
 

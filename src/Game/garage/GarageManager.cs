@@ -51,6 +51,13 @@ public sealed partial class GarageManager : Component
     /// <summary>Rim and plate swatches; child 0 of each is its lock icon.</summary>
     public SceneObject?[] rimsList = [], plateList = [];
     public SceneObject? garageCam;
+    /// <summary>The scrolling strip of the car list.</summary>
+    public ScreenRect? content;
+
+    /// <summary>One item bought with the balance this visit (for the run report).</summary>
+    public readonly record struct Purchase(string Item, int Price);
+    /// <summary>What was bought with the balance this visit, in order.</summary>
+    public List<Purchase> Purchases { get; } = new();
 
     protected override void OnWake() => Singleton.Claim(ref instance, this, SingletonPolicy.Replaces);
     protected override void OnDestroy() => Singleton.Release(ref instance, this);
@@ -155,7 +162,7 @@ public sealed partial class GarageManager : Component
         int index = GameStats.selectedPlayer;
         if (!PriceAt(playerPrices, index, "car", out int price) || !CanPay(price, "car " + index)) return;
         allADBtn?.SetActive(false);
-        Settle(price, ProgressKeys.PlayerUnlocked(index));
+        Settle(price, ProgressKeys.PlayerUnlocked(index), "car " + index);
         StartRoutine(RewardCongratsPanel(CarText), nameof(RewardCongratsPanel));
         SetUI();
     }
@@ -199,11 +206,12 @@ public sealed partial class GarageManager : Component
 
     /// <summary>Writes the unlock key and takes the price; the balance's own save carries the key, and
     /// one more save covers a free item.</summary>
-    private void Settle(int price, string key)
+    private void Settle(int price, string key, string item)
     {
         Store.SetInt(key, 1);
         MenuManager.Instance!.DeductCurrency(price);
         Store.Save();
+        Purchases.Add(new Purchase(item, price));
     }
 
     // ---- panels ----
@@ -238,6 +246,10 @@ public sealed partial class GarageManager : Component
         var button = RewardButtonManager.instance;
         if (button != null) button.rewardType = reward;
     }
+
+    /// <summary>Scrolls the car strip by <paramref name="val"/> to the right / left.</summary>
+    public void MoveTheRectRight(float val) { if (content != null) content.AnchoredPosition += new System.Numerics.Vector2(val, 0f); }
+    public void MoveTheRectLeft(float val) { if (content != null) content.AnchoredPosition -= new System.Numerics.Vector2(val, 0f); }
 
     public void Quit() => World.Quit();
     public void OnGoExitPanel() { }

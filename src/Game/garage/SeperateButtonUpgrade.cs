@@ -102,6 +102,7 @@ public sealed class SeperateButtonUpgrade : Component
             HandleUI();
             MenuManager.Instance?.DeductCurrency(price);
             World.Preferences.Save();
+            garage?.Purchases.Add(new GarageManager.Purchase(upgradeClass + " level " + mods.LevelOf(upgradeClass), price));
             if (garage != null) StartRoutine(garage.RewardCongratsPanel(GarageManager.UpgradedText), nameof(GarageManager.RewardCongratsPanel));
         }
         UpgradeManager.instance?.Select(upgradeClass);

@@ -72,8 +72,8 @@ public sealed class GunController : Component
     /// <summary>One bullet, when the interval has passed and a round is left.</summary>
     public void Fire_MachineGun()
     {
-        float now = (float)Time.Time;
-        if (!(now > LastTime_Machinegun_Fire + Machinegun_Firing_Interval) || Ammo_Machinegun <= 0) return;
+        float now = FireClock.Now(Time);
+        if (!FireClock.Due(now, LastTime_Machinegun_Fire, Machinegun_Firing_Interval) || Ammo_Machinegun <= 0) return;
         LastTime_Machinegun_Fire = now;
         Ammo_Machinegun--;
         ShotsFired++;
@@ -86,8 +86,8 @@ public sealed class GunController : Component
     /// <summary>One missile, from the two launchers in turn, when the interval has passed and one is left.</summary>
     public void Fire_Missile()
     {
-        float now = (float)Time.Time;
-        if (!(now > LastTime_Missile_Fire + Missile_Firing_Interval) || Ammo_Missile <= 0) return;
+        float now = FireClock.Now(Time);
+        if (!FireClock.Due(now, LastTime_Missile_Fire, Missile_Firing_Interval) || Ammo_Missile <= 0) return;
         LastTime_Missile_Fire = now;
         Missile_Firing_Point_Index++;
         Ammo_Missile--;

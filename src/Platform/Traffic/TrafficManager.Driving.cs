@@ -239,13 +239,16 @@ public sealed partial class TrafficManager
         _reserved[target.Id] += ReservedLength(car);
     }
 
-    /// <summary>An admitted car that is still short of the line when its light turns red stops
-    /// if it can, giving back its way across.</summary>
+    /// <summary>An admitted car that will not clear the line before red (it slowed behind a car
+    /// or for its turn) stops if it still can, giving back its way across.</summary>
     private void KeepOrRevoke(TrafficCar car, Lane lane)
     {
-        if (Signals!.StateFor(lane) != SignalState.Red) return;
+        var signals = Signals!;
+        if (signals.StateFor(lane) == SignalState.Green && signals.SecondsUntilRed(lane.Junction, lane.SignalGroup) > 4f) return;
         float v = car.Speed;
         float toLine = lane.Length - car.Distance - car.length * 0.5f - StopLineClearance;
+        float untilRed = signals.SecondsUntilRed(lane.Junction, lane.SignalGroup);
+        if ((toLine + StopLineClearance + 0.5f) / MathF.Max(v, 0.5f) < untilRed - 0.2f) return;   // it clears in time
         if (toLine < v * v / (2f * 6f) + 0.3f) return;   // too close to stop: it goes
         ReleaseHold(car);
         ReleaseReservation(car);

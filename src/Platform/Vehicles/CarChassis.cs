@@ -5,7 +5,7 @@ using CityRush.Engine.Physics;
 namespace CityRush.Platform.Vehicles;
 
 /// <summary>The running gear of a car: mass, body box, where the wheels are and how they are sprung.</summary>
-public sealed record CarChassisSpec
+public sealed record ChassisSetup
 {
     public float Mass { get; init; } = 1350f;
     /// <summary>Full size of the body's collision box.</summary>
@@ -39,35 +39,35 @@ public static class CarChassis
 {
     public static readonly string[] WheelNames = ["FL", "FR", "RL", "RR"];
 
-    public static CarController Build(SceneObject root, CarChassisSpec spec, SceneObject? wheelsParent = null)
+    public static CarController Build(SceneObject root, ChassisSetup chassis, SceneObject? wheelsParent = null)
     {
         var rb = root.AddComponent<RigidBody>(b =>
         {
-            b.Mass = spec.Mass;
+            b.Mass = chassis.Mass;
             b.AngularDrag = 0.3f;
             b.Interpolate = true;
             b.ContinuousDetection = true;
         });
         root.AddComponent<BoxCollider>(c =>
         {
-            c.Size = spec.BodySize;
-            c.Center = new Vector3(0f, spec.BodyCentreHeight, 0f);
+            c.Size = chassis.BodySize;
+            c.Center = new Vector3(0f, chassis.BodyCentreHeight, 0f);
             c.Friction = 0.3f;
         });
         var holder = wheelsParent ?? root.AddChild("Wheels");
         var wheels = new CarWheel[4];
         for (int i = 0; i < 4; i++)
         {
-            float x = (i % 2 == 0 ? -0.5f : 0.5f) * spec.Track;
-            float z = (i < 2 ? 0.5f : -0.5f) * spec.Wheelbase;
-            var anchor = holder.AddChild(WheelNames[i], new Vector3(x, spec.WheelAnchorHeight, z));
+            float x = (i % 2 == 0 ? -0.5f : 0.5f) * chassis.Track;
+            float z = (i < 2 ? 0.5f : -0.5f) * chassis.Wheelbase;
+            var anchor = holder.AddChild(WheelNames[i], new Vector3(x, chassis.WheelAnchorHeight, z));
             var model = anchor.AddChild(WheelNames[i] + "_Wheel");
             wheels[i] = anchor.AddComponent<CarWheel>(w =>
             {
-                w.radius = spec.WheelRadius;
-                w.suspensionDistance = spec.SuspensionDistance;
-                w.springForce = spec.SpringForce;
-                w.damperForce = spec.DamperForce;
+                w.radius = chassis.WheelRadius;
+                w.suspensionDistance = chassis.SuspensionDistance;
+                w.springForce = chassis.SpringForce;
+                w.damperForce = chassis.DamperForce;
                 w.model = model.Transform;
             });
         }

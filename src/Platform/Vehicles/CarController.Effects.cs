@@ -46,6 +46,11 @@ public sealed partial class CarController
             engineSound.volume = engineRunning ? Math.Clamp(maxEngineSoundVolume, 0f, 1f) * (0.45f + 0.55f * load) : 0f;
         }
         if (skidSound != null) skidSound.volume = skid * 0.8f;
+        if (_shifted)
+        {
+            _shifted = false;
+            if (gearShiftSound != null && engineRunning) gearShiftSound.PlayOneShot(gearShiftSound.clip, 0.6f);
+        }
         if (tyreSmoke != null)
         {
             tyreSmoke.rate = skid * 60f;

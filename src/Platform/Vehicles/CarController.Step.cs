@@ -41,6 +41,7 @@ public sealed partial class CarController
         float drive = _reversing ? brake : throttle;
         float footBrake = _reversing ? throttle : brake;
         if (!engineRunning) drive = 0f;
+        IsBraking = footBrake > 0.05f || hand > 0.05f;
 
         UpdateGearAndEngine(drive, dt);
 
@@ -148,7 +149,7 @@ public sealed partial class CarController
             // the gearbox shifts on road speed, so spinning wheels do not run it up through the gears
             float rpmHere = road * OverallRatio(currentGear) * 9.549297f;
             if (currentGear < gearRatios.Length - 1 && rpmHere > maxEngineRPM * 0.93f && _shiftTimer <= 0f)
-            { currentGear++; _shiftTimer = rpmHere > maxEngineRPM * 1.2f ? 0.02f : gearShiftDelay; }
+            { currentGear++; _shiftTimer = rpmHere > maxEngineRPM * 1.2f ? 0.02f : gearShiftDelay; _shifted = true; }
             else if (currentGear > 0 && road * OverallRatio(currentGear - 1) * 9.549297f < maxEngineRPM * 0.7f && _shiftTimer <= 0f)
             { currentGear--; _shiftTimer = gearShiftDelay * 0.5f; }
         }

@@ -76,7 +76,7 @@ public sealed partial class CarController : Component, ICollisionListener
     public bool isPlayerVehicle;
 
     // ---- sound and effects ----
-    public SoundSource? engineSound, skidSound, crashSound;
+    public SoundSource? engineSound, skidSound, crashSound, gearShiftSound;
     public float maxEngineSoundVolume = 0.7f;
     public float minEnginePitch = 0.55f, maxEnginePitch = 1.9f;
     public ParticleEmitter? tyreSmoke;
@@ -93,6 +93,8 @@ public sealed partial class CarController : Component, ICollisionListener
     /// <summary>The highest speed the drivetrain reaches in top gear at the rev limit, km/h.</summary>
     public float topSpeed => MathF.Max(0f, maxspeed) * TopGearMargin;
     public bool IsGrounded { get; private set; }
+    /// <summary>The foot brake or the hand brake is on (the brake lights show it).</summary>
+    public bool IsBraking { get; private set; }
     /// <summary>Hits hard enough to count as a crash (see <see cref="crashSpeed"/>).</summary>
     public int CrashCount { get; private set; }
     /// <summary>Every time the body started touching something.</summary>
@@ -107,6 +109,7 @@ public sealed partial class CarController : Component, ICollisionListener
     private float _shiftTimer;
     private InputSystem? _input;
     private bool _reversing;
+    private bool _shifted;
 
     public IReadOnlyList<CarWheel> Wheels => _wheels;
 

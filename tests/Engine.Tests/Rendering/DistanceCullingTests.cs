@@ -80,4 +80,42 @@ public class DistanceCullingTests
         Assert.Equal(1 + 3 + 10, backend.Draws.Count(d => d.Instances == null)); // the mirrored crate, the few, the glass
         Assert.Equal((20 + 3 + 10) * 12, RenderSystem.Of(world).Stats.Triangles);
     }
+
+    [Fact]
+    public void In_a_large_city_a_moved_static_drawer_is_picked_up_within_four_frames_wherever_it_is()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 50, -100), new Vector3(0, 0, 50));
+        var boxes = new List<MeshDrawer>();
+        for (int i = 0; i < StaticBatcher.CheckedEveryFrame + 2000; i++)
+            boxes.Add(Scene.AddBox(world, new Vector3(i % 100 * 3f, 0, i / 100 * 3f), isStatic: true));
+        Frame(world);
+        var batcher = RenderSystem.Of(world).StaticBatches;
+        foreach (int which in new[] { 0, boxes.Count / 2, boxes.Count - 1 })
+        {
+            int before = batcher.RebuildCount;
+            boxes[which].Transform.Position += Vector3.UnitY;
+            for (int f = 0; f < 4 && batcher.RebuildCount == before; f++) Frame(world);
+            Assert.Equal(before + 1, batcher.RebuildCount);
+        }
+    }
+
+    [Fact]
+    public void A_far_cell_draws_its_round_primitives_lighter()
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 2, -10), new Vector3(0, 2, 0));
+        cam.farClip = 1000f;
+        var crown = world.CreateObject("Crown", new Vector3(0, 4, 0)).AddComponent<MeshDrawer>(d =>
+        {
+            d.mesh = Primitives.Shared(PrimitiveShape.Sphere);
+            d.isStatic = true;
+        });
+        int near = Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
+        Assert.Equal(crown.mesh!.TriangleCount, near);
+        cam.Transform.Position = new Vector3(0, 2, -400);
+        int far = Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
+        Assert.Equal(Primitives.CoarseVersionOf(crown.mesh!)!.TriangleCount, far);
+        Assert.True(far < near / 2);
+    }
 }

@@ -46,7 +46,7 @@ public class MergedMeshTests
         backend.Draws.Where(d => d.Table != null && Enumerable.Range(0, merged.DrawCount).Any(i => merged.MeshAt(i) == d.Mesh)).ToArray();
 
     [Fact]
-    public void A_rigid_body_draws_as_one_mesh_per_shader_with_its_wheels_apart_and_follows_its_parts()
+    public void A_rigid_body_draws_as_one_mesh_with_its_wheels_apart_and_follows_its_parts()
     {
         var world = new World();
         Scene.AddCamera(world, new Vector3(0, 3, -10), Vector3.Zero);
@@ -55,10 +55,11 @@ public class MergedMeshTests
         var backend = new RecordingBackend();
         Frame(world, backend);
 
-        // lit paint and chrome share a draw; the unlit lamp needs its own; each wheel still draws alone
-        Assert.Equal(2, merged.DrawCount);
+        // lit paint, chrome and the unlit lamp share one draw; each wheel still draws alone
+        Assert.Equal(1, merged.DrawCount);
         Assert.Equal(4, merged.MergedPartCount);
-        Assert.Equal(2 + 4, backend.Draws.Count);
+        Assert.Equal(1 + 4, backend.Draws.Count);
+        Assert.Equal([1f, 1f, 0f], Enumerable.Range(0, 3).Select(i => MaterialTable.LitAmount(DrawsOf(backend, merged)[0].Table![i])));
         foreach (var w in wheels) Assert.Contains(backend.Draws, d => d.Table == null && d.Matrix == w.Transform.LocalToWorld);
         Assert.All(body, b => Assert.True(b.IsMerged));
         Assert.Equal(body.Sum(b => b.mesh!.TriangleCount), DrawsOf(backend, merged).Sum(d => d.Mesh.TriangleCount));
@@ -86,6 +87,7 @@ public class MergedMeshTests
         Assert.False(body[3].IsMerged);
         Assert.Contains(backend.Draws, d => d.Table == null && d.Material.IsTransparent); // the glass draws itself
         Assert.Equal(1, merged.DrawCount);
+        Assert.Equal(1, DrawsOf(backend, merged)[0].Table!.Count); // the paint alone: the bumper is hidden, the lamp is glass
 
         // the merged drawer off: every part draws itself again
         merged.Enabled = false;

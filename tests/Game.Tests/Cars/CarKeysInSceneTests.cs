@@ -94,3 +94,23 @@ public class CarKeysInSceneTests : GameTestWorld
         Assert.True(_car.Transform.Up.Y > 0.99f && _car.IsGrounded);
     }
 }
+
+public class SelectedCarTests : GameTestWorld
+{
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(42, 7)]  // past the garage: the last car, with a warning
+    [InlineData(-1, 0)]
+    public void The_scene_brings_out_the_selected_car_and_the_hud_follows_it(int selected, int expected)
+    {
+        GameStats.selectedPlayer = selected;
+        GameScenes.Install(World);
+        World.Scenes.Load(1);
+        Run(0.5f);
+        var cars = GameManager.instance!.playercar;
+        Assert.Equal(expected, Array.FindIndex(cars, c => c.ActiveSelf));
+        Assert.Single(cars, c => c.ActiveSelf);
+        Assert.Same(cars[expected].GetComponent<CityRush.Platform.Vehicles.CarController>(), UIManager.instance!.CarController);
+        Assert.Equal(selected != expected, Log.Recent().Any(e => e.Level == CityRush.Engine.Diagnostics.LogLevel.Warning && e.Message.Contains("garage")));
+    }
+}

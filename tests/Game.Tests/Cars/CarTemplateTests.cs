@@ -60,9 +60,9 @@ public class CarTemplateTests : GameTestWorld
         var again = CarTemplates.Build(World, m, false).GetComponent<CarLook>()!;
         Assert.All(new[] { (look.paint, again.paint), (look.glass, again.glass), (look.mirror, again.mirror), (look.rim, again.rim) },
             pair => { Assert.NotNull(pair.Item1); Assert.NotSame(pair.Item1, pair.Item2); });
-        // the body is one merged draw, each wheel another
-        Assert.NotNull(car.GetComponent<MergedMeshDrawer>());
-        Assert.All(look.wheels, w => Assert.NotNull(w.GetComponent<MergedMeshDrawer>()));
+        // the body is one merged draw (two at most), each wheel with its tyre and rim one more
+        Assert.InRange(car.GetComponent<MergedMeshDrawer>()!.DrawCount, 1, 2);
+        Assert.All(look.wheels, w => Assert.Equal(1, w.GetComponent<MergedMeshDrawer>()!.DrawCount));
     }
 
     [Theory]
@@ -89,5 +89,38 @@ public class CarTemplateTests : GameTestWorld
         Assert.True(AllModels().Where(m => m != CarModels.MonsterTruck).All(m => m.Chassis.WheelRadius < CarModels.MonsterTruck.Chassis.WheelRadius));
         Assert.True(CarModels.MonsterTruck.Chassis.SuspensionDistance > 2f * CarModels.Garage.Max(m => m.Chassis.SuspensionDistance));
         Assert.Equal("MonsterPlayer", CarModels.MonsterTruck.Tag);
+    }
+}
+
+public class CarBrakeLightTests : GameTestWorld
+{
+    [Fact]
+    public void Only_the_braking_car_lights_its_tail_lights()
+    {
+        PhysicsWorld.Of(World);
+        World.CreateObject("Road", new Vector3(0f, -0.5f, 0f)).AddComponent<BoxCollider>(b => b.Size = new Vector3(500f, 1f, 500f));
+        var model = CarModels.TrafficSedans[0];
+        var template = CarTemplates.Build(World, model, withStatus: false);
+        CarController Car(float x)
+        {
+            var c = World.Clone(template, new Vector3(x, model.Chassis.RestHeight() + 0.02f, 0f), Quaternion.Identity).GetComponent<CarController>()!;
+            c.canControl = false;
+            return c;
+        }
+        var braking = Car(0f);
+        var other = Car(6f);
+        braking.throttleInput = 1f;
+        Run(1f);
+        braking.throttleInput = 0f;
+        braking.brakeInput = 1f;
+        Run(0.2f);
+        var lit = braking.GetComponent<CarBrakeLights>()!.tailLights!;
+        var dim = other.GetComponent<CarBrakeLights>()!.tailLights!;
+        Assert.NotSame(lit, dim);
+        Assert.Equal(CarMaterials.TailLightLit, lit.Color);
+        Assert.Equal(CarMaterials.TailLightDim, dim.Color);
+        braking.brakeInput = 0f;
+        Run(0.2f);
+        Assert.Equal(CarMaterials.TailLightDim, lit.Color);
     }
 }

@@ -12,8 +12,9 @@ using Velka;
 
 namespace CityRush.Game.Tests.Cars;
 
-/// <summary>The car's scripted route through the gameplay scene, driven by the autopilot's keys.</summary>
-public class DriveRouteTests : GameTestWorld
+/// <summary>One run of the car's scripted route through the gameplay scene, driven by the autopilot's
+/// keys, and what was seen on the way; the route's tests read it.</summary>
+public sealed class DriveRouteRun : GameTestWorld
 {
     /// <summary>Notes which part of the route each touch of the car's body came in.</summary>
     private sealed class ContactLog : Component, ICollisionListener
@@ -23,41 +24,53 @@ public class DriveRouteTests : GameTestWorld
         public void CollisionStarted(CollisionReport collision) => Touches.Add((pilot!.CurrentPhase, collision.OtherObject.Name));
     }
 
-    private readonly CarAutopilot _pilot;
-    private readonly CarController _car;
-    private readonly ContactLog _contacts;
-    private readonly RunReport _report;
-    private readonly List<(VelkaBikeController bike, Vector3 position, bool active)> _bikes = new();
-    private readonly HashSet<CarAutopilot.Phase> _seen = new();
-    private float _maxFov, _topSpeed, _worstTilt;
-    private bool _flameSeen, _smokeSeen;
+    public readonly CarAutopilot Pilot;
+    public readonly CarController Car;
+    public readonly List<(CarAutopilot.Phase phase, string other)> Touches;
+    public readonly string ReportJson;
+    public readonly List<(VelkaBikeController bike, Vector3 position, bool active)> Bikes = new();
+    public readonly HashSet<CarAutopilot.Phase> Seen = new();
+    public readonly float MaxFov, TopSpeed, WorstTilt;
+    public readonly bool FlameSeen, SmokeSeen;
 
-    public DriveRouteTests()
+    public DriveRouteRun()
     {
         World.AddSystem(new AutopilotSwitch(AutopilotSwitch.Drive));
-        _report = RunReport.Attach(World, [new VehicleSection()]);
+        var report = RunReport.Attach(World, [new VehicleSection()]);
         GameScenes.Install(World);
         World.Scenes.Load(1);
         Frame();
-        _pilot = World.FindComponent<CarAutopilot>()!;
-        _car = _pilot.car!;
-        _contacts = _car.Object.AddComponent<ContactLog>(c => c.pilot = _pilot);
+        Pilot = World.FindComponent<CarAutopilot>()!;
+        Car = Pilot.car!;
+        var contacts = Car.Object.AddComponent<ContactLog>(c => c.pilot = Pilot);
+        Touches = contacts.Touches;
         foreach (var bike in World.FindComponents<VelkaBikeController>(includeInactive: true))
-            _bikes.Add((bike, bike.Transform.Position, bike.Object.ActiveSelf));
+            Bikes.Add((bike, bike.Transform.Position, bike.Object.ActiveSelf));
         var camera = World.FindComponent<CarChaseCamera>()!;
-        var status = _car.GetComponent<Player>()!;
-        for (int i = 0; i < 60 * 56 && _pilot.CurrentPhase != CarAutopilot.Phase.Done; i++)
+        var status = Car.GetComponent<Player>()!;
+        for (int i = 0; i < 60 * 56 && Pilot.CurrentPhase != CarAutopilot.Phase.Done; i++)
         {
             Frame();
-            _seen.Add(_pilot.CurrentPhase);
-            _maxFov = MathF.Max(_maxFov, camera.TPSMaximumFOV);
-            _topSpeed = MathF.Max(_topSpeed, _car.speed);
-            if (_pilot.CurrentPhase < CarAutopilot.Phase.Crashed)
-                _worstTilt = MathF.Max(_worstTilt, MathF.Acos(Math.Clamp(_car.Transform.Up.Y, -1f, 1f)) * 57.3f);
-            _flameSeen |= status.exhaustFlame!.ActiveSelf;
-            _smokeSeen |= (_car.tyreSmoke?.ParticleCount ?? 0) > 0;
+            Seen.Add(Pilot.CurrentPhase);
+            MaxFov = MathF.Max(MaxFov, camera.TPSMaximumFOV);
+            TopSpeed = MathF.Max(TopSpeed, Car.speed);
+            if (Pilot.CurrentPhase < CarAutopilot.Phase.Crashed)
+                WorstTilt = MathF.Max(WorstTilt, MathF.Acos(Math.Clamp(Car.Transform.Up.Y, -1f, 1f)) * 57.3f);
+            FlameSeen |= status.exhaustFlame!.ActiveSelf;
+            SmokeSeen |= (Car.tyreSmoke?.ParticleCount ?? 0) > 0;
         }
+        ReportJson = report.ToJson(World);
     }
+}
+
+/// <summary>The car's scripted route through the gameplay scene.</summary>
+public class DriveRouteTests(DriveRouteRun run) : IClassFixture<DriveRouteRun>
+{
+    private readonly CarAutopilot _pilot = run.Pilot;
+    private readonly CarController _car = run.Car;
+    private readonly HashSet<CarAutopilot.Phase> _seen = run.Seen;
+    private readonly float _maxFov = run.MaxFov, _topSpeed = run.TopSpeed, _worstTilt = run.WorstTilt;
+    private readonly bool _flameSeen = run.FlameSeen, _smokeSeen = run.SmokeSeen;
 
     [Fact]
     public void The_route_runs_every_part_and_ends_standing_at_the_south_wall()
@@ -76,19 +89,19 @@ public class DriveRouteTests : GameTestWorld
     [Fact]
     public void The_body_touches_something_only_at_the_kerb_and_the_wall()
     {
-        Assert.NotEmpty(_contacts.Touches);
-        Assert.Contains(_contacts.Touches, t => t.phase == CarAutopilot.Phase.Charge && t.other == "SouthWall");
-        foreach (var (phase, other) in _contacts.Touches)
+        Assert.NotEmpty(run.Touches);
+        Assert.Contains(run.Touches, t => t.phase == CarAutopilot.Phase.Charge && t.other == "SouthWall");
+        foreach (var (phase, other) in run.Touches)
             Assert.True(phase is CarAutopilot.Phase.Kerb or CarAutopilot.Phase.Charge or CarAutopilot.Phase.Crashed or CarAutopilot.Phase.Upright,
                 $"the body touched {other} during {phase}");
-        Assert.DoesNotContain(_contacts.Touches, t => t.phase == CarAutopilot.Phase.Charge && t.other != "SouthWall" && t.other != "Ground");
+        Assert.DoesNotContain(run.Touches, t => t.phase == CarAutopilot.Phase.Charge && t.other != "SouthWall" && t.other != "Ground");
     }
 
     [Fact]
     public void The_parked_bikes_are_where_they_were_after_the_drive()
     {
-        Assert.NotEmpty(_bikes);
-        foreach (var (bike, position, active) in _bikes)
+        Assert.NotEmpty(run.Bikes);
+        foreach (var (bike, position, active) in run.Bikes)
         {
             Assert.Equal(active, bike.Object.ActiveSelf);
             Assert.True(Vector3.Distance(position, bike.Transform.Position) < 0.01f, $"{bike.Name} moved from {position} to {bike.Transform.Position}");
@@ -98,7 +111,7 @@ public class DriveRouteTests : GameTestWorld
     [Fact]
     public void The_run_report_tells_the_drive()
     {
-        using var doc = JsonDocument.Parse(_report.ToJson(World));
+        using var doc = JsonDocument.Parse(run.ReportJson);
         var vehicle = doc.RootElement.GetProperty("sections").GetProperty("vehicle");
         Assert.Equal(_car.Name, vehicle.GetProperty("driven").GetString());
         Assert.InRange(vehicle.GetProperty("distanceMetres").GetDouble(), 800, 1400);

@@ -95,6 +95,18 @@ public class CitySceneTests
         Assert.Contains(traffic.Pool, c => c.isBus);
     }
 
+    [Theory]
+    [InlineData(8192, 40, 0.0052f)]
+    [InlineData(2048, 20, 0.0125f)]
+    public void The_low_memory_tier_has_less_traffic_and_thicker_fog(int memoryMB, int cars, float fog)
+    {
+        using var g = new GamePlayRig(memoryMB: memoryMB);
+        g.Frames(3);
+        Assert.Equal(cars, TrafficManager.Of(g.World)!.Pool.Count);
+        Assert.Equal(fog, WeatherManagement.Instance!.fogIntensity);
+        Assert.Equal(fog, RenderSystem.Of(g.World).Environment.fogDensity);
+    }
+
     [Fact]
     public void Traffic_fills_the_streets_round_the_player_and_keeps_to_the_rules()
     {

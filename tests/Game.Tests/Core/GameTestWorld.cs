@@ -17,6 +17,7 @@ public class GameTestWorld : IDisposable
     public VirtualRealClock RealClock => _services.RealClock;
     public FixedDeviceInfo Device => _services.Device;
     public HeadlessDisplay Display => _services.Display;
+    public FixedNetworkStatus Network => _services.Network;
     public Log Log { get; } = new();
     private World? _world;
     private PreferenceStore? _store;

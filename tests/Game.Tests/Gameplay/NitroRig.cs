@@ -42,10 +42,10 @@ public class NitroRig : GameTestWorld
         CarCam = rig.AddComponent<CarChaseCamera>();
         Blur = rig.AddComponent<MobilePostProcessing>();
 
-        var spec = new CarChassisSpec();
-        var carObject = World.CreateObject("Car0", new Vector3(0f, spec.RestHeight() + 0.02f, 0f));
+        var chassis = new ChassisSetup();
+        var carObject = World.CreateObject("Car0", new Vector3(0f, chassis.RestHeight() + 0.02f, 0f));
         carObject.Tag = "Player";
-        Car = CarChassis.Build(carObject, spec);
+        Car = CarChassis.Build(carObject, chassis);
         Car.canControl = false;
         Air = carObject.AddChild("playerAirEffect");
         Flame = carObject.AddChild("exhaustFlame");

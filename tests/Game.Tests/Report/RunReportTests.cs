@@ -84,4 +84,17 @@ public class RunReportTests : GameTestWorld
         Assert.Equal(JsonValueKind.Object, JsonDocument.Parse(File.ReadAllText(good)).RootElement.ValueKind);
         Assert.False(File.Exists(good + ".tmp"));
     }
+
+    [Fact]
+    public void The_drawing_section_reports_the_draws_of_drawn_frames_and_the_dropped_steps()
+    {
+        var drawing = new DrawingSection();
+        var report = RunReport.Attach(World, [drawing]);
+        World.Time.MaximumStepsPerFrame = 1;
+        World.Step(0.1f); // a slow frame owes five steps and runs one; nothing is drawn headless
+        var section = Read(report).GetProperty("sections").GetProperty("drawing");
+        Assert.Equal(4, section.GetProperty("droppedPhysicsSteps").GetInt64());
+        Assert.Equal(0, section.GetProperty("framesDrawn").GetInt64());
+        Assert.Equal(0, section.GetProperty("drawCallsMax").GetInt32());
+    }
 }

@@ -16,7 +16,7 @@ public class CarHandlingTests
         var settled = rig.Car.Transform.Position;
         rig.Seconds(10f);
         var now = rig.Car.Transform.Position;
-        Assert.Equal(rig.Spec.RestHeight(), now.Y, 2);
+        Assert.Equal(rig.Chassis.RestHeight(), now.Y, 2);
         Assert.True(rig.Tilt < 0.3f, $"tilted {rig.Tilt}°");
         Assert.True(Vector2.Distance(new(settled.X, settled.Z), new(now.X, now.Z)) < 0.005f, $"crept from {settled} to {now}");
     }
@@ -29,7 +29,7 @@ public class CarHandlingTests
         rig.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(200f, 1f, 200f), "Slope", slope);
         rig.World.DestroyNow(rig.Car.Object);
         var up = Vector3.Transform(Vector3.UnitY, slope);
-        var car = rig.Place(up * (rig.Spec.RestHeight() + 0.02f), slope, c => c.canControl = false);
+        var car = rig.Place(up * (rig.Chassis.RestHeight() + 0.02f), slope, c => c.canControl = false);
         car.handbrakeInput = 1f;
         rig.Seconds(2f);
         var start = car.Transform.Position;
@@ -152,7 +152,7 @@ public class CarHandlingTests
         rig.Car.DisableAllWheels();
         rig.Drive(throttle: 1f);
         rig.Seconds(3f);
-        Assert.True(rig.Car.Transform.Position.Y < rig.Spec.RestHeight() - 0.05f, $"still up at {rig.Car.Transform.Position.Y}");
+        Assert.True(rig.Car.Transform.Position.Y < rig.Chassis.RestHeight() - 0.05f, $"still up at {rig.Car.Transform.Position.Y}");
         Assert.True(rig.Car.speed < 1f);
         Assert.All(rig.Car.Wheels, w => Assert.False(w.IsGrounded));
     }
@@ -183,7 +183,7 @@ public class CarHandlingTests
         rig.Seconds(1f);
         rig.Car.Enabled = false;
         rig.Seconds(3f);
-        Assert.Equal(rig.Spec.RestHeight(), rig.Car.Transform.Position.Y, 2);
+        Assert.Equal(rig.Chassis.RestHeight(), rig.Car.Transform.Position.Y, 2);
     }
 
     [Fact]
@@ -203,11 +203,11 @@ public class CarHandlingTests
         var rig = new CarRig();
         var template = rig.World.CreateObject("Template", new Vector3(10f, 5f, 0f));
         template.SetActive(false);
-        var car = CarChassis.Build(template, rig.Spec);
+        var car = CarChassis.Build(template, rig.Chassis);
         car.canControl = false;
         car.isPlayerVehicle = true;
         var clone = rig.World.Clone(template).GetComponent<CarController>()!;
-        clone.Transform.Position = new Vector3(10f, rig.Spec.RestHeight() + 0.02f, 0f);
+        clone.Transform.Position = new Vector3(10f, rig.Chassis.RestHeight() + 0.02f, 0f);
         clone.Object.SetActive(true);
         Assert.Same(clone, VehicleManager.Of(rig.World).activePlayerVehicle);
         clone.throttleInput = 1f;

@@ -11,23 +11,23 @@ public sealed class CarRig
 {
     public readonly World World = new();
     public readonly PhysicsWorld Physics;
-    public readonly CarChassisSpec Spec;
+    public readonly ChassisSetup Chassis;
     public CarController Car { get; private set; } = null!;
     public RigidBody Body => Car.Body!;
 
-    public CarRig(CarChassisSpec? spec = null, Action<CarController>? tune = null, float groundHalf = 2000f, bool ground = true)
+    public CarRig(ChassisSetup? chassis = null, Action<CarController>? tune = null, float groundHalf = 2000f, bool ground = true)
     {
         Physics = PhysicsWorld.Of(World);
-        Spec = spec ?? new CarChassisSpec();
+        Chassis = chassis ?? new ChassisSetup();
         if (ground) StaticBox(new Vector3(0, -0.5f, 0), new Vector3(2 * groundHalf, 1f, 2 * groundHalf), "Road");
-        Car = Place(new Vector3(0, Spec.RestHeight() + 0.02f, 0), Quaternion.Identity, tune);
+        Car = Place(new Vector3(0, Chassis.RestHeight() + 0.02f, 0), Quaternion.Identity, tune);
     }
 
     public CarController Place(Vector3 position, Quaternion rotation, Action<CarController>? tune = null)
     {
         var root = World.CreateObject("Car", position);
         root.Transform.Rotation = rotation;
-        var car = CarChassis.Build(root, Spec);
+        var car = CarChassis.Build(root, Chassis);
         car.canControl = false;
         car.engineSound = null;
         tune?.Invoke(car);

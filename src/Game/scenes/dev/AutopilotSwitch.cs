@@ -16,12 +16,14 @@ public sealed class AutopilotSwitch : IEngineSystem
     public const string Foot = "foot";
     /// <summary>The car's scripted route (launch, top speed, hand-brake turn, stop, nitro, kerb, wall, upright).</summary>
     public const string Drive = "drive";
+    /// <summary>The garage: claims the day-1 reward, buys a car, paint and two speed levels, presses Play and drives.</summary>
+    public const string Garage = "garage";
     public const string Default = Bike;
     /// <summary>A camera tour of the city's views (streets in each weather, a junction, a rooftop).</summary>
     public const string City = "city";
 
     /// <summary>Every autopilot the command line accepts; a scene picks its own by <see cref="Name"/>.</summary>
-    public static readonly string[] Names = [Bike, Drive, City, Foot];
+    public static readonly string[] Names = [Bike, Drive, City, Foot, Garage];
 
     public string Name { get; }
 

@@ -11,7 +11,7 @@ namespace CityRush.Game.Scenes.Dev;
 /// <summary>
 /// Drives the selected car through the district on its own, with the same keys a player uses:
 /// a launch up the boulevard to the car's top speed, a hand-brake turn in the last crossing, a full
-/// stop, a nitro run back south with the right-hand wheels up the kerb for a stretch, a crash into
+/// stop, a nitro run back south with the left-hand wheels up the east kerb for a stretch, a crash into
 /// the south wall, and the upright key. Driving allocates nothing.
 /// </summary>
 public sealed class CarAutopilot : InputOverlay
@@ -27,10 +27,10 @@ public sealed class CarAutopilot : InputOverlay
 
     /// <summary>The crossing the hand-brake turn is made in (the northernmost).</summary>
     public static readonly float TurnZ = Crossings[^1].From.Y;
-    /// <summary>Where the stretch of kerb the right-hand wheels climb begins (south of the second crossing from the north).</summary>
+    /// <summary>Where the stretch of kerb the left-hand wheels climb begins (south of the second crossing from the north).</summary>
     public static readonly float KerbStartZ = Crossings[^2].From.Y - Crossings[^2].HalfWidth - 12f;
     public const float KerbLength = 40f;
-    /// <summary>How far out the car runs with its right-hand wheels up on the east kerb.</summary>
+    /// <summary>How far out the car runs with its left-hand wheels up on the east kerb (it runs south).</summary>
     public static readonly float KerbLineX = Boulevard.HalfWidth - 0.3f;
     private static readonly float SouthEnd = MathF.Min(Boulevard.From.Y, Boulevard.To.Y);
 

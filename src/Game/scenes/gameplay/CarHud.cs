@@ -76,7 +76,7 @@ public static class CarHud
 
         var plate = Box(frame, "KeysPlate", new Rgba(0.05f, 0.07f, 0.12f, 0.55f), new(350f, 664f, 580f, 46f), 10f);
         plate.takesPointer = false;
-        var hint = Label(plate, "Keys", "W/S drive  A/D steer  Space drift  Shift nitro  C camera\nH horn  U upright  F bike/car  Esc menu",
+        var hint = Label(plate, "Keys", "W/S drive  A/D steer  Space drift  Shift nitro  C camera\nH horn  U upright  F get out  Esc menu",
             new(0f, 0f, 580f, 46f), 16f, TextAlignment.Center);
         hint.Rect.Fill(0f, 2f, 0f, 2f);
 

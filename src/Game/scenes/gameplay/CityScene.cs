@@ -94,9 +94,9 @@ public static class CityScene
         rain.Transform.Rotation = Engine.MathHelpers.RotationFromEuler(90f, 0f, 0f);
         rain.AddComponent<ParticleEmitter>(p =>
         {
-            p.rate = 1400f; p.lifetime = 0.9f; p.speed = 16f; p.speedSpread = 0.15f; p.coneAngle = 4f; p.emitRadius = 22f;
-            p.startSize = 0.06f; p.endSize = 0.05f; p.maxParticles = 1500;
-            p.startColor = new Color(0.75f, 0.8f, 0.9f, 0.55f); p.endColor = new Color(0.75f, 0.8f, 0.9f, 0.3f);
+            p.rate = 2200f; p.lifetime = 0.9f; p.speed = 16f; p.speedSpread = 0.15f; p.coneAngle = 4f; p.emitRadius = 18f;
+            p.startSize = 0.11f; p.endSize = 0.09f; p.maxParticles = 2200;
+            p.startColor = new Color(0.8f, 0.85f, 0.95f, 0.7f); p.endColor = new Color(0.8f, 0.85f, 0.95f, 0.45f);
         });
         var splashes = rain.AddChild("Splashes", new Vector3(0f, 0f, 12f));
         splashes.Transform.LocalRotation = Engine.MathHelpers.RotationFromEuler(180f, 0f, 0f);

@@ -12,8 +12,8 @@ namespace CityRush.Game.Scenes.Gameplay;
 /// <summary>
 /// Scene 1, "GamePlay": the first district of the city with the bike as the player's vehicle,
 /// ridden from the keyboard (WASD or the arrows, Space hand brake, Left Shift wheelie, C camera, R
-/// reset) or from the on-screen buttons, and the selected garage car waiting beside it (F takes the
-/// player from one to the other). Esc goes back to the menu. With --autopilot the bike rides itself
+/// reset) or from the on-screen buttons, and the selected garage car waiting beside it; the player
+/// starts on foot and F gets into the nearer of the two. Esc goes back to the menu. With --autopilot the bike rides itself
 /// through the district; with --autopilot drive the car drives its route.
 /// </summary>
 public static class GamePlayScene
@@ -41,13 +41,15 @@ public static class GamePlayScene
         var autopilot = world.GetSystem<AutopilotSwitch>();
         var fleet = Cars.Build(world, District.SpawnPoint);
         var carHud = CarHud.Build(world);
-        var swap = Cars.Wire(world, fleet, carHud, wiring, startInCar: autopilot is { Name: AutopilotSwitch.Drive });
+        // the garage's autopilot, having bought and tuned the car, drives it as the drive autopilot does
+        bool driving = autopilot is { Name: AutopilotSwitch.Drive or AutopilotSwitch.Garage };
+        var swap = Cars.Wire(world, fleet, carHud, wiring, startInCar: driving);
         // the player starts on foot beside the vehicles; the bike's and the car's own autopilots start at the controls
-        var foot = OnFoot.AddTo(wiring, District.SpawnPoint, swap, startOnFoot: autopilot is not { Name: AutopilotSwitch.Bike or AutopilotSwitch.Drive });
-        var city = CityScene.Build(world, wiring, autopilot is { Name: AutopilotSwitch.Drive } ? fleet.Selected.Transform : null, fleet.Selected.Object);
+        var foot = OnFoot.AddTo(wiring, District.SpawnPoint, swap, startOnFoot: !driving && autopilot is not { Name: AutopilotSwitch.Bike });
+        var city = CityScene.Build(world, wiring, driving ? fleet.Selected.Transform : null, fleet.Selected.Object);
         AddQuality(world);
 
-        if (autopilot is { Name: AutopilotSwitch.Drive })
+        if (driving)
             world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
         if (autopilot is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
         if (autopilot is { Name: AutopilotSwitch.Foot }) FootAutopilot.AddTo(foot);

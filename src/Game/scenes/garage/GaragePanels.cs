@@ -118,7 +118,7 @@ internal static class GaragePanels
         {
             int index = i;
             var colour = rims ? Tile : ToRgba(GarageCars.Palette[(i * 5) % GarageCars.SwatchCount]);
-            var b = Swatch(card, name + "Item" + i, colour, new(22f + (i % 3) * 104f, 72f + (i / 3) * 70f, 96f, 60f), "LOCK", (i + 1).ToString());
+            var b = Swatch(card, name + "Item" + i, colour, new(22f + (i % 3) * 104f, 72f + (i / 3) * 70f, 96f, 60f), "LOCKED", (i + 1).ToString());
             b.onClick.AddListener(() => { if (rims) m.Shop.SelectRim(index); else m.Shop.SelectPlates(index); });
             items[i] = b.Object;
         }
@@ -166,7 +166,7 @@ internal static class GaragePanels
                 bool camber = t >= 2;
                 float value = camber ? CamberValues[i] : SuspensionValues[i];
                 string caption = camber ? value.ToString("0") + "°" : (i == 0 ? "STOCK" : (value * 100f).ToString("0") + "cm");
-                var b = Swatch(list, "WheelItem" + t + "_" + i, Tile, new((i % 3) * 104f, (i / 3) * 70f, 96f, 60f), "LOCK", caption);
+                var b = Swatch(list, "WheelItem" + t + "_" + i, Tile, new((i % 3) * 104f, (i / 3) * 70f, 96f, 60f), "LOCKED", caption);
                 b.onClick.AddListener(() =>
                 {
                     switch (tab)

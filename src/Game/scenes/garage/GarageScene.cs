@@ -20,6 +20,7 @@ public static class GarageScene
         var stats = managers.AddComponent<PlayerStatsManager>();
         var reward = managers.AddComponent<RewardButtonManager>(r => r.rewardType = RewardTypes.CarBuy);
         var entry = managers.AddComponent<GarageEntry>();
+        var keys = managers.AddComponent<GarageKeys>();
 
         var ui = GarageUi.Build(frame);
         var upgradeBar = ui.Root.AddChild("UpgradeBar");
@@ -86,6 +87,9 @@ public static class GarageScene
         entry.garage = garage;
         entry.carName = ui.CarName;
         entry.carNames = GarageUi.CarNames;
+        keys.entry = entry;
+        keys.garage = garage;
+        keys.carList = ui.CarList;
 
         for (int i = 0; i < ui.CarButtons.Length; i++)
         {

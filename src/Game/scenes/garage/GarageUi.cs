@@ -86,7 +86,7 @@ internal static class GarageUi
         var price = Label(buy, "CarPrice", "", new(0f, 44f, 240f, 24f), 18f, TextAlignment.Center, bold: true, color: Gold);
         ButtonCaption(buy).Rect.Fill(8f, 26f, 8f, 2f);
         var customize = Button(list, "CustomizeButton", "CUSTOMISE", new(1016f, 410f, 240f, 72f), Secondary, 24f);
-        var ad = Button(root, "AdUnlockButton", "▶ WATCH AD TO UNLOCK", new(24f, 540f, 330f, 52f), Rgba.FromHex("#7A3FC8"), 18f);
+        var ad = Button(root, "AdUnlockButton", "WATCH AN AD TO UNLOCK", new(24f, 540f, 330f, 52f), Rgba.FromHex("#7A3FC8"), 18f);
 
         // ---- pop-ups ----
         var notEnough = Popup(root, "NotEnoughCurrencyPanel", "NOT ENOUGH MONEY", Danger, out _);

@@ -18,7 +18,7 @@ internal sealed class SkyLook : Component
     private Material? _sky;
     private int _skyVersion = -1;
     private int _lit = -1;
-    private static readonly Color ShopGlow = new(0.95f, 0.78f, 0.45f), LampOn = new(1f, 0.9f, 0.62f), LampOff = new(0.85f, 0.84f, 0.8f);
+    private static readonly Color ShopGlow = new(0.5f, 0.4f, 0.22f), LampOn = new(1f, 0.9f, 0.62f), LampOff = new(0.85f, 0.84f, 0.8f);
 
     protected override void OnAfterFrame()
     {

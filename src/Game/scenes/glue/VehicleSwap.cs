@@ -6,8 +6,8 @@ using Velka;
 namespace CityRush.Game.Scenes.Glue;
 
 /// <summary>
-/// Takes the player from the bike into the car and back with one key, until the open world's
-/// vehicle switching arrives. The vehicle left behind stays where it is: the bike held still
+/// Takes the player from the bike into the car and back (its own key, or handed over to whoever
+/// switches vehicles, as the on-foot switch does), until the open world's vehicle switching arrives. The vehicle left behind stays where it is: the bike held still
 /// (its body kinematic, its controller off, its camera and buttons away), the car parked on its
 /// brakes with no one at the wheel.
 /// </summary>

@@ -3,6 +3,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Interface;
 using CityRush.Game.Scenes.Glue;
 using CityRush.Game.Content;
+using CityRush.Game.Scenes.Dev;
 using CityRush.Game.Scenes.Garage;
 using static CityRush.Engine.Interface.InterfaceBuilder;
 
@@ -55,6 +56,7 @@ public static class MenuScene
         // the garage sits behind the main menu: its Play leads there, and the garage's Play rides
         var garage = GarageScene.Build(world, managers, frame, main.Panel, background, loading.Object, audio, main.Play);
         menu.currencyText = [main.Balance, dailyPanel.Balance, garage.Balance];
+        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Garage }) managers.AddComponent<GarageAutopilot>();
 
         daily.rewardButtons = dailyPanel.DayButtons;
         daily.timerText = [dailyPanel.Timer, main.DailyTimer];

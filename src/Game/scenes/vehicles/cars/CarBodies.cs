@@ -20,13 +20,13 @@ public sealed class CarMaterials
         Tyre = SharedTyre,
         Dark = SharedDark,
         HeadLight = SharedHeadLight,
-        TailLight = SharedTailLight,
+        TailLight = Material.Unlit(TailLightDim, m.Name + "TailLight"),
     };
 
     private static readonly Material SharedTyre = Material.Lit(new Color(0.07f, 0.07f, 0.08f), "CarTyre");
     private static readonly Material SharedDark = Material.Lit(new Color(0.1f, 0.1f, 0.11f), "CarBumper");
     private static readonly Material SharedHeadLight = Material.Unlit(new Color(1f, 0.97f, 0.85f), "CarHeadLight");
-    private static readonly Material SharedTailLight = Material.Unlit(new Color(0.85f, 0.05f, 0.05f), "CarTailLight");
+    public static readonly Color TailLightDim = new(0.55f, 0.04f, 0.04f), TailLightLit = new(1f, 0.12f, 0.1f);
 }
 
 /// <summary>

@@ -17,7 +17,7 @@ public sealed record CarModel
     public Color Trim { get; init; } = new(0.12f, 0.12f, 0.13f);
     public Color RimColour { get; init; } = new(0.7f, 0.72f, 0.75f);
     public string Tag { get; init; } = "Player";
-    public required CarChassisSpec Chassis { get; init; }
+    public required ChassisSetup Chassis { get; init; }
     /// <summary>Length (X), width (Y) and height above the ground (Z) of the drawn body.</summary>
     public required Vector3 Size { get; init; }
     public float MaxSpeed { get; init; } = 120f;

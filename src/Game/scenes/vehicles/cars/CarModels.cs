@@ -9,14 +9,14 @@ public static class CarModels
 {
     /// <summary>A chassis whose collision box wraps the drawn body (from the ground clearance to just
     /// under the roof) above an origin that sits low in it, near the axles.</summary>
-    private static CarChassisSpec Chassis(float mass, float wheelbase, float track, float radius, float length, float width,
+    private static ChassisSetup Chassis(float mass, float wheelbase, float track, float radius, float length, float width,
         float height, float travel = 0.2f, float anchor = 0.25f, float? clearance = null)
     {
         const float restShare = 0.45f; // how far into its travel a spring sits at rest
         float rest = radius + travel * (1f - restShare) - anchor;
         float bottom = clearance ?? MathF.Max(0.14f, radius * 0.5f);
         float top = height * 0.96f;
-        return new CarChassisSpec
+        return new ChassisSetup
         {
             Mass = mass,
             Wheelbase = wheelbase,

@@ -28,8 +28,8 @@ public static class CarTemplates
     {
         var mats = CarMaterials.For(m);
         var root = new SceneObject(m.Name) { Tag = m.Tag, Layer = VehicleLayer };
-        var spec = m.Chassis;
-        float ground = -spec.RestHeight();
+        var chassis = m.Chassis;
+        float ground = -chassis.RestHeight();
 
         var body = root.AddChild("Body");
         var exit = root.AddChild("ExitPoint", new Vector3(-m.Size.Y * 0.5f - 1.0f, ground + 0.05f, 0.3f));
@@ -40,12 +40,12 @@ public static class CarTemplates
         var effects = root.AddChild("Effects");
         var sounds = root.AddChild("Sounds");
 
-        CarBodies.Build(body, m, mats, ground, spec.BodyCentreHeight - spec.BodySize.Y * 0.5f - ground);
+        CarBodies.Build(body, m, mats, ground, chassis.BodyCentreHeight - chassis.BodySize.Y * 0.5f - ground);
         BuildDriver(driver, mats);
         var plateObjects = BuildPlates(plates, m, ground);
         shadow.AddComponent<BlobShadow>(s => { s.size = MathF.Max(m.Size.X, m.Size.Y) * 1.1f; s.opacity = 0.55f; });
 
-        var car = CarChassis.Build(root, spec, wheelsHolder);
+        var car = CarChassis.Build(root, chassis, wheelsHolder);
         car.maxspeed = m.MaxSpeed;
         car.maxEngineTorque = m.EngineTorque;
         car.brakeTorque = m.BrakeTorque;
@@ -75,8 +75,10 @@ public static class CarTemplates
         car.skidSound = Sound(sounds, "SkidSound", sound.Get(SoundClipNames.Skid), loop: true, volume: 0f);
         car.crashSound = Sound(sounds, "CrashSound", sound.Get(SoundClipNames.Explosion), loop: false, volume: 0.5f);
         car.crashSound.pitch = 1.8f;
+        car.gearShiftSound = Sound(sounds, "GearShiftSound", sound.Get(SoundClipNames.GearShift), loop: false, volume: 0.6f);
         var horn = Sound(sounds, "HornSound", sound.Get(SoundClipNames.Horn), loop: false, volume: 0.9f);
         root.AddComponent<CarHorn>(h => h.horn = horn);
+        root.AddComponent<CarBrakeLights>(l => l.tailLights = mats.TailLight);
         car.tyreSmoke = BuildSmoke(effects);
 
         root.AddComponent<CarLook>(l =>

@@ -1,0 +1,91 @@
+using CityRush.Engine.Core;
+using CityRush.Engine.Input;
+using CityRush.Engine.Interface;
+using CityRush.Engine.Services;
+using Raylib_cs;
+using CityRush.Game;
+using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Glue;
+
+namespace CityRush.Bench;
+
+/// <summary>
+/// The garage's showroom as the player sees it: the car turning on the turntable under the orbiting
+/// camera, the garage's screen over it, the mouse moving. Headless first (the frame's logic and its
+/// bytes), then drawn whole in a window (frame time and frames per second), on the car list and with
+/// the performance panel open and its bars filling.
+/// </summary>
+public static class GarageBench
+{
+    private static (World world, DeterministicServices services, ScriptedInput input) OpenGarage(int width, int height)
+    {
+        var services = new DeterministicServices();
+        services.Display.Width = width;
+        services.Display.Height = height;
+        var world = services.CreateWorld();
+        var input = ScriptedInput.Install(world);
+        GameScenes.Install(world);
+        world.Scenes.Load(SceneFlow.MenuBuildIndex);
+        world.Step(1f / 60f);
+        world.FindObject("SaveButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+        world.FindComponent<GarageEntry>(includeInactive: true)!.Enter();
+        GarageManager.instance!.EnablePlayer(5);
+        world.Step(1f / 60f);
+        return (world, services, input);
+    }
+
+    private static void Performance(World world)
+    {
+        GarageManager.instance!.SelectCustomization(8);
+        UpgradeManager.instance!.Speed();
+    }
+
+    public static void Run()
+    {
+        var (world, services, input) = OpenGarage(1280, 720);
+        int frame = 0;
+        void Frame()
+        {
+            frame++;
+            input.MoveMouse(frame * 7 % 1280, frame * 3 % 720);
+            services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
+            world.Step(1f / 60f);
+        }
+        Measure.Print("garage frame, car list, car turning (headless)", Measure.Run(Frame, warmup: 300, iterations: 3000));
+        Performance(world);
+        Measure.Print("garage frame, performance panel (headless)", Measure.Run(Frame, warmup: 60, iterations: 1200));
+    }
+
+    public static void RunWindow()
+    {
+        const int width = 1280, height = 720;
+        if (!BenchWindow.Open("garage-frame", width, height)) return;
+        try
+        {
+            var services = new DeterministicServices();
+            services.Display.Width = width;
+            services.Display.Height = height;
+            var world = services.CreateWorld();
+            using var frames = new WindowFrames(world);
+            var input = ScriptedInput.Install(world);
+            GameScenes.Install(world);
+            world.Scenes.Load(SceneFlow.MenuBuildIndex);
+            world.Step(1f / 60f);
+            world.FindObject("SaveButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+            world.FindComponent<GarageEntry>(includeInactive: true)!.Enter();
+            GarageManager.instance!.EnablePlayer(5);
+            int frame = 0;
+            void Move()
+            {
+                frame++;
+                input.MoveMouse(frame * 7 % width, frame * 3 % height);
+                services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
+            }
+            Console.WriteLine($"garage frames drawn in a {width}x{height} window, {Rlgl.GetVersion()}:");
+            frames.Measure("  car list, car turning", Move, warmup: 60, frames: 600);
+            Performance(world);
+            frames.Measure("  performance panel", Move, warmup: 5, frames: 300);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using CityRush.Engine.Rendering;
+using Raylib_cs;
+using EngineMaterial = CityRush.Engine.Rendering.Material;
+using EngineMesh = CityRush.Engine.Rendering.Mesh;
+using RlBlendMode = Raylib_cs.BlendMode;
+
+namespace CityRush.Desktop.Rendering;
+
+/// <summary>The batched draws: merged meshes with their material tables (and bone matrices), and
+/// many copies of one mesh in one instanced draw.</summary>
+public sealed partial class RaylibRenderer
+{
+    private readonly Vector4[] _tableColors = new Vector4[MaterialTable.MaxEntries];
+    private readonly Vector4[] _tableEmissions = new Vector4[MaterialTable.MaxEntries];
+    private readonly Vector4[] _segmentRows = new Vector4[MergedMeshDrawer.MaxSegments * 3];
+    private static readonly int TableColorId = ShaderProperty.Id("tableColor"), TableEmissionId = ShaderProperty.Id("tableEmission");
+    private static readonly int SegmentRowsId = ShaderProperty.Id("segmentRows");
+
+    public void DrawMerged(EngineMesh mesh, int subMesh, in Matrix4x4 localToWorld, MaterialTable table, ReadOnlySpan<Matrix4x4> segments)
+    {
+        if (mesh.GpuHandle is not GpuMesh gpu || (uint)subMesh >= (uint)gpu.Parts.Length) return;
+        var part = gpu.Parts[subMesh];
+        if (part.VaoId == 0) return;
+        gpu.LastDrawnFrame = _meshes.Frame;
+        var material = table.BaseMaterial;
+        bool skinned = !segments.IsEmpty;
+        var program = _shaders.ForTable(skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model);
+        SetBlend(RlBlendMode.Alpha);
+        SetDepthWrite(true);
+        bool mirrored = !skinned && localToWorld.GetDeterminant() < 0f;
+        SetCulling(!material.DoubleSided, mirrored ? CullGlBack : CullGlFront);
+        ApplyCamera(program);
+        ApplyMaterial(program, material);
+
+        int n = Math.Min(table.Count, MaterialTable.MaxEntries);
+        for (int i = 0; i < n; i++)
+        {
+            var m = table[i];
+            var c = m.Color;
+            var e = m.EmissionColor;
+            _tableColors[i] = new Vector4(c.r, c.g, c.b, c.a);
+            _tableEmissions[i] = new Vector4(e.r, e.g, e.b, MaterialTable.LitAmount(m));
+        }
+        if (n > 0)
+        {
+            SetArray(program, TableColorId, _tableColors.AsSpan(0, n));
+            SetArray(program, TableEmissionId, _tableEmissions.AsSpan(0, n));
+        }
+        if (skinned)
+        {
+            // each segment's matrix as three rows of a column-vector transform (our matrices are row-vector)
+            int count = Math.Min(segments.Length, MergedMeshDrawer.MaxSegments);
+            for (int s = 0; s < count; s++)
+            {
+                ref readonly var m = ref segments[s];
+                _segmentRows[s * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+                _segmentRows[s * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+                _segmentRows[s * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            }
+            SetArray(program, SegmentRowsId, _segmentRows.AsSpan(0, count * 3));
+        }
+        Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
+    }
+
+    private Matrix4x4[] _instanceMatrices = new Matrix4x4[64];
+
+    public void DrawMeshInstanced(EngineMesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> localToWorld, EngineMaterial material)
+    {
+        var program = _shaders.ForInstances(material.Shader);
+        if (program == null || localToWorld.Length < 2)
+        {
+            for (int i = 0; i < localToWorld.Length; i++) DrawMesh(mesh, subMesh, localToWorld[i], material);
+            return;
+        }
+        if (mesh.GpuHandle is not GpuMesh gpu || (uint)subMesh >= (uint)gpu.Parts.Length) return;
+        var part = gpu.Parts[subMesh];
+        if (part.VaoId == 0) return;
+        gpu.LastDrawnFrame = _meshes.Frame;
+        SetBlend(RlBlendMode.Alpha);
+        SetDepthWrite(true);
+        SetCulling(!material.DoubleSided, CullGlFront);
+        ApplyCamera(program);
+        ApplyMaterial(program, material);
+        if (_instanceMatrices.Length < localToWorld.Length) _instanceMatrices = new Matrix4x4[Math.Max(localToWorld.Length, _instanceMatrices.Length * 2)];
+        for (int i = 0; i < localToWorld.Length; i++) _instanceMatrices[i] = Matrix4x4.Transpose(localToWorld[i]);
+        unsafe
+        {
+            fixed (Matrix4x4* m = _instanceMatrices) Raylib.DrawMeshInstanced(part, program.DrawMaterial, m, localToWorld.Length);
+        }
+    }
+
+    private static void SetArray(ShaderProgram program, int id, Span<Vector4> values)
+    {
+        int loc = program.Location(id);
+        if (loc >= 0) Raylib.SetShaderValueV(program.Shader, loc, values, ShaderUniformDataType.Vec4, values.Length);
+    }
+}
