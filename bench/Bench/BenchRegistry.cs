@@ -10,6 +10,7 @@ public static class BenchRegistry
         ["interface-frame"] = InterfaceBench.Run,
         ["interface-frame-window"] = InterfaceBench.RunWindow,
         ["animation"] = AnimationBench.Run,
+        ["on-foot"] = OnFootBench.Run,
         ["physics-step"] = PhysicsStepBench.Run,
         ["physics-rays"] = PhysicsRayBench.Run,
         ["menu-frame"] = MenuSceneBench.Run,
@@ -27,6 +28,8 @@ public static class BenchRegistry
         ["city-render"] = CityBench.RunRendered,
         ["city-render-1080"] = CityBench.RunRendered1080,
         ["car-drive-sound"] = CarDriveSoundCheck.Run,
+        ["heli-combat"] = HeliCombatBench.Run,
+        ["heli-combat-render"] = HeliCombatBench.RunRendered,
         ["preference-save"] = PreferenceSaveBench.Run,
     };
 }
