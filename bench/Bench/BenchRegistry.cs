@@ -28,6 +28,8 @@ public static class BenchRegistry
         ["city-render"] = CityBench.RunRendered,
         ["city-render-1080"] = CityBench.RunRendered1080,
         ["car-drive-sound"] = CarDriveSoundCheck.Run,
+        ["heli-combat"] = HeliCombatBench.Run,
+        ["heli-combat-render"] = HeliCombatBench.RunRendered,
         ["preference-save"] = PreferenceSaveBench.Run,
     };
 }
