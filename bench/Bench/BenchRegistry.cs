@@ -10,6 +10,7 @@ public static class BenchRegistry
         ["interface-frame"] = InterfaceBench.Run,
         ["interface-frame-window"] = InterfaceBench.RunWindow,
         ["animation"] = AnimationBench.Run,
+        ["on-foot"] = OnFootBench.Run,
         ["physics-step"] = PhysicsStepBench.Run,
         ["physics-rays"] = PhysicsRayBench.Run,
         ["menu-frame"] = MenuSceneBench.Run,

@@ -109,8 +109,11 @@ public sealed class GarageCamera : Component
         bool overUi = ui.IsPointerOverInterface();
         int outsideTouches = 0;
         Touch single = default;
-        foreach (var t in input.Touches)
+        for (int i = 0; i < input.TouchCount; i++) // by index: no enumerator is made in the frame
+        {
+            var t = input.GetTouch(i);
             if (!ui.IsPointerOverInterface(t.FingerId)) { outsideTouches++; single = t; }
+        }
 
         if (input.GetMouseButton(0) && !overUi)
         {

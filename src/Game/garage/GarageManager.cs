@@ -51,6 +51,8 @@ public sealed partial class GarageManager : Component
     /// <summary>Rim and plate swatches; child 0 of each is its lock icon.</summary>
     public SceneObject?[] rimsList = [], plateList = [];
     public SceneObject? garageCam;
+    /// <summary>The scrolling strip of the car list.</summary>
+    public ScreenRect? content;
 
     /// <summary>One item bought with the balance this visit (for the run report).</summary>
     public readonly record struct Purchase(string Item, int Price);
@@ -244,6 +246,10 @@ public sealed partial class GarageManager : Component
         var button = RewardButtonManager.instance;
         if (button != null) button.rewardType = reward;
     }
+
+    /// <summary>Scrolls the car strip by <paramref name="val"/> to the right / left.</summary>
+    public void MoveTheRectRight(float val) { if (content != null) content.AnchoredPosition += new System.Numerics.Vector2(val, 0f); }
+    public void MoveTheRectLeft(float val) { if (content != null) content.AnchoredPosition -= new System.Numerics.Vector2(val, 0f); }
 
     public void Quit() => World.Quit();
     public void OnGoExitPanel() { }

@@ -168,3 +168,43 @@ public class GarageRevertTests : GarageFixture
         Assert.Equal(500, Balance); // nothing else is lost
     }
 }
+
+/// <summary>The garage's keys on the car list, and what a quit in the middle of a preview leaves.</summary>
+public class GarageKeyAndQuitTests : GarageFixture
+{
+    [Fact]
+    public void The_arrows_step_through_the_cars_Enter_plays_once_and_Esc_goes_back_to_the_menu()
+    {
+        OpenGarage();
+        Press(Engine.Input.Key.LeftArrow);
+        Assert.Equal("Car7", Mods.carID);
+        Press(Engine.Input.Key.RightArrow);
+        Press(Engine.Input.Key.RightArrow);
+        Assert.Equal("Car1", Mods.carID);
+
+        Press(Engine.Input.Key.Escape);
+        Assert.True(IsShown("MainMenuPanel"));
+        Assert.False(IsShown("GarageUIRoot"));
+        Click("PlayButton");
+        Garage.EnablePlayer(0);
+        Press(Engine.Input.Key.Enter);
+        Press(Engine.Input.Key.Enter); // the second press finds the loading screen up
+        Assert.True(IsShown("LoadingScreen"));
+        Run(1.2f);
+        Assert.Equal(1, World.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void A_quit_in_the_middle_of_a_preview_keeps_the_part_locked_and_the_preview_as_the_stored_choice()
+    {
+        UseFileStore();
+        OpenGarage();
+        Shop.SelectRim(3); // previewed, not owned
+
+        Restart(); // a quit saves the store as it is
+
+        Assert.False(Owned("Car0RimUnlocked3"));
+        Assert.Equal(3, Prefs.GetInt("Car0_SelectedRim"));
+        Assert.Equal(500, Balance);
+    }
+}

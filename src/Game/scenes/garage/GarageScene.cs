@@ -20,14 +20,15 @@ public static class GarageScene
         var stats = managers.AddComponent<PlayerStatsManager>();
         var reward = managers.AddComponent<RewardButtonManager>(r => r.rewardType = RewardTypes.CarBuy);
         var entry = managers.AddComponent<GarageEntry>();
+        var keys = managers.AddComponent<GarageKeys>();
 
         var ui = GarageUi.Build(frame);
         var upgradeBar = ui.Root.AddChild("UpgradeBar");
         upgradeBar.AddChild("UpgradeBarLabel");
         var upgrades = upgradeBar.AddComponent<UpgradeManager>();
-        var buy = ui.Root.AddChild("UpgradeButton").AddComponent<SeperateButtonUpgrade>(b => b.upgradeClass = CustomUpgradeClass.Speed);
         var panels = GaragePanels.Build(ui.Root.GetComponent<ScreenRect>()!, ui.CarList,
-            new GaragePanels.Managers(garage, shop, upgrades, buy, reward));
+            new GaragePanels.Managers(garage, shop, upgrades, reward));
+        var buy = upgrades.seperateButton!;
         var photo = InterfaceBuilder.AddRect(frame, "PhotoLayout");
         photo.Fill();
         Ui.InterfaceStyle.Frame(photo, "PhotoFrame", Ui.InterfaceStyle.Gold, 6f);
@@ -56,7 +57,6 @@ public static class GarageScene
         garage.audioManager = audio;
         garage.garageCam = showroom.Camera;
 
-        upgrades.seperateButton = buy;
         upgrades.adButton = ui.Ad.Object;
         buy.alladButton = ui.Ad.Object;
 
@@ -86,6 +86,9 @@ public static class GarageScene
         entry.garage = garage;
         entry.carName = ui.CarName;
         entry.carNames = GarageUi.CarNames;
+        keys.entry = entry;
+        keys.garage = garage;
+        keys.carList = ui.CarList;
 
         for (int i = 0; i < ui.CarButtons.Length; i++)
         {

@@ -9,7 +9,7 @@ namespace CityRush.Game.Scenes.Garage;
 /// <summary>The garage's small building blocks: cards, swatches with a mark as child 0, stat bars.</summary>
 internal static class GarageWidgets
 {
-    public static readonly Rgba Locked = Rgba.FromHex("#05080FB0");
+    public static readonly Rgba Locked = Rgba.FromHex("#05080F8C");
 
     /// <summary>A right-hand panel: a card with a title and a Back button in its bottom-left corner.</summary>
     public static (ImageWidget card, ButtonWidget back) Panel(Component parent, string name, string title)
@@ -29,7 +29,10 @@ internal static class GarageWidgets
         markImage.cornerRadius = 8f;
         markImage.takesPointer = false;
         markImage.Rect.Fill();
-        if (mark.Length > 0) Label(markImage, "Glyph", mark, new(0f, 0f, at.Width, at.Height), 16f, TextAlignment.Center, bold: true, color: Gold);
+        // with a caption the mark's word sits under it, small; alone it fills the swatch
+        if (mark.Length > 0 && caption.Length > 0)
+            Label(markImage, "Glyph", mark, new(0f, at.Height - 20f, at.Width, 16f), 11f, TextAlignment.Center, bold: true, color: Gold);
+        else if (mark.Length > 0) Label(markImage, "Glyph", mark, new(0f, 0f, at.Width, at.Height), 16f, TextAlignment.Center, bold: true, color: Gold);
         markImage.Transform.SiblingIndex = 0;
         return button;
     }

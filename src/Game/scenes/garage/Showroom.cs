@@ -46,16 +46,25 @@ public static class Showroom
         Static(root, "LeftStrip", Primitives.Shared(PrimitiveShape.Box), strip, new Vector3(-13.75f, 2.6f, 0f), new Vector3(0.05f, 0.08f, 24f));
         Static(root, "RightStrip", Primitives.Shared(PrimitiveShape.Box), strip, new Vector3(13.75f, 2.6f, 0f), new Vector3(0.05f, 0.08f, 24f));
 
-        // spotlights: lamps on a rig above the stand, each throwing a soft pool of light on the floor
+        // spotlights: lamps on a rig above the turntable, each throwing a soft warm pool on the floor
+        // around it, and light panels on the back wall
         var lamp = Material.Unlit(new Color(1f, 0.95f, 0.82f), "SpotLamp");
-        var pool = Material.Transparent(new Color(1f, 0.93f, 0.78f, 0.16f), name: "SpotPool");
+        var housing = Material.Lit(new Color(0.08f, 0.08f, 0.09f), "SpotHousing");
+        var pool = Material.Transparent(new Color(1f, 0.9f, 0.7f, 0.22f), name: "SpotPool");
         var disc = Primitives.SoftDisc(0.5f, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 0));
-        foreach (var at in new[] { new Vector3(-3.5f, 6.5f, -2.5f), new Vector3(3.5f, 6.5f, -2.5f), new Vector3(0f, 6.5f, 3.5f) })
+        Static(root, "LampRig", Primitives.Shared(PrimitiveShape.Box), housing, new Vector3(0f, 6.9f, 0f), new Vector3(9f, 0.12f, 0.12f));
+        for (int i = 0; i < 6; i++)
         {
-            Static(root, "SpotLamp", Primitives.Shared(PrimitiveShape.Cylinder), lamp, at, new Vector3(0.5f, 0.2f, 0.5f));
-            var floorAt = new Vector3(at.X * 0.35f, 0.015f, at.Z * 0.35f);
-            Static(root, "SpotPool", disc, pool, floorAt, new Vector3(6.5f, 1f, 6.5f));
+            float angle = i * 60f * MathHelpers.Deg2Rad;
+            var floorAt = new Vector3(MathF.Sin(angle) * 5.2f, 0.012f, MathF.Cos(angle) * 5.2f);
+            Static(root, "SpotPool" + i, disc, pool, floorAt, new Vector3(4.2f, 1f, 4.2f));
+            var at = new Vector3(floorAt.X * 0.8f, 6.8f, floorAt.Z * 0.8f);
+            Static(root, "SpotHousing" + i, Primitives.Shared(PrimitiveShape.Cylinder), housing, at + new Vector3(0f, 0.12f, 0f), new Vector3(0.55f, 0.14f, 0.55f));
+            Static(root, "SpotLamp" + i, Primitives.Shared(PrimitiveShape.Cylinder), lamp, at, new Vector3(0.45f, 0.03f, 0.45f));
         }
+        for (int i = -2; i <= 2; i++)
+            Static(root, "WallPanel" + (i + 2), Primitives.Shared(PrimitiveShape.Box), Material.Unlit(new Color(0.85f, 0.88f, 0.95f), "WallPanel"),
+                new Vector3(i * 4.5f, 4.6f, 11.78f), new Vector3(2.6f, 1.1f, 0.04f));
 
         // the turntable: a low disc with a lit rim, turning with the stand on it
         var table = world.CreateObject("Turntable");

@@ -39,10 +39,12 @@ public sealed class GarageEntry : Component
         mainMenu?.SetActive(true);
     }
 
-    /// <summary>Play rides the chosen car; with a locked car on show it rides car 0, as leaving the list does.</summary>
+    /// <summary>Play rides the chosen car; with a locked car on show it rides car 0, as leaving the list does.
+    /// A second press while the loading screen is up does nothing.</summary>
     public void Play()
     {
-        if (garage == null) return;
+        // a second press while the loading screen is up would start a second load
+        if (garage == null || garage.loadingScreen is { ActiveSelf: true }) return;
         garage.OnBackCarSelection();
         garage.Selected();
     }
