@@ -78,3 +78,20 @@ public static class AIBuilder
         for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 }
+
+/// <summary>Makes people targetable: a "Target" child at the chest carrying the lock-on target.</summary>
+public static class TargetTagging
+{
+    public static kvTarget AddTarget(CharacterHealth owner, string displayName, SceneObject? indicatorTemplate, bool obscured = true)
+    {
+        var o = owner.Object.AddChild("Target", new Vector3(0f, 1.3f, 0f));
+        return o.AddComponent<kvTarget>(t =>
+        {
+            t.targetName = displayName;
+            t.indicatorTemplate = indicatorTemplate;
+            t.useObscured = obscured;
+            t.useOffScreenIndicator = false; // off screen the marker goes, not an arrow
+            t.debugMode = false;
+        });
+    }
+}
