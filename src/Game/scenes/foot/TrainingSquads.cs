@@ -40,6 +40,14 @@ public sealed class TrainingSquads : Component
         var root = world.CreateObject("Training Squads");
         var hud = TargetIndicatorBuilder.Build(world);
         var squads = root.AddComponent<TrainingSquads>(s => { s.player = player; s.origin = origin; s.rotation = rotation; });
+        // the screen's lock-on button, for a player without Tab or a middle button
+        var lockOn = player.Object.GetComponent<kvLockOn>();
+        if (lockOn != null)
+        {
+            var button = CityRush.Engine.Interface.InterfaceBuilder.AddButton(hud.Canvas, "LockOnButton", "LOCK", fontSize: 18f);
+            button.GetComponent<CityRush.Engine.Interface.ScreenRect>()!.Pin(new Vector2(1f, 0f), new Vector2(-70f, 200f), new Vector2(96f, 44f));
+            button.onClick.AddListener(lockOn.lockOnInput.PressFromScreen);
+        }
 
         // the ground's edge, painted, and crates with a cover point on their far side
         DistrictKit.Block(root, "ArenaLine", At(-4.5f, ArenaStart), new Vector3(8f, 0.02f, 0.15f), Line, headingDegrees, solid: false);
