@@ -87,7 +87,7 @@ public sealed partial class Animator
             if (_missingNames.Add(name)) WarnOnce("param:" + name, $"parameter '{name}' does not exist; ignored");
             return -1;
         }
-        return CheckKind(rt, i, kind, $"'{name}'");
+        return CheckKind(rt, i, kind, name, 0);
     }
 
     private int Find(int hash, ParameterKind kind)
@@ -99,16 +99,18 @@ public sealed partial class Animator
             if (_missingHashes.Add(hash)) WarnOnce("param#" + hash, $"parameter {NameHash.Describe(hash)} does not exist; ignored");
             return -1;
         }
-        return CheckKind(rt, i, kind, NameHash.Describe(hash));
+        return CheckKind(rt, i, kind, null, hash);
     }
 
-    private int CheckKind(Runtime rt, int index, ParameterKind wanted, string label)
+    // the caller's name or hash, so that the warning's label is only built when there is a warning:
+    // the parameters are set many times a frame
+    private int CheckKind(Runtime rt, int index, ParameterKind wanted, string? name, int hash)
     {
         var actual = rt.Parameters[index].kind;
         bool fits = actual == wanted || (wanted == ParameterKind.Bool && actual == ParameterKind.Trigger);
         if (fits) return index;
         _mismatches ??= new HashSet<long>();
-        if (_mismatches.Add(((long)index << 8) | (long)wanted)) WarnOnce("kind:" + rt.Parameters[index].name + ":" + wanted, $"parameter {label} is a {actual}, not a {wanted}; ignored");
+        if (_mismatches.Add(((long)index << 8) | (long)wanted)) WarnOnce("kind:" + rt.Parameters[index].name + ":" + wanted, $"parameter {(name != null ? $"'{name}'" : NameHash.Describe(hash))} is a {actual}, not a {wanted}; ignored");
         return -1;
     }
 
