@@ -27,6 +27,10 @@ public static class BenchRegistry
         ["city-render"] = CityBench.RunRendered,
         ["city-render-1080"] = CityBench.RunRendered1080,
         ["car-drive-sound"] = CarDriveSoundCheck.Run,
+        ["profile-bike"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Bike),
+        ["profile-drive"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Drive),
+        ["profile-foot"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Foot),
+        ["profile-city"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.City),
         ["preference-save"] = PreferenceSaveBench.Run,
     };
 }
