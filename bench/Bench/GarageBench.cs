@@ -27,7 +27,7 @@ public static class GarageBench
         GameScenes.Install(world);
         world.Scenes.Load(SceneFlow.MenuBuildIndex);
         world.Step(1f / 60f);
-        world.FindObject("SaveButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+        world.FindObject("SaveButton")?.GetComponent<ButtonWidget>()?.InvokeClick(); // only the first menu of a process opens the profile
         world.FindComponent<GarageEntry>(includeInactive: true)!.Enter();
         GarageManager.instance!.EnablePlayer(5);
         world.Step(1f / 60f);
@@ -40,8 +40,20 @@ public static class GarageBench
         UpgradeManager.instance!.Speed();
     }
 
+    // the managers of an earlier benchmark's world in this process still hold their static fields and
+    // would count as live copies (the alert's copy policy would take the new menu's managers away)
+    private static void ForgetEarlierWorlds()
+    {
+        AlertMessage.Instance = null;
+        MenuManager.Instance = null;
+        AudioManager.Instance = null;
+        DailyReward.instance = null;
+        ProfileManager.isFirst = false;
+    }
+
     public static void Run()
     {
+        ForgetEarlierWorlds();
         var (world, services, input) = OpenGarage(1280, 720);
         int frame = 0;
         void Frame()
@@ -60,6 +72,7 @@ public static class GarageBench
     {
         const int width = 1280, height = 720;
         if (!BenchWindow.Open("garage-frame", width, height)) return;
+        ForgetEarlierWorlds();
         try
         {
             var services = new DeterministicServices();
@@ -71,7 +84,7 @@ public static class GarageBench
             GameScenes.Install(world);
             world.Scenes.Load(SceneFlow.MenuBuildIndex);
             world.Step(1f / 60f);
-            world.FindObject("SaveButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
+            world.FindObject("SaveButton")?.GetComponent<ButtonWidget>()?.InvokeClick(); // only the first menu of a process opens the profile
             world.FindComponent<GarageEntry>(includeInactive: true)!.Enter();
             GarageManager.instance!.EnablePlayer(5);
             int frame = 0;

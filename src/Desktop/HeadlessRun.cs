@@ -1,5 +1,6 @@
 using CityRush.Desktop.Host;
 using CityRush.Engine.Services;
+using CityRush.Game.Scenes.Dev;
 
 namespace CityRush.Desktop;
 
@@ -15,6 +16,7 @@ public static class HeadlessRun
         {
             if (options.ScreenshotPath != null) world.Log.Warning("No screenshot in a headless run: nothing is drawn");
             world.Scenes.Load(options.Scene ?? 0);
+            if (options.HeliTest) world.Scenes.Load(world.Scenes.Register(HeliTestScene.Name, HeliTestScene.Build));
             int frames = options.Frames > 0 ? options.Frames : 600;
             for (int i = 0; i < frames && !world.IsQuitting && signals.Received == null; i++) world.Step(1f / 60f);
             RunEnd.Stop(world, signals.Received);

@@ -102,15 +102,15 @@ public sealed partial class Animator
         return CheckKind(rt, i, kind, null, hash);
     }
 
-    // the caller's name or hash, so that the warning's label is only built when there is a warning:
-    // the parameters are set many times a frame
+    // the label is built only for the warning: a parameter set every frame must allocate nothing
     private int CheckKind(Runtime rt, int index, ParameterKind wanted, string? name, int hash)
     {
         var actual = rt.Parameters[index].kind;
         bool fits = actual == wanted || (wanted == ParameterKind.Bool && actual == ParameterKind.Trigger);
         if (fits) return index;
+        string label = name != null ? $"'{name}'" : NameHash.Describe(hash);
         _mismatches ??= new HashSet<long>();
-        if (_mismatches.Add(((long)index << 8) | (long)wanted)) WarnOnce("kind:" + rt.Parameters[index].name + ":" + wanted, $"parameter {(name != null ? $"'{name}'" : NameHash.Describe(hash))} is a {actual}, not a {wanted}; ignored");
+        if (_mismatches.Add(((long)index << 8) | (long)wanted)) WarnOnce("kind:" + rt.Parameters[index].name + ":" + wanted, $"parameter {label} is a {actual}, not a {wanted}; ignored");
         return -1;
     }
 

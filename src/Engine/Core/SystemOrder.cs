@@ -20,6 +20,8 @@ public static class SystemOrder
     public const int Animation = 100;
     /// <summary>The virtual cameras blend once the animated poses are final.</summary>
     public const int CameraRig = 200;
+    /// <summary>Screen markers over targets, placed from the camera that is about to draw.</summary>
+    public const int TargetIndicators = 300;
     /// <summary>Gathers what is drawn, from the final poses and the chosen camera.</summary>
     public const int Rendering = 900;
     /// <summary>Mixes the sound sources heard from the final listener position.</summary>

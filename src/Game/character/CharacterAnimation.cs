@@ -95,8 +95,9 @@ public class CharacterAnimation : kvThirdPersonMotor
         return v.X < 0f ? LocoMode.Left : LocoMode.Right;
     }
 
-    /// <summary>The speed the blends play at: the body's measured speed, or the roll's.</summary>
-    private float SpeedForBlend() => measuredSpeed;
+    /// <summary>The speed the blends play at: the body's measured speed, so the strides match the
+    /// ground covered; with root motion the clips set the speed, so the blends take the speed asked for.</summary>
+    private float SpeedForBlend() => useRootMotion ? _smoothedSpeed : measuredSpeed;
 
     /// <summary>Plays the death pose (the ragdoll, when the character has one, takes over).</summary>
     public virtual void DeadAnimation()

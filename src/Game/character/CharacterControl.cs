@@ -10,8 +10,22 @@ namespace CityRush.Game.Character;
 /// state asks for (walk, run, sprint, crouch, roll) along the ground's slope, climbs small steps and
 /// turns the character; the input component calls the actions (sprint, crouch, strafe, jump, roll).
 /// </summary>
-public class CharacterControl : kvThirdPersonAnimator
+public class CharacterControl : kvThirdPersonAnimator, CityRush.Engine.Animation.IRootMotionReceiver
 {
+    private Vector3 _rootVelocity;
+    private bool _hasRootVelocity;
+
+    /// <summary>The clips' root motion of this frame, kept as a velocity for the next physics steps
+    /// (used only with <see cref="CharacterMotor.useRootMotion"/>; otherwise it is not applied at all).</summary>
+    public void OnRootMotion(CityRush.Engine.Animation.Animator animator)
+    {
+        float dt = Time.FrameTime;
+        if (!useRootMotion || dt <= 0f) { _hasRootVelocity = false; return; }
+        var d = animator.deltaPosition / dt;
+        _rootVelocity = new Vector3(d.X, 0f, d.Z);
+        _hasRootVelocity = true;
+    }
+
     /// <summary>The crouch button's wish; the character stays down while its head would hit a ceiling.</summary>
     public bool crouchWanted { get; protected set; }
     /// <summary>Direction the character should face when strafing (the camera's heading).</summary>
@@ -81,6 +95,10 @@ public class CharacterControl : kvThirdPersonAnimator
 
         rb.UseGravity = false;
         var v = dir * _smoothedSpeed;
+        // with root motion the clip's own travel sets the speed, along the way the character faces
+        // (the free locomotion only: strafes and backward steps keep the speed records)
+        if (useRootMotion && _hasRootVelocity && !lockMovement && !isStrafing && !isCrouching && dir != Vector3.Zero)
+            v = Transform.Forward * _rootVelocity.Length();
         // follow the slope, so walking up or down it keeps the feet on it
         var along = MathHelpers.ProjectOnPlane(v, groundNormal);
         if (along.LengthSquared() > 1e-8f) along = Vector3.Normalize(along) * v.Length();

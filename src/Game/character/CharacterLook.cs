@@ -45,6 +45,9 @@ public sealed class CharacterLook
         visuals = Dress,
     };
 
+    /// <summary>Dresses one part as this look does (a rider borrows the head: face and hair).</summary>
+    public void DressPart(HumanoidPart part) => Dress(part);
+
     private void Dress(HumanoidPart part)
     {
         var material = part.Paint switch

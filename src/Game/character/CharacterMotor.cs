@@ -52,6 +52,11 @@ public partial class CharacterMotor : CharacterCore
     /// <summary>A new roll may start this far (normalised) into the current one.</summary>
     public float rollAgainAt = 0.85f;
 
+    /// <summary>Walk, run and sprint forward at the speed the clips' own root motion carries the body,
+    /// instead of the speed records (the blends then follow the speed asked for); strafing, walking
+    /// backward and crouching keep the records.</summary>
+    public bool useRootMotion;
+
     /// <summary>Height (m) fallen beyond which a landing hurts.</summary>
     public float fallMinHeight = 4f;
     /// <summary>A landing only hurts when coming down faster than this (negative, m/s).</summary>

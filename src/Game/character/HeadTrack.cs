@@ -10,6 +10,7 @@ namespace CityRush.Game.Character;
 /// </summary>
 public sealed class HeadTrack : Component, IIKPassReceiver
 {
+    /// <summary>Whose view the head follows when not aiming (the player's camera); none for others.</summary>
     public OrbitCamera? camera;
     public ShooterManager? shooter;
     /// <summary>Turning range left and right of the body's facing (degrees).</summary>
@@ -27,7 +28,6 @@ public sealed class HeadTrack : Component, IIKPassReceiver
     public void OnIKPass(Animator animator, int layerIndex)
     {
         if (layerIndex != 0 || _character == null || _character.isDead || _character.ragdolled || _character.customAction) return;
-        camera ??= World.FindComponent<OrbitCamera>();
         bool aiming = shooter != null && shooter.isAiming;
         Vector3 target;
         if (aiming) target = shooter!.aimPoint;

@@ -85,6 +85,8 @@ public class LadderClimb : Component, ITriggerListener
         if (ladder == null || cc == null || ladder.bottom == null || ladder.top == null) return;
         currentLadder = ladder;
         entryStarted = true;
+        // both hands are for the rungs: the weapon goes on the back (H draws it again)
+        GetComponent<WeaponHands>()?.HideImmediately();
         cc.customAction = true;
         cc.isCrouching = false;
         cc.isSprinting = false;

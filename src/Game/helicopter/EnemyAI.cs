@@ -112,7 +112,7 @@ public sealed class EnemyAI : Component
         if (isExploded) return;
         HitsTaken++;
         Health -= Damage;
-        if (Health > 0) return;
+        if (Health > 0) { Log.Info($"Enemy {Name} hit: health {Health}"); return; }
         isExploded = true;
         SpritePointer?.SetActive(false);
         if (MainCollider != null) MainCollider.IsTrigger = true;
@@ -133,7 +133,7 @@ public sealed class EnemyAI : Component
         if (explosionTemplate != null) World.Clone(explosionTemplate, Transform.Position, Quaternion.Identity);
         RadarSystem.Instance?.RemoveTarget(Object);
         World.Destroy(Object, 6f);
-        Log.Info($"Enemy {Name} destroyed");
+        Log.Info($"Enemy {Name} destroyed at {Time.Time:0.0} s (frame {Time.FrameCount})");
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -20,6 +20,9 @@ public sealed class Gasoline : Component
     /// <summary>Plays the empty-tank warning and the refuel sound.</summary>
     public SoundSource? audioSource_Gasoline;
 
+    /// <summary>Fuel actually taken in from refills (what a full tank could not hold is not counted).</summary>
+    public float Refuelled { get; private set; }
+
     protected override void OnWake() => Singleton.Claim(ref Instance, this, SingletonPolicy.Replaces);
     protected override void OnDestroy() => Singleton.Release(ref Instance, this);
 
@@ -42,7 +45,9 @@ public sealed class Gasoline : Component
             return;
         }
         if (!float.IsFinite(CurrentFuel) || CurrentFuel < 0f) CurrentFuel = 0f;
+        float before = CurrentFuel;
         CurrentFuel = MathF.Min(CurrentFuel + Amount, FuelCapacity);
+        Refuelled += MathF.Max(0f, CurrentFuel - before);
         if (audioSource_Gasoline != null)
         {
             if (audioSource_Gasoline.IsPlaying) audioSource_Gasoline.Stop();

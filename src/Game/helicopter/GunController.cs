@@ -98,6 +98,7 @@ public sealed class GunController : Component
         int k = Missile_Firing_Point_Index % 2;
         if (Bullet_Missile == null || k >= FiringPoints_Missiles.Count || FiringPoints_Missiles[k] == null) return;
         Launch(Bullet_Missile, FiringPoints_Missiles[k], MissileImpulse);
+        Log.Info($"Missile away ({Ammo_Missile} left) at frame {Time.FrameCount}");
         if (k < Particle_Missile_Firing_Explosion.Count) Particle_Missile_Firing_Explosion[k]?.Play();
     }
 

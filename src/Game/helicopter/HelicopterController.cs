@@ -109,6 +109,7 @@ public sealed partial class HelicopterController : Component, ICollisionListener
     {
         if (Damage < 0) { Log.Warning($"HelicopterController: refused damage {Damage}"); return; }
         Health -= Damage;
+        Log.Info($"The helicopter is hit: health {Health:0}");
         if (Health > 0f) return;
         if (Gasoline.Instance is { } tank) tank.CurrentFuel = 0f;
         GameCanvas.Instance?.GasolineUI?.SetActive(false);
@@ -139,6 +140,6 @@ public sealed partial class HelicopterController : Component, ICollisionListener
             World.Clone(HelicopterExplosionParticle, Transform.Position, Quaternion.Identity);
         World.Destroy(Object, 0.1f);
         GameCanvas.Instance?.GameUI?.SetActive(false);
-        Log.Info("The helicopter exploded");
+        Log.Info($"The helicopter exploded at {Time.Time:0.0} s (frame {Time.FrameCount})");
     }
 }

@@ -15,4 +15,6 @@ public interface IkvLockOnQuery
 {
     bool IsAvailable { get; }
     bool HasTarget { get; }
+    /// <summary>Where the locked target is, when one is locked (the motor turns the character to face it).</summary>
+    bool TryGetLockedTarget(out System.Numerics.Vector3 position) { position = default; return false; }
 }

@@ -45,4 +45,23 @@ public class kvThirdPersonController : CharacterControl
         base.ControlLocomotionType(dt);
         if (lockGravity && _rigidbody != null) _rigidbody.UseGravity = false;
     }
+
+    /// <summary>While the lock-on holds a target the character faces it, whichever way it moves.</summary>
+    public override void ControlRotationType(float dt)
+    {
+        if (IsLockOnHasTarget && qtxLockOn!.TryGetLockedTarget(out var at) && !lockRotation && !customAction && !isRolling)
+        {
+            var to = at - BodyPosition;
+            to.Y = 0f;
+            if (to.LengthSquared() > 1e-4f)
+            {
+                float k = System.MathF.Min(1f, strafeSpeed.rotationSpeed * dt);
+                // a slerp turns the short way even when the target is straight behind
+                var turned = System.Numerics.Quaternion.Slerp(Transform.Rotation, CityRush.Engine.MathHelpers.LookRotation(System.Numerics.Vector3.Normalize(to), System.Numerics.Vector3.UnitY), k);
+                RotateToDirection(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, turned));
+                return;
+            }
+        }
+        base.ControlRotationType(dt);
+    }
 }

@@ -58,13 +58,19 @@ public sealed class TrafficCar : Component, ICollisionListener
     /// <summary>Seconds it has stood still (for stall checks).</summary>
     public float StoppedSeconds { get; internal set; }
 
+    /// <summary>Driving as a full physical body, near the player.</summary>
+    public bool IsNear { get; internal set; }
+    /// <summary>Its body was made kinematic by someone else: it holds still until released.</summary>
+    public bool HeldByOthers { get; internal set; }
+
     public RigidBody? Body => GetComponent<RigidBody>();
 
     public void CollisionStarted(CollisionReport collision)
     {
         if (State != TrafficCarState.Driving) return;
         var other = collision.Body;
-        if (other == null || other.IsKinematic) return;          // parked things and other traffic do not count
+        if (other == null || other.IsKinematic) return;          // parked things and far traffic do not count
+        if (other.GetComponent<TrafficCar>() is { State: TrafficCarState.Driving }) return;   // nor does traffic brushing traffic
         var relative = collision.RelativeVelocity;
         if (relative.Length() < looseImpactSpeed) return;
         // it was a wall for the moment of the hit: give it its share of the blow now it is loose

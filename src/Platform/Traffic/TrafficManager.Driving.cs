@@ -21,6 +21,7 @@ public sealed partial class TrafficManager
             var car = _active[i];
             if (car.State != TrafficCarState.Driving) continue;
             var lane = lanes![car.LaneId];
+            if (CheckHeld(car)) continue;
             bool near = FlatDistance(car.Transform.Position, middle) < obstacleRadius;
             if (near && !lane.IsConnector && (car.PoolIndex + _stepCount) % 3 == 0) LookForObstacle(car, lane);
             else if (!near) car.ObstacleGap = float.PositiveInfinity;
@@ -29,10 +30,12 @@ public sealed partial class TrafficManager
         for (int i = 0; i < _active.Count; i++)
         {
             var car = _active[i];
-            if (car.State != TrafficCarState.Driving) continue;
+            if (car.State != TrafficCarState.Driving || car.HeldByOthers) continue;
+            UpdateNear(car);
             Pose(car, out var position, out var rotation);
             var body = car.Body;
             if (body != null && body.IsInPhysics && body.IsKinematic) { body.MovePosition(position); body.MoveRotation(rotation); }
+            else if (body != null && body.IsInPhysics) DrivePhysical(car, body, position, rotation, dt);
             else car.Transform.SetPositionAndRotation(position, rotation);
             car.LastPosition = position;
         }

@@ -197,6 +197,8 @@ public sealed partial class TrafficManager : Component
         car.PreviousLaneId = -1;
         car.ObstacleGap = float.PositiveInfinity;
         car.StoppedSeconds = 0f;
+        car.IsNear = false;
+        car.HeldByOthers = false;
         EnterLane(car, lane.Id, s);
         Pose(car, out var position, out var rotation);
         car.Transform.SetPositionAndRotation(position, rotation);
@@ -266,6 +268,8 @@ public sealed partial class TrafficManager : Component
         _active.RemoveAt(activeIndex);
         var body = car.Body;
         if (body != null) body.IsKinematic = true;
+        car.IsNear = false;
+        car.HeldByOthers = false;
         var park = PoolPark(car.PoolIndex);
         if (body != null && body.IsInPhysics) { body.Position = park; body.MovePosition(park); }
         else car.Transform.Position = park;

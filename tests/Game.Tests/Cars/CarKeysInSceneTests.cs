@@ -27,7 +27,7 @@ public class CarKeysInSceneTests : GameTestWorld
         _car = _swap.car!;
         _bikes = _swap.switcher!;
         // the player starts on foot: walk up to the car's door, where F gets in
-        var player = World.FindComponent<CityRush.Game.Scenes.Foot.BikeMountSwitch>()!.player!;
+        var player = World.FindComponent<CityRush.Game.Scenes.Foot.FootVehicleSwitch>()!.player!;
         var door = _car.Transform.Position - _car.Transform.Right * 1.6f;
         door.Y = 0f;
         player.GetComponent<CityRush.Engine.Physics.RigidBody>()!.Position = door;

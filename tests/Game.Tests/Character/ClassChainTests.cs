@@ -29,6 +29,16 @@ public class ClassChainTests
         { typeof(kvTriggerLadderAction), typeof(LadderTrigger) },
         { typeof(kvGenericAction), typeof(GenericActionRunner) },
         { typeof(kvShooterWeapon), typeof(ShooterWeapon) },
+        { typeof(AIMotor), typeof(CharacterCore) },
+        { typeof(kvAIMotor), typeof(AIMotor) },
+        { typeof(ControlAI), typeof(kvAIMotor) },
+        { typeof(kvControlAI), typeof(ControlAI) },
+        { typeof(CombatAI), typeof(kvControlAI) },
+        { typeof(kvControlAICombat), typeof(CombatAI) },
+        { typeof(MeleeAI), typeof(kvControlAICombat) },
+        { typeof(ShooterAI), typeof(kvControlAICombat) },
+        { typeof(kvControlAIShooter), typeof(ShooterAI) },
+        { typeof(kvAIShooterManager), typeof(AIShooterManager) },
     };
 
     [Theory]
@@ -62,6 +72,13 @@ public class ClassChainTests
         { typeof(kvGenericAction), nameof(GenericActionRunner.CheckForTriggerAction) },
         { typeof(kvSimpleHolder), "OnFirstFrame" },
         { typeof(kvShooterWeapon), nameof(ShooterWeapon.UseSupportHandIK) },
+        { typeof(kvAIMotor), nameof(AIMotor.UpdateAI) },
+        { typeof(kvAIMotor), nameof(AIMotor.AnimatorMoveStep) },
+        { typeof(kvAIMotor), nameof(AIMotor.LateUpdateAI) },
+        { typeof(kvControlAI), nameof(ControlAI.Init) },
+        { typeof(kvControlAIShooter), nameof(ShooterAI.UpdateShooterAnimator) },
+        { typeof(kvControlAIShooter), nameof(ShooterAI.CheckCanAiming) },
+        { typeof(kvAIShooterManager), nameof(AIShooterManager.Init) },
     };
 
     [Theory]

@@ -262,6 +262,13 @@ public class ExtensionRuleTests
         rig.Input.lockInput = false;
         rig.Run(0.5f);
         Assert.True(rig.FlatSpeed > 1f);
+        // a ragdolled character takes no movement input at all
+        var other = new FootRig();
+        other.Run(0.3f);
+        other.Player.EnableRagdoll();
+        other.Hold(Key.W);
+        other.Run(0.3f);
+        Assert.Equal(Vector3.Zero, other.Player.input);
         rig.Release(Key.W);
         rig.Run(0.5f);
         var melee = rig.Player.GetComponent<MeleeManager>()!;
@@ -406,5 +413,30 @@ public class ExtensionRuleTests
         Assert.Equal((0f, 0.9f), (t.start, t.end));
         var copy = new kvMatchTargetTime(new kvMatchTargetTime(0.2f, 0.6f));
         Assert.Equal((0.2f, 0.6f), (copy.start, copy.end));
+    }
+
+    [Fact]
+    public void No_jump_while_gravity_is_locked_and_no_firearm_from_a_seat()
+    {
+        var rig = new FootRig();
+        rig.Run(0.3f);
+        rig.Player.DisableGravity();
+        rig.Tap(Key.Space);
+        Assert.False(rig.Player.isJumping);
+        rig.Player.EnableGravity();
+        rig.Frame();
+        rig.Tap(Key.Space);
+        Assert.True(rig.Player.isJumping);
+        rig.Run(1.5f);
+
+        rig.Inventory.AddItem(ItemCatalog.Pistol, 1, autoEquip: true);
+        rig.Run(0.5f);
+        Assert.True(rig.Input.ShooterConditions());
+        rig.Player.Object.AddComponent<FakeRider>();
+        rig.Player.Init();
+        Assert.False(rig.Input.ShooterConditions());
+        rig.Keys.PressMouse(1);
+        rig.Run(0.3f);
+        Assert.False(rig.Player.GetComponent<ShooterManager>()!.isAiming);
     }
 }

@@ -132,4 +132,22 @@ public class LadderActionRagdollTests
         Assert.True(lowest > -0.05f, $"{lowestName} went {lowest} m below the ground at frame {lowestFrame}");
         Assert.All(bodies, b => Assert.True(b.Velocity.Length() < 0.2f && b.AngularVelocity.Length() < 0.5f, $"{b.Name} still moving at {b.Velocity.Length()} m/s"));
     }
+
+    [Fact]
+    public void A_knocked_down_character_gets_up_healed_and_walks_again()
+    {
+        var rig = new FootRig();
+        rig.World.CreateObject("Respawn").AddComponent<CityRush.Game.Scenes.Foot.DummyRespawn>(r => { r.dummy = rig.Player; r.delay = 4f; });
+        rig.Run(0.3f);
+        rig.Player.TakeDamage(new DamageRecord(500f));
+        rig.Run(3f);
+        Assert.True(rig.Player.isDead && rig.Player.ragdolled);
+        rig.Run(1.2f);
+        Assert.False(rig.Player.isDead || rig.Player.ragdolled);
+        Assert.Equal(rig.Player.maxHealth, rig.Player.currentHealth);
+        Assert.Null(rig.Player.GetComponent<CharacterRagdoll>()!.instance);
+        rig.Hold(Key.W);
+        rig.Run(1f);
+        Assert.True(rig.FlatSpeed > 2f);
+    }
 }

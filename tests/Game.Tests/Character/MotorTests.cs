@@ -100,6 +100,7 @@ public class MotorTests
         rig.Tap(Key.C); // asks to stand up
         rig.Run(0.5f);
         Assert.True(rig.Player.isCrouching, "no standing up into the roof");
+        Assert.Equal("Crouch", rig.Camera.currentStateName);
         Assert.True(rig.Player._capsuleCollider!.Height < rig.Player.colliderHeight);
         rig.Hold(Key.W);
         rig.Run(4f);
@@ -163,5 +164,19 @@ public class MotorTests
         for (int i = 0; i < 60; i++) { rig.Frame(); top = MathF.Max(top, rig.Position.Y); }
         Assert.InRange(top - ground, 0.8f, 1.3f);
         Assert.True(rig.Player.isGrounded);
+    }
+
+    [Theory]
+    [InlineData(true, CharacterClips.WalkSpeed * 1.5f)]
+    [InlineData(false, CharacterClips.WalkSpeed)]
+    public void With_root_motion_the_clips_carry_the_body(bool rootMotion, float expected)
+    {
+        var rig = new FootRig();
+        rig.Player.useRootMotion = rootMotion;
+        rig.Player.animator!.speed = 1.5f; // clips played faster travel further: only root motion follows them
+        rig.Run(0.5f);
+        rig.Hold(Key.W, Key.LeftAlt);
+        rig.Run(3f);
+        Assert.InRange(rig.Player.measuredSpeed, expected * 0.9f, expected * 1.1f);
     }
 }

@@ -113,6 +113,7 @@ public static class GameStatics
         CommonInfos.currentMode = Modes.openMode;
         com.korvane.games.kvTime.UseUnscaledTime = false;
         com.korvane.games.kvThirdPersonCamera.ForgetInstance();
+        com.korvane.games.kvTargetManager.ForgetInstance();
         WeaponWheel.instance = null;
     }
 }

@@ -60,6 +60,7 @@ public class RewardedUnlockTests : GarageFixture
     {
         OpenGarage(0);
         Garage.SelectCustomization(8);
+        Frame();
         UpgradeManager.instance!.brakea();
 
         Earn(RewardTypes.UpgradeSpeed);

@@ -14,6 +14,7 @@ public class UpgradeTests : GarageFixture
     {
         OpenGarage(balance);
         Garage.SelectCustomization(8);
+        Frame(); // the panel's first frame: its buy button takes its place as the upgrade button
     }
 
     public static TheoryData<CustomUpgradeClass, int[], float[]> Stats => new()

@@ -25,8 +25,8 @@ public class FlightTests
     public void Below_the_lift_threshold_the_helicopter_does_not_climb()
     {
         using var rig = new HeliRig();
-        // engine force 0.9 × mass 6 = 5.4 at the ground: under the 6 the arcade model needs
-        rig.Power(9f);
+        // engine force 0.7 × mass 8 = 5.6 at the ground: under the 6 the arcade model needs
+        rig.Power(7f);
         rig.Run(10f);
         Assert.True(rig.Body.UseGravity);
         Assert.InRange(rig.Height, -0.05f, 0.05f);

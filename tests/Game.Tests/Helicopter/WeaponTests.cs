@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRush.Engine;
 using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
+using CityRush.Game.Scenes.Vehicles.Helicopter;
 using Zeffrin;
 
 namespace CityRush.Game.Tests.Helicopter;
@@ -147,7 +148,7 @@ public class WeaponTests
         Assert.False(missile.IsDestroyed);
         rig.Run(1f);
         Assert.True(missile.IsDestroyed);
-        Assert.Equal(75f, rig.Heli.Health);
+        Assert.Equal(100f - HeliWeapons.EnemyMissileDamage, rig.Heli.Health);
     }
 
     [Theory]

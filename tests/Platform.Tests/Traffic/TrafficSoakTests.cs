@@ -12,7 +12,7 @@ public class TrafficSoakTests
 
     [Theory]
     [InlineData(1, 40, false)]
-    [InlineData(2, 40, true)]   // with two-lane avenues and buses
+    [InlineData(2, 40, true)]   // with two-lane avenues, buses, and cars near the centre driving as physical bodies
     public void Five_minutes_of_traffic_stay_in_their_lanes_apart_and_lawful(int seed, int count, bool avenues)
     {
         var plan = avenues ? AvenueGrid() : TrafficRig.Grid(11, 11, 95f);
@@ -20,6 +20,7 @@ public class TrafficSoakTests
         {
             t.seed = seed;
             t.spawnMinRadius = 80f; t.spawnMaxRadius = 260f; t.despawnRadius = 300f;
+            if (avenues) t.nearRadius = 90f;
         });
         var camera = rig.World.CreateObject("Camera").AddComponent<Camera>();
         camera.farClip = 400f;
@@ -28,7 +29,7 @@ public class TrafficSoakTests
         var corners = Corners(285f, 665f);
         int corner = 0;
         float allStoppedFor = 0f, longestAllStopped = 0f, overLimit = 0f, worstOffset = 0f;
-        int overlaps = 0, spawnedNear = 0, spawnedInView = 0;
+        int overlaps = 0, spawnedNear = 0, spawnedInView = 0, nearSeen = 0;
         var speedSamples = new List<float>();
         const float dt = TrafficRig.Dt;
         for (int frame = 0; frame < 5 * 60 * 60; frame++)
@@ -38,6 +39,7 @@ public class TrafficSoakTests
             var goal = new Vector3(corners[corner].x, 0f, corners[corner].z);
             var to = goal - at;
             if (to.Length() < 1f) corner = (corner + 1) % corners.Length;
+            if (avenues && frame % 600 == 0) nearSeen = Math.Max(nearSeen, traffic.ActiveCars.Count(c => c.IsNear));
             else rig.Centre.Transform.Position = at + Vector3.Normalize(to) * MathF.Min(to.Length(), 10f * dt);
             var heading = to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : Vector3.UnitZ;
             camera.Transform.SetPositionAndRotation(rig.Centre.Transform.Position + new Vector3(0f, 3f, 0f) - heading * 6f,
@@ -72,6 +74,7 @@ public class TrafficSoakTests
         }
 
         Assert.Equal(0, overlaps);
+        Assert.Equal(0, traffic.LooseTotal);   // no physical car was knocked off its lane by another
         Assert.Equal(0, traffic.RedLightViolations);
         Assert.True(longestAllStopped < 30f, $"every car stood still for {longestAllStopped:0.0} s");
         Assert.Equal(0f, overLimit);
@@ -80,6 +83,7 @@ public class TrafficSoakTests
         Assert.Equal(0, spawnedInView);
         Assert.True(traffic.NearestSpawnDistance >= 60f);
         Assert.Equal(count, traffic.Alive);
+        if (avenues) Assert.True(nearSeen > 0, "no car drove as a physical body");
         Assert.True(traffic.SpawnedTotal > count, "cars were spawned as the centre moved");
         Assert.True(traffic.MinimumGapSeen > 1f, $"two cars came within {traffic.MinimumGapSeen:0.00} m");
         // on open stretches of street, with no car close ahead, cars run at the limit

@@ -37,7 +37,6 @@ public static class City
         var centre = world.CreateObject("TrafficSpawner");
         if (trafficFollows != null) centre.Transform.SetParent(trafficFollows, keepWorldPose: false);
         var holder = world.CreateObject(TrafficManager.HolderName);
-        var random = new Random(seed);
         var cars = new SceneObject[6];
         for (int i = 0; i < cars.Length; i++) cars[i] = CityTraffic.Sedan(world, CityVehicles.CarPaints[(i * 3) % CityVehicles.CarPaints.Length], $"TrafficSedan{i}");
         var traffic = holder.AddComponent<TrafficManager>(t =>
@@ -53,8 +52,10 @@ public static class City
             t.spawnMaxRadius = 190f;
             t.despawnRadius = 225f;
             t.obstacleLayers = ~((1 << 2) | (1 << 4));
+            // near the player cars are physical bodies, so a ram or a nudge plays out as it should
+            t.player = trafficFollows;
+            t.nearRadius = 45f;
         });
-        _ = random;
         CityStreetLife.Build(grid, plan, buildingPaints, new CityStreetLife.Paints(), traffic, lanes, population);
         return new CityParts(plan, roads, lanes, roadMesh,
             new WeatherMaterials { roadCross = roadPaints.DryCross, roadSeamless = roadPaints.DryRoad },

@@ -20,8 +20,10 @@ internal static class CityBuildings
 {
     public sealed class Paints
     {
-        /// <summary>Everything painted by vertex colour.</summary>
-        public readonly Material Painted = Material.Lit(Color.white, "CityPainted");
+        /// <summary>Everything painted by vertex colour: one material for the whole city, so every
+        /// merged cell draws its buildings, props and pavements in one go.</summary>
+        public Material Painted => SharedPainted;
+        private static readonly Material SharedPainted = Material.Lit(Color.white, "CityPainted");
         /// <summary>Shop windows and lit signs (their glow is turned up at dusk).</summary>
         public readonly Material ShopWindows = Material.Lit(new Color(0.55f, 0.6f, 0.62f), "ShopWindows");
     }

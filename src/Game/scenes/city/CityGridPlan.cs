@@ -64,14 +64,13 @@ public sealed class CityGridPlan
                     Roads.AddStreet(avenue ? new RoadStreet(a, b, 2, 3.5f, AvenueSpeed, Median: 2f) : new RoadStreet(a, b, 1, 3.5f, StreetSpeed));
                 }
 
-        var random = new Random(seed);
         for (int c = 0; c + 1 < ColumnsX.Length; c++)
             for (int r = 0; r + 1 < RowsZ.Length; r++)
             {
                 float x0 = ColumnsX[c], x1 = ColumnsX[c + 1], z0 = RowsZ[r], z1 = RowsZ[r + 1];
                 if (x0 >= -QuarterX && x1 <= QuarterX && z0 >= QuarterSouth && z1 <= QuarterNorth) continue; // the first district
                 float inset0 = StreetHalf(z0 == AvenueZ), inset1 = StreetHalf(z1 == AvenueZ);
-                var (kind, landmark) = Use(x0, z0, x1, z1, random);
+                var (kind, landmark) = Use(x0, z0, x1, z1);
                 Blocks.Add(new CityBlock(x0 + StreetHalf(false), z0 + inset0, x1 - StreetHalf(false), z1 - inset1, kind, landmark));
             }
     }
@@ -90,9 +89,8 @@ public sealed class CityGridPlan
     /// <summary>What a block holds, by where it lies: towers downtown north of the quarter, the
     /// harbour along the water, houses to the west, mixed streets to the east with a park, and the
     /// landmarks the missions need.</summary>
-    private static (BlockKind, string?) Use(float x0, float z0, float x1, float z1, Random random)
+    private static (BlockKind, string?) Use(float x0, float z0, float x1, float z1)
     {
-        _ = random;
         float cx = (x0 + x1) * 0.5f, cz = (z0 + z1) * 0.5f;
         // landmarks first
         if (cx == 0f && cz == 565f) return (BlockKind.Landmark, "Warehouse");

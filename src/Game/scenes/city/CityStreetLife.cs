@@ -19,6 +19,7 @@ internal static class CityStreetLife
         public readonly Material LampGlow = Material.Unlit(new Color(1f, 0.92f, 0.7f), "CityLampGlow");
     }
 
+    private static Material CityPaint => new CityBuildings.Paints().Painted;
     private static readonly Color Iron = new(0.17f, 0.18f, 0.2f), Bark = new(0.33f, 0.24f, 0.16f), Leaves = new(0.24f, 0.45f, 0.2f);
     private static readonly Color ShadowTone = new(0.3f, 0.3f, 0.3f);
 
@@ -131,7 +132,7 @@ internal static class CityStreetLife
             k++;
         }
         var obj = parent.AddChild("Trees");
-        obj.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("Trees"); m.sharedMaterial = new CityBuildings.Paints().Painted; m.isStatic = true; });
+        obj.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("Trees"); m.sharedMaterial = CityPaint; m.isStatic = true; });
     }
 
     private static void Bench(MeshBuilder mb, Vector3 at, Vector3 along)
@@ -152,7 +153,7 @@ internal static class CityStreetLife
         Ground(mb, c.X - 1.5f, b.Z0 + 3f, c.X + 1.5f, b.Z1 - 3f, FirstDistrictPlan.Plan.KerbHeight + 0.016f, Color32.From(new Color(0.7f, 0.64f, 0.5f)));
         for (int k = 0; k < 6; k++) Bench(mb, c + new Vector3(k % 2 == 0 ? 3f : -3f, FirstDistrictPlan.Plan.KerbHeight, -18f + k * 7f), Vector3.UnitZ);
         var obj = root.AddChild("ParkPaths");
-        obj.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("Park"); m.sharedMaterial = new CityBuildings.Paints().Painted; m.isStatic = true; m.castShadows = false; });
+        obj.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("Park"); m.sharedMaterial = CityPaint; m.isStatic = true; m.castShadows = false; });
         Trees(root, c + new Vector3(0f, FirstDistrictPlan.Plan.KerbHeight, 0f), MathF.Min(b.Width, b.Depth) * 0.4f, 5f, 14, random);
     }
 
@@ -196,7 +197,7 @@ internal static class CityStreetLife
                 Post(group, foot, 0.2f, 3.2f);
             }
         }
-        group.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("SignalPoles"); m.sharedMaterial = new CityBuildings.Paints().Painted; m.isStatic = true; });
+        group.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("SignalPoles"); m.sharedMaterial = CityPaint; m.isStatic = true; });
         foreach (var (mat, lb) in lampsMesh)
         {
             var lamp = group.AddChild("SignalLamp", Vector3.Zero);

@@ -18,7 +18,7 @@ public static class HeliTestScene
 {
     public const string Name = "HeliTest";
     public static readonly Vector3 Pad = Vector3.Zero;
-    public static readonly Vector3 Zone = new(0f, 0f, 150f);
+    public static readonly Vector3 Zone = new(0f, 0f, 300f);
     public static readonly Vector3 Pool = new(-160f, 0f, 60f);
 
     private static readonly SkyPreset Sky = new()
@@ -57,8 +57,16 @@ public static class HeliTestScene
             m.isStatic = true;
             m.castShadows = false;
         });
-        return HeliCombat.Build(world, new HeliCombat.Layout(Pad, 0f, Zone, 80f, (Pool + new Vector3(0f, 0.05f, 0f), new Vector2(80f, 80f))),
+        var parts = HeliCombat.Build(world, new HeliCombat.Layout(Pad, 0f, Zone, 80f, (Pool + new Vector3(0f, 0.05f, 0f), new Vector2(80f, 80f))),
             [], startInside);
+        if (world.GetSystem<AutopilotSwitch>() is { Name: AutopilotSwitch.Heli })
+            world.CreateObject("Autopilot").AddComponent<HeliAutopilot>(a =>
+            {
+                a.combat = parts;
+                a.water = Pool;
+                a.circuit = [new Vector3(-100f, 0f, -150f), new Vector3(100f, 0f, -180f), new Vector3(160f, 0f, -40f)];
+            });
+        return parts;
     }
 
     /// <summary>A pale disc with an H, flush with the ground.</summary>

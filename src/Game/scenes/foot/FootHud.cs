@@ -37,7 +37,7 @@ public static class FootHud
         var health = Bar("Health", 48f, new Rgba(0.85f, 0.2f, 0.18f));
         var stamina = Bar("Stamina", 26f, new Rgba(0.25f, 0.75f, 0.35f));
         var weapon = AddLabel(canvas, "Weapon", "", 22f, TextAlignment.BottomRight, bold: true);
-        weapon.Rect.Pin(new Vector2(1f, 0f), new Vector2(-190f, 40f), new Vector2(300f, 60f));
+        weapon.Rect.Pin(new Vector2(1f, 0f), new Vector2(-190f, 40f), new Vector2(460f, 60f));
         weapon.takesPointer = false;
         var hint = AddLabel(canvas, "Hint", "", 22f, TextAlignment.Center, bold: true);
         hint.Rect.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(600f, 30f));
@@ -59,6 +59,15 @@ public sealed class FootHudView : Component
     public TextLabel? weapon, hint;
     private int _shownItem = -1, _shownClip = -1, _shownReserve = -1;
     private string _shownHint = "";
+    private ActionTrigger? _hintFor;
+    private string _actionHint = "";
+
+    /// <summary>The action's hint, made once per action offered.</summary>
+    private string ActionHint(ActionTrigger a)
+    {
+        if (!ReferenceEquals(a, _hintFor)) { _hintFor = a; _actionHint = "E  " + a.actionName.ToUpperInvariant(); }
+        return _actionHint;
+    }
 
     protected override void OnFrame()
     {
@@ -79,8 +88,8 @@ public sealed class FootHudView : Component
         var action = p.GetComponent<kvGenericAction>();
         if (ladder != null && ladder.isUsingLadder) h = "W / S  CLIMB";
         else if (ladder?.targetLadder != null && !p.customAction) h = "E  CLIMB THE LADDER";
-        else if (action?.triggerAction != null && !p.customAction) h = "E  " + action.triggerAction.actionName.ToUpperInvariant();
-        if (hint != null && !ReferenceEquals(h, _shownHint) && h != _shownHint) { _shownHint = h; hint.text = h; }
+        else if (action?.triggerAction != null && !p.customAction) h = ActionHint(action.triggerAction);
+        if (hint != null && h != _shownHint) { _shownHint = h; hint.text = h; }
         if (crosshair != null) crosshair.Alpha = p.GetComponent<ShooterManager>()?.isAiming == true ? 1f : 0.35f;
     }
 }

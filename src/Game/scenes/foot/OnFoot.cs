@@ -15,7 +15,7 @@ namespace CityRush.Game.Scenes.Foot;
 public static class OnFoot
 {
     public sealed record Parts(kvThirdPersonController Player, kvThirdPersonCamera Camera, TrainingYard.Layout Yard,
-        FootHud.Parts Hud, BikeMountSwitch Switch);
+        FootHud.Parts Hud, FootVehicleSwitch Switch);
 
     /// <summary>Where the player stands, relative to the bikes' spawn point.</summary>
     public static readonly Vector3 PlayerOffset = new(-2.5f, 0f, -1f);
@@ -30,9 +30,11 @@ public static class OnFoot
         var player = CharacterBuilder.BuildPlayer(world, spawnPoint + PlayerOffset, 180f, camera: camera);
         camera.Object.AddComponent<SoundListener>();
         player.Object.AddComponent<RewindController>();
+        // knocked out (a long fall, a grenade too close), the player gets up again where it fell
+        world.CreateObject("PlayerRespawn").AddComponent<DummyRespawn>(r => { r.dummy = player; r.delay = 4f; });
         var hud = FootHud.Build(world, player);
         foreach (var item in ItemCatalog.All) player.GetComponent<Inventory>()!.AddItem(item.Id);
-        var mount = world.CreateObject("OnFootSwitch").AddComponent<BikeMountSwitch>(m =>
+        var mount = world.CreateObject("OnFootSwitch").AddComponent<FootVehicleSwitch>(m =>
         {
             m.player = player;
             m.playerCamera = camera;

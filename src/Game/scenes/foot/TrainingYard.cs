@@ -61,8 +61,10 @@ public static class TrainingYard
         for (int i = 0; i < 2; i++)
         {
             var d = CharacterBuilder.BuildCharacter(world, "Dummy" + (i + 1), At(1.8f + i * 1.8f, 5.5f), headingDegrees + 180f, CharacterLook.Variant(i + 1));
-            d.maxHealth = 400f;
-            d.healthRecovery = 40f;
+            // a combo and a heavy blow put one down; it gets up again a few seconds later
+            d.maxHealth = 120f;
+            d.healthRecovery = 10f;
+            world.CreateObject("Dummy" + (i + 1) + "Respawn").AddComponent<DummyRespawn>(r => r.dummy = d);
             dummies.Add(d);
         }
 

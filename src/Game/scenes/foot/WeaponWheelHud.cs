@@ -21,7 +21,7 @@ public static class WeaponWheelHud
         (ItemCatalog.Pistol, "Pistol", false),
         (ItemCatalog.AssaultRifle, "Rifle", false),
         (ItemCatalog.Shotgun, "Shotgun", false),
-        (ItemCatalog.GrenadeLauncher, "Launcher", false),
+        (ItemCatalog.GrenadeLauncher, "Grenade", false),
         (ItemCatalog.BaseballBat, "Bat", false),
         (ItemCatalog.Katana, "Katana", false),
         (ItemCatalog.CombatKnife, "Knife", false),

@@ -19,7 +19,8 @@ namespace CityRush.Game.Scenes.Gameplay;
 public static class HeliCanvas
 {
     public const string CanvasName = "HeliCanvas";
-    public const float PropellerMax = 100f;
+    /// <summary>Top of the propeller slider: the effective height at full power, above the tallest towers.</summary>
+    public const float PropellerMax = 150f;
     private const float FireSize = 120f;
 
     public sealed record Controls(ScreenCanvas Canvas, GameCanvas Game, SimpleJoystick Joystick, GyroscopeViewController Gyro,
@@ -54,7 +55,7 @@ public static class HeliCanvas
 
         var camera = Button(frame, "button_CameraChange", "Camera (V)", new(1056f, 112f, 200f, 46f), Secondary, 20f);
         var toggle = Button(frame, "ControlsButton", "KEYS / TOUCH (T)", new(1056f, 166f, 200f, 46f), Secondary, 17f);
-        var exit = Button(frame, "ExitButton", "EXIT (Y)", new(344f, 24f, 120f, 46f), Danger, 20f);
+        var exit = Button(frame, "ExitButton", "EXIT (Y)", new(886f, 112f, 150f, 46f), Danger, 20f);
 
         var power = AddSlider(frame, "slider_Propeller", 0f, PropellerMax, 0f);
         power.direction = SliderDirection.BottomToTop;
@@ -72,10 +73,10 @@ public static class HeliCanvas
         var (joystick, stick) = BuildJoystick(frame);
         var (cockpit, gyro) = BuildCockpit(frame);
 
-        var plate = Box(frame, "KeysPlate", new Rgba(0.05f, 0.07f, 0.12f, 0.5f), new(480f, 24f, 500f, 46f), 10f);
+        var plate = Box(frame, "KeysPlate", new Rgba(0.05f, 0.07f, 0.12f, 0.5f), new(550f, 664f, 410f, 46f), 10f);
         plate.takesPointer = false;
-        var hint = Label(plate, "Keys", "W/S A/D fly  Space/Shift power  mouse or G/M fire  V camera",
-            new(0f, 0f, 500f, 46f), 15f, TextAlignment.Center);
+        var hint = Label(plate, "Keys", "W/S A/D fly  Space/Shift power\nmouse or G/M fire  V camera  Y exit",
+            new(0f, 0f, 410f, 46f), 15f, TextAlignment.Center);
         hint.Rect.Fill(0f, 2f, 0f, 2f);
 
         var game = canvas.Object.AddComponent<GameCanvas>(g =>
@@ -134,24 +135,24 @@ public static class HeliCanvas
         var cockpit = AddImage(frame, "CockpitUI", new Rgba(0.04f, 0.05f, 0.06f, 0.72f), ImageShape.RoundedRectangle);
         cockpit.cornerRadius = 18f;
         cockpit.takesPointer = false;
-        cockpit.Rect.Pin(new Vector2(0.5f, 1f), HelicopterSystemManager.CockpitUiChase, new Vector2(360f, 190f));
-        Label(cockpit, "Caption", "ATTITUDE", new(130f, 150f, 100f, 30f), 16f, TextAlignment.Center, bold: true, color: TextDim);
+        // 150 high: the chase view's place for it (150 up) puts it just out of sight
+        cockpit.Rect.Pin(new Vector2(0.5f, 1f), HelicopterSystemManager.CockpitUiChase, new Vector2(360f, 150f));
         var dial = AddImage(cockpit, "Dial", new Rgba(0.15f, 0.3f, 0.5f, 0.9f), ImageShape.Ellipse);
         dial.takesPointer = false;
-        dial.Rect.Pin(new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(140f, 140f));
+        dial.Rect.Pin(new Vector2(0.5f), new Vector2(0f, 0f), new Vector2(126f, 126f));
         var ground = AddImage(dial, "GroundHalf", new Rgba(0.45f, 0.3f, 0.16f, 0.9f), ImageShape.RoundedRectangle);
         ground.takesPointer = false;
-        ground.Rect.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(110f, 60f));
+        ground.Rect.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(100f, 54f));
         var roll = AddImage(dial, "Horisontal", Gold);
         roll.takesPointer = false;
-        roll.Rect.Pin(new Vector2(0.5f), Vector2.Zero, new Vector2(120f, 4f));
+        roll.Rect.Pin(new Vector2(0.5f), Vector2.Zero, new Vector2(110f, 4f));
         var pitch = AddImage(dial, "Vertical", new Rgba(1f, 1f, 1f, 0.95f), ImageShape.Ellipse);
         pitch.takesPointer = false;
         pitch.Rect.Pin(new Vector2(0.5f), Vector2.Zero, new Vector2(14f, 14f));
-        var pitchText = Label(cockpit, "VerticalAngle", "0*", new(16f, 70f, 90f, 34f), 24f, TextAlignment.Left, bold: true);
-        var rollText = Label(cockpit, "HorisontalAngle", "0*", new(254f, 70f, 90f, 34f), 24f, TextAlignment.Right, bold: true);
-        Label(cockpit, "PitchCaption", "PITCH", new(16f, 104f, 90f, 24f), 14f, color: TextDim);
-        Label(cockpit, "RollCaption", "ROLL", new(254f, 104f, 90f, 24f), 14f, TextAlignment.Right, color: TextDim);
+        var pitchText = Label(cockpit, "VerticalAngle", "0*", new(16f, 46f, 90f, 34f), 24f, TextAlignment.Left, bold: true);
+        var rollText = Label(cockpit, "HorisontalAngle", "0*", new(254f, 46f, 90f, 34f), 24f, TextAlignment.Right, bold: true);
+        Label(cockpit, "PitchCaption", "PITCH", new(16f, 80f, 90f, 24f), 14f, color: TextDim);
+        Label(cockpit, "RollCaption", "ROLL", new(254f, 80f, 90f, 24f), 14f, TextAlignment.Right, color: TextDim);
         var gyro = cockpit.Object.AddComponent<GyroscopeViewController>(g =>
         {
             g.Vertical = pitch.Rect; g.Horisontal = roll.Rect; g.VerticalAngle = pitchText; g.HorisontalAngle = rollText;

@@ -22,6 +22,8 @@ public static class HeliCombat
     /// <summary>The radar camera's height over each target: its reach is 200 m around the helicopter.</summary>
     public const float RadarDistance = 625f;
     public static readonly Vector3 ChaseOffset = new(0f, 7f, -19f);
+    /// <summary>Pickups float where the helicopter can hover (its arcade lift holds no lower than 18 m).</summary>
+    public const float PickupHeight = 22f;
 
     public sealed record Parts(HelicopterController Helicopter, GunController Gun, Gasoline Tank, HelicopterSystemManager System,
         HeliCanvas.Controls Canvas, RadarSystem Radar, FollowTargetCamera Chase, FollowTargetCamera Cockpit,
@@ -80,8 +82,10 @@ public static class HeliCombat
             }
             enemies.Add(ai);
         }
+        var snap = enemies.Select(e => e.Transform).Concat(enemies.SelectMany(e => e.PatrollingPoints)).ToList();
         world.CreateObject("NavigationGround").AddComponent<NavigationGround>(n =>
         {
+            n.snap = snap;
             n.min = new Vector2(at.Zone.X - at.ZoneHalfSize, at.Zone.Z - at.ZoneHalfSize);
             n.max = new Vector2(at.Zone.X + at.ZoneHalfSize, at.Zone.Z + at.ZoneHalfSize);
             n.spacing = 6f;
@@ -89,9 +93,9 @@ public static class HeliCombat
 
         var pickups = new List<CollactableScript>
         {
-            Pickup(world, "FuelPickup", at.Zone + new Vector3(-30f, 3f, -40f), CollactableType.Gasoline, 40, sounds),
-            Pickup(world, "AmmoPickup", at.Zone + new Vector3(35f, 3f, -30f), CollactableType.AmmoMachinegun, 120, sounds),
-            Pickup(world, "MissilePickup", at.Zone + new Vector3(0f, 3f, 45f), CollactableType.AmmoMissile, 10, sounds),
+            Pickup(world, "FuelPickup", at.Zone + new Vector3(-30f, PickupHeight, -40f), CollactableType.Gasoline, 30, sounds),
+            Pickup(world, "AmmoPickup", at.Zone + new Vector3(35f, PickupHeight, -30f), CollactableType.AmmoMachinegun, 120, sounds),
+            Pickup(world, "MissilePickup", at.Zone + new Vector3(0f, PickupHeight, 45f), CollactableType.AmmoMissile, 10, sounds),
         };
         for (int i = 0; i < 6; i++) Crate(world, at.Zone + new Vector3(-12f + i % 3 * 2.2f, 0.6f + i / 3 * 1.2f, 12f));
         if (at.Water is { } water) WaterSurface(world, water.Centre, water.Size);
@@ -155,7 +159,7 @@ public static class HeliCombat
                 new() { Type = RadarTargetType.Enemy, Icon = new(1f, 0.15f, 0.1f) },
             ];
         });
-        rig.SetActive(false); // shown by the radar's SetPlayer
+        // awake from the start so the radar items can register; the boarding hides it until the player is in
         return radar;
     }
 

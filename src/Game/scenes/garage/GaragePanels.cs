@@ -14,8 +14,7 @@ namespace CityRush.Game.Scenes.Garage;
 internal static class GaragePanels
 {
     /// <summary>The managers the panels' buttons call.</summary>
-    public sealed record Managers(GarageManager Garage, ModManager Shop, UpgradeManager Upgrades, SeperateButtonUpgrade Buy,
-        RewardButtonManager Reward);
+    public sealed record Managers(GarageManager Garage, ModManager Shop, UpgradeManager Upgrades, RewardButtonManager Reward);
 
     /// <summary>Suspension distances and camber angles offered by the wheel lists (item 0 is the stock one).</summary>
     public static readonly float[] SuspensionValues = [0.2f, 0.12f, 0.28f, 0.36f, 0.44f];
@@ -223,9 +222,15 @@ internal static class GaragePanels
         }
         var level = Label(card, "UpgradeLevel", "", new(22f, 210f, 310f, 34f), 24f, TextAlignment.Center, bold: true, color: Gold);
         var buy = Button(card, "UpgradeBuy", "BUY SPEED (200$)", new(22f, 260f, 310f, 64f), Success, 22f);
-        buy.onClick.AddListener(m.Buy.OnClick);
-        m.Buy.buttonText = level;
-        m.Buy.buyButton = buy.Object;
+        // the buy component sits on its button, so a maxed stat's tab hides the button itself
+        var seperate = buy.Object.AddComponent<SeperateButtonUpgrade>(b =>
+        {
+            b.upgradeClass = CustomUpgradeClass.Speed;
+            b.buttonText = level;
+            b.buyButton = buy.Object;
+        });
+        buy.onClick.AddListener(seperate.OnClick);
+        m.Upgrades.seperateButton = seperate;
         back.onClick.AddListener(() => { m.Upgrades.ResetFakeSlider(); m.Garage.SelectCustomization(1); });
         return card.Object;
     }

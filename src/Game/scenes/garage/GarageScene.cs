@@ -26,9 +26,9 @@ public static class GarageScene
         var upgradeBar = ui.Root.AddChild("UpgradeBar");
         upgradeBar.AddChild("UpgradeBarLabel");
         var upgrades = upgradeBar.AddComponent<UpgradeManager>();
-        var buy = ui.Root.AddChild("UpgradeButton").AddComponent<SeperateButtonUpgrade>(b => b.upgradeClass = CustomUpgradeClass.Speed);
         var panels = GaragePanels.Build(ui.Root.GetComponent<ScreenRect>()!, ui.CarList,
-            new GaragePanels.Managers(garage, shop, upgrades, buy, reward));
+            new GaragePanels.Managers(garage, shop, upgrades, reward));
+        var buy = upgrades.seperateButton!;
         var photo = InterfaceBuilder.AddRect(frame, "PhotoLayout");
         photo.Fill();
         Ui.InterfaceStyle.Frame(photo, "PhotoFrame", Ui.InterfaceStyle.Gold, 6f);
@@ -57,7 +57,6 @@ public static class GarageScene
         garage.audioManager = audio;
         garage.garageCam = showroom.Camera;
 
-        upgrades.seperateButton = buy;
         upgrades.adButton = ui.Ad.Object;
         buy.alladButton = ui.Ad.Object;
 

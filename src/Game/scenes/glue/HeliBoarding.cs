@@ -1,4 +1,5 @@
 using CityRush.Engine.Core;
+using CityRush.Engine.Events;
 using CityRush.Engine.Input;
 using Zeffrin;
 
@@ -25,6 +26,8 @@ public sealed class HeliBoarding : Component
     /// <summary>Put away while flying, each put back as it was.</summary>
     public SceneObject[] hideWhileFlying = [];
     public Key key = Key.Y;
+    /// <summary>Raised after the player is in, and after they are out (the scene parks what they left).</summary>
+    public GameEvent onEnter = new(), onLeave = new();
     public bool startInside;
 
     private bool[] _wasActive = [];
@@ -36,6 +39,7 @@ public sealed class HeliBoarding : Component
     {
         SetFlying(false);
         if (startInside) Enter();
+        else radar?.DeletePlayer(null);
     }
 
     protected override void OnFrame()
@@ -70,6 +74,7 @@ public sealed class HeliBoarding : Component
         if (!firstTime) HelicopterSystemManager.Instance?.Configure();
         radar?.SetPlayer(helicopter.Transform);
         gyro?.SetPlayer(helicopter.Transform);
+        onEnter.Invoke();
         Log.Info("Into the helicopter");
     }
 
@@ -93,6 +98,7 @@ public sealed class HeliBoarding : Component
         }
         SetFlying(false);
         for (int i = 0; i < hideWhileFlying.Length && i < _wasActive.Length; i++) hideWhileFlying[i]?.SetActive(_wasActive[i]);
+        onLeave.Invoke();
         Log.Info("Out of the helicopter");
     }
 

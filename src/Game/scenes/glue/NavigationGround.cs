@@ -17,6 +17,10 @@ public sealed class NavigationGround : Component
     /// <summary>Highest ground still walked on, metres.</summary>
     public float maxHeight = 0.6f;
 
+    /// <summary>Put onto the nearest walkable point once the graph stands (agents, patrol points),
+    /// in case the plan placed them inside something.</summary>
+    public List<Transform> snap = [];
+
     public NavigationGraph? Graph { get; private set; }
 
     protected override void OnFirstFrame()
@@ -26,6 +30,12 @@ public sealed class NavigationGround : Component
             physics.RayCast(p + new Vector3(0f, 200f, 0f), -Vector3.UnitY, out var hit, 260f, PhysicsLayers.MaskOf(PhysicsLayers.Default), TriggerPolicy.Ignore)
             && hit.Point.Y <= maxHeight);
         NavigationSystem.Of(World).Graph = Graph;
+        foreach (var t in snap)
+        {
+            if (t == null || t.Object.IsDestroyed) continue;
+            int nearest = Graph.Nearest(t.Position);
+            if (nearest >= 0) t.Position = Graph.Point(nearest) with { Y = t.Position.Y };
+        }
         Log.Info($"Walkable graph: {Graph.PointCount} points over {max.X - min.X:0} × {max.Y - min.Y:0} m");
     }
 }

@@ -12,6 +12,7 @@ internal sealed class ViewDistance : Component
     protected override void OnFirstFrame()
     {
         foreach (var camera in World.FindComponents<Camera>(includeInactive: true))
-            if (camera.farClip > farClip) camera.farClip = farClip;
+            // a map camera looking down from far above (no fog) keeps its own reach
+            if (camera.fog && camera.farClip > farClip) camera.farClip = farClip;
     }
 }

@@ -7,9 +7,10 @@ using CityRush.Engine.Rendering;
 namespace CityRush.Game.Scenes.Vehicles;
 
 /// <summary>
-/// How a rider is dressed: a riding suit in the bike's colours, boots, gloves and a helmet with a
-/// dark visor, each a box or capsule hung on a bone of the procedural humanoid. The live rider and
-/// its ragdoll are dressed the same way, so the crash swaps one for the other without a visible jump.
+/// How a rider is dressed: a riding suit in the bike's colours, boots and gloves, and the face and hair
+/// every person of the game wears, each a box or capsule hung on a bone of the procedural humanoid. The
+/// live rider and its ragdoll are dressed the same way, so the crash swaps one for the other without a
+/// visible jump.
 /// </summary>
 public sealed class RiderLook
 {
@@ -17,7 +18,8 @@ public sealed class RiderLook
     public const float Height = 1.95f;
 
     private readonly Material[] _paints;
-    private readonly Material _helmet, _visor, _gloves;
+    private readonly Material _gloves;
+    private readonly CityRush.Game.Character.CharacterLook _head;
 
     public RiderLook(Color suit, Color trim)
     {
@@ -30,8 +32,7 @@ public sealed class RiderLook
             Material.Lit(new Color(0.08f, 0.08f, 0.08f), n + "Boots"),
             Material.Lit(trim, n + "Trim"),
         ];
-        _helmet = Material.Lit(trim, n + "Helmet");
-        _visor = Material.Lit(new Color(0.05f, 0.07f, 0.1f), n + "Visor");
+        _head = new CityRush.Game.Character.CharacterLook(suit, new Color(0.12f, 0.12f, 0.14f), new Color(0.16f, 0.11f, 0.07f), name: n);
         _gloves = Material.Lit(new Color(0.1f, 0.1f, 0.11f), n + "Gloves");
     }
 
@@ -47,13 +48,8 @@ public sealed class RiderLook
     {
         switch (part.Name)
         {
-            case "Hair":
-                return; // under the helmet
-            case "Head":
-                Piece(part.BoneTransform, "Helmet", PrimitiveShape.Sphere, part.Center + new Vector3(0f, 0.02f, -0.01f),
-                    part.Size * new Vector3(1.45f, 1.35f, 1.4f), _helmet);
-                Piece(part.BoneTransform, "Visor", PrimitiveShape.Box, part.Center + new Vector3(0f, 0.01f, part.Size.Z * 0.55f),
-                    new Vector3(part.Size.X * 1.05f, part.Size.Y * 0.42f, 0.05f), _visor);
+            case "Hair" or "Head":
+                _head.DressPart(part); // a face and hair, as everyone on foot has
                 return;
             case "LeftHand" or "RightHand":
                 Piece(part.BoneTransform, part.Name, PrimitiveShape.Box, part.Center, part.Size * 1.25f, _gloves);

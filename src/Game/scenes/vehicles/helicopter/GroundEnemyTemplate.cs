@@ -50,6 +50,8 @@ public static class GroundEnemyTemplate
             e.MainCollider = main;
             e.colliders = debris;
             e.isPatrolling = true;
+            // a wide spread: a helicopter on the move is hit now and then, not every other missile
+            e.Accuracy = 1f;
             e.explosionTemplate = weapons.Explosion;
         });
         root.AddComponent<RadarItem>(r => r.TargetType = RadarTargetType.Enemy);

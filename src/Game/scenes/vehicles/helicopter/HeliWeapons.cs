@@ -16,6 +16,8 @@ namespace CityRush.Game.Scenes.Vehicles.Helicopter;
 /// </summary>
 public sealed class HeliWeapons
 {
+    public const int EnemyMissileDamage = 10;
+
     public SceneObject Bullet { get; }
     public SceneObject Missile { get; }
     public SceneObject EnemyMissile { get; }
@@ -84,6 +86,8 @@ public sealed class HeliWeapons
             m.explosionTemplate = Explosion;
             m.particle_following = trail.Transform;
             m.isEnemyMissile = enemy;
+            // the enemies' missiles are lighter: ten hits bring the helicopter down, not four
+            if (enemy) m.DamagePower = EnemyMissileDamage;
         });
         return root;
     }

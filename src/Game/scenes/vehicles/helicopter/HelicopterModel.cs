@@ -16,6 +16,9 @@ internal static class HelicopterModel
         ParticleEmitter ExhaustRight, Transform Muzzle, Transform LauncherLeft, Transform LauncherRight,
         ParticleEmitter FlashLeft, ParticleEmitter FlashRight, ParticleEmitter Dust);
 
+    /// <summary>Degrees the weapons point below the nose.</summary>
+    public const float FiringDip = 12f;
+
     private static readonly Material Paint = Material.Lit(new Color(0.28f, 0.34f, 0.22f), "HeliPaint");
     private static readonly Material Dark = Material.Lit(new Color(0.12f, 0.12f, 0.13f), "HeliDark");
     private static readonly Material Metal = Material.Lit(new Color(0.55f, 0.56f, 0.58f), "HeliMetal");
@@ -62,6 +65,8 @@ internal static class HelicopterModel
         var muzzle = model.AddChild("FiringPoint_Machinegun", new Vector3(0f, 0.55f, 3.4f));
         var left = model.AddChild("FiringPoint_MissileLeft", new Vector3(-1.5f, 0.95f, 1.7f));
         var right = model.AddChild("FiringPoint_MissileRight", new Vector3(1.5f, 0.95f, 1.7f));
+        // the gun and the launchers look a little down, so a hovering helicopter can hit the ground ahead
+        foreach (var point in new[] { muzzle, left, right }) point.Transform.LocalRotation = MathHelpers.RotationFromEuler(FiringDip, 0f, 0f);
         var exhaustLeft = Exhaust(model, "Particle_Motor_Left", new Vector3(-0.5f, 2.6f, -1.6f));
         var exhaustRight = Exhaust(model, "Particle_Motor_Right", new Vector3(0.5f, 2.6f, -1.6f));
         var dust = model.AddChild("Dust").AddComponent<ParticleEmitter>(p =>

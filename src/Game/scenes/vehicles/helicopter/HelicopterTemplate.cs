@@ -22,9 +22,9 @@ namespace CityRush.Game.Scenes.Vehicles.Helicopter;
 public static class HelicopterTemplate
 {
     /// <summary>The arcade lift is engine force × mass, and its target height three times that: with
-    /// this mass a full propeller slider hovers the helicopter near 64 m, over most of the city's
-    /// roofs, and the lowest hover (where the lift reaches 6) is 18 m.</summary>
-    public const float Mass = 6f;
+    /// this mass a full propeller slider (150) hovers the helicopter near 106 m, over the city's
+    /// tallest towers, and the lowest hover (where the lift reaches 6) is 18 m.</summary>
+    public const float Mass = 8f;
     public const float AngularDrag = 1f;
     public const float RotorRadius = 5.6f;
     public static readonly Vector3 MainRotorAt = new(0f, 3.15f, 0.2f);

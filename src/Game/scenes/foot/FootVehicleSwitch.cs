@@ -15,7 +15,7 @@ namespace CityRush.Game.Scenes.Foot;
 /// While on foot the bikes hear no keys and their screen and camera are away, and the car stays
 /// parked. The car is taken and left through the car swap, whose own F this switch replaces.
 /// </summary>
-public sealed class BikeMountSwitch : Component
+public sealed class FootVehicleSwitch : Component
 {
     public CityRush.Game.Scenes.Glue.VehicleSwap? carSwap;
     public kvThirdPersonController? player;

@@ -1,0 +1,55 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+using CityRush.Engine.Input;
+using CityRush.Engine.Physics;
+using CityRush.Game.Character;
+using com.korvane.games;
+
+namespace CityRush.Bench;
+
+/// <summary>
+/// People on foot, headless: the player running in circles with a rifle aimed (hand IK, head track,
+/// feet planted, camera kept out of walls) and 20 characters walking and running about them, each
+/// on its capsule body with its ground check, the whole frame and its bytes.
+/// </summary>
+public static class OnFootBench
+{
+    public static void Run()
+    {
+        var world = new World();
+        var keys = ScriptedInput.Install(world);
+        var ground = world.CreateObject("Ground", new Vector3(0f, -0.5f, 0f));
+        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(400f, 1f, 400f));
+        for (int i = 0; i < 8; i++)
+            world.CreateObject("Wall" + i, new Vector3(MathF.Cos(i * 0.8f) * 14f, 1.5f, MathF.Sin(i * 0.8f) * 14f))
+                .AddComponent<BoxCollider>(b => b.Size = new Vector3(4f, 3f, 0.4f));
+        var player = CharacterBuilder.BuildPlayer(world, Vector3.Zero, 0f);
+        player.GetComponent<Inventory>()!.AddItem(ItemCatalog.AssaultRifle, 1, autoEquip: true);
+        var crowd = new List<kvThirdPersonController>();
+        for (int i = 0; i < 20; i++)
+        {
+            float a = i / 20f * MathF.Tau;
+            crowd.Add(CharacterBuilder.BuildCharacter(world, "Walker" + i, new Vector3(MathF.Cos(a) * 8f, 0f, MathF.Sin(a) * 8f), i * 18f, CharacterLook.Variant(i)));
+        }
+        for (int i = 0; i < 30; i++) world.Step(1f / 60f);
+        keys.PressMouse(1).Hold(Key.W).Hold(Key.D);
+        var camera = (kvThirdPersonCamera)player.GetComponent<kvShooterMeleeInput>()!.tpCamera!;
+
+        float t = 0f;
+        void Frame()
+        {
+            t += 1f / 60f;
+            camera.RotateCamera(0.8f, 0f);
+            for (int i = 0; i < crowd.Count; i++)
+            {
+                var c = crowd[i];
+                float heading = t * 0.4f + i;
+                c.input = new Vector3(0f, 0f, i % 3 == 0 ? 0.4f : 1f);
+                c.moveDirection = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading));
+            }
+            world.Step(1f / 60f);
+        }
+        var result = Measure.Run(Frame, warmup: 120, iterations: 1200);
+        Measure.Print("frame of the player aiming on the run and 20 characters walking and running", result);
+    }
+}
