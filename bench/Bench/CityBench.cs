@@ -47,6 +47,30 @@ public static class CityBench
         }
     }
 
+    /// <summary>The frames a weather switch costs (its buttons at once, the sky, sun, rain and the
+    /// road's materials a frame later) against the median frame: the road is not in the merged
+    /// city, so nothing is rebuilt.</summary>
+    private static void WeatherSwitches(World world, WindowFrames frames, double medianMs)
+    {
+        var weather = WeatherManagement.Instance;
+        if (weather == null) return;
+        var sw = new System.Diagnostics.Stopwatch();
+        var line = new System.Text.StringBuilder("    weather switches (worst of the 3 switch frames / median of the 60 after, same weather):");
+        foreach (var type in new[] { WeatherType.Rain, WeatherType.Fog, WeatherType.Storm, WeatherType.Day })
+        {
+            weather.weatherType = type;
+            weather.WeatherSwitching();
+            double worst = 0;
+            for (int i = 0; i < 3; i++) { sw.Restart(); frames.Frame(); worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds); }
+            var after = new List<double>();
+            for (int i = 0; i < 60; i++) { sw.Restart(); frames.Frame(); after.Add(sw.Elapsed.TotalMilliseconds); }
+            after.Sort();
+            line.Append($" {type} {worst:F1}/{after[after.Count / 2]:F1} ms ({worst / after[after.Count / 2]:F2}×);");
+        }
+        Console.WriteLine(line.ToString());
+        _ = medianMs;
+    }
+
     public static void RunRendered() => RunRendered(1280, 720);
     public static void RunRendered1080() => RunRendered(1920, 1080);
 
@@ -63,7 +87,8 @@ public static class CityBench
                 using (frames)
                 {
                     Console.WriteLine($"{label}, drawn at {width}x{height}, {Rlgl.GetVersion()}:");
-                    frames!.Measure("  whole frames (tick, world, interface, swap)", null, Warmup, 60 * 20);
+                    var whole = frames!.Measure("  whole frames (tick, world, interface, swap)", null, Warmup, 60 * 20);
+                    WeatherSwitches(world, frames, whole.Median);
                     var stats = Engine.Rendering.RenderSystem.Of(world).Stats;
                     Console.WriteLine($"    last frame: {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.StaticBatchesDrawn} merged cells drawn, {stats.StaticBatchesCulled} culled, {stats.ObjectsDrawn} objects drawn");
                 }

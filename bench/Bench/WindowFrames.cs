@@ -47,8 +47,16 @@ public sealed class WindowFrames : IDisposable
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         var samples = new FrameSamples(label);
         _worldMs = _uiMs = _swapMs = 0;
+        // processor time of every thread of the process (the game's and the software rasteriser's):
+        // the work a frame costs, which the machine's other load changes far less than the wall time
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        process.Refresh();
+        var cpuBefore = process.TotalProcessorTime;
         samples.Run(() => Frame(beforeTick), frames);
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, samples.Count);
         Console.WriteLine(samples);
+        Console.WriteLine($"    processor time on all threads: {cpuMs:F2} ms per frame");
         // GL under software rendering works as it is handed draws and finishes the picture at the swap
         Console.WriteLine($"    of which, per frame: world drawing {_worldMs / samples.Count:F2} ms, interface drawing {_uiMs / samples.Count:F2} ms, swap {_swapMs / samples.Count:F2} ms");
         return samples;

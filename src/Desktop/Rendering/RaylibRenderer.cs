@@ -144,7 +144,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         sky.Set(sky.Location(SkyHorizonId), l.SkyHorizon, rgbOnly: true);
         sky.Set(sky.Location(SkyGroundId), l.SkyGround, rgbOnly: true);
         sky.Set(sky.Location(FogColorId), l.FogColor);
-        sky.Set(sky.Location(FogAmountId), l.Fog ? 1f - FogVisibility(l, 200f) : 0f);
+        sky.Set(sky.Location(FogAmountId), 1f - FogCurve.Visibility(FogCurve.Terms(l), 200f));
         SetDepthWrite(false);
         SetCulling(false, _cull);
         SetBlend(RlBlendMode.Alpha);
@@ -157,13 +157,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.End();
         Raylib.EndShaderMode(); // draws the batch, with the depth test on: only empty pixels change
     }
-
-    private static float FogVisibility(in LightingSetup l, float distance) => l.FogMode switch
-    {
-        FogMode.Exponential => MathF.Exp(-l.FogDensity * distance),
-        FogMode.ExponentialSquared => MathF.Exp(-(l.FogDensity * distance) * (l.FogDensity * distance)),
-        _ => Math.Clamp((l.FogEnd - distance) / MathF.Max(l.FogEnd - l.FogStart, 1e-4f), 0f, 1f),
-    };
 
     public void DrawMesh(EngineMesh mesh, int subMesh, in Matrix4x4 localToWorld, EngineMaterial material)
     {
@@ -240,8 +233,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         p.Set(p.Location(AmbGroundId), l.AmbientGround, rgbOnly: true);
         p.Set(p.Location(ViewPosId), _setup.Position);
         p.Set(p.Location(FogColorId), l.FogColor);
-        float mode = !l.Fog ? 0f : l.FogMode switch { FogMode.Exponential => 1f, FogMode.ExponentialSquared => 2f, _ => 3f };
-        p.Set(p.Location(FogParamsId), new Vector4(mode, l.FogDensity, l.FogStart, l.FogEnd));
+        p.Set(p.Location(FogParamsId), FogCurve.Terms(l));
         if (_setup.Globals != null) SetProperties(p, _setup.Globals, textures: false);
     }
 

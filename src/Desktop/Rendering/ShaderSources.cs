@@ -112,23 +112,19 @@ internal static class ShaderSources
     public const int TableEntries = CityRush.Engine.Rendering.MaterialTable.MaxEntries;
     public const int SegmentRows = CityRush.Engine.Rendering.MergedMeshDrawer.MaxSegments * 3;
 
+    // the fog curve's terms come from FogCurve: t = x·d² + y·d + z, then 2^t (w = 1) or t (w = 0)
     private const string FogFunctions = """
         uniform vec4 fogColor;
-        uniform vec4 fogParams;   // x: 0 off, 1 exponential, 2 exponential squared, 3 linear; y: density; z: start; w: end
+        uniform vec4 fogParams;
         uniform float additive;
-        float fogVisibility(float d)
+        vec3 applyFog(vec3 rgb, vec3 offset)
         {
-            float mode = fogParams.x;
-            if (mode < 0.5) return 1.0;
-            if (mode < 1.5) return clamp(exp(-fogParams.y * d), 0.0, 1.0);
-            if (mode < 2.5) { float k = fogParams.y * d; return clamp(exp(-k * k), 0.0, 1.0); }
-            return clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
-        }
-        vec3 applyFog(vec3 rgb, float d)
-        {
+            float d2 = dot(offset, offset);
+            float t = fogParams.x * d2 + fogParams.y * sqrt(d2) + fogParams.z;
+            float visibility = clamp(fogParams.w > 0.5 ? exp2(t) : t, 0.0, 1.0);
             // glowing things fade out into fog rather than turning fog-coloured
             vec3 far = additive > 0.5 ? vec3(0.0) : fogColor.rgb;
-            return mix(far, rgb, fogVisibility(d));
+            return mix(far, rgb, visibility);
         }
         """;
 
@@ -149,7 +145,7 @@ internal static class ShaderSources
             float noise = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
             if (noise < _DissolveAmount) discard;
         #endif
-            finalColor = vec4(applyFog(litColor.rgb, length(viewOffset)), litColor.a);
+            finalColor = vec4(applyFog(litColor.rgb, viewOffset), litColor.a);
         }
         """;
 
@@ -192,7 +188,7 @@ internal static class ShaderSources
             if (r > 1.0) discard;
             vec4 c = _Color * vertColor;
             float soft = 1.0 - smoothstep(0.35, 1.0, r);
-            finalColor = vec4(applyFog(c.rgb, length(worldPos - viewPos)), c.a * soft);
+            finalColor = vec4(applyFog(c.rgb, worldPos - viewPos), c.a * soft);
         }
         """;
 

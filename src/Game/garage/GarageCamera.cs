@@ -9,7 +9,7 @@ namespace CityRush.Game;
 /// <summary>
 /// The showroom camera: it orbits the car stand, turns with a drag (faster the longer the drag
 /// lasts) and smooths toward it, zooms with the wheel or a pinch, drifts gently when left alone,
-/// and flies to a preset view (wheels, rear, inside) and back. A drag held for 3 s fades the
+/// and flies to a preset view (the scene's: wheels, rear, top) and back. A drag held for 3 s fades the
 /// interface away into the photo layout; letting go brings it back. Runs after all frame work.
 /// </summary>
 public sealed class GarageCamera : Component

@@ -50,9 +50,13 @@ public sealed partial class GarageManager
         {
             var items = ItemsOf(type.ItemType());
             for (int i = 0; i < items.Length; i++)
-                if (Owned(ProgressKeys.ItemUnlocked(type.ItemType(), i))) Lock(items, i)?.SetActive(false);
+                if (OwnedItem(type.ItemType(), i, PricesOf(type))) Lock(items, i)?.SetActive(false);
         }
     }
+
+    // an item that costs nothing (the stock setting) is everyone's from the start: no lock, no buy button
+    private bool OwnedItem(string itemType, int index, int[] prices) =>
+        Owned(ProgressKeys.ItemUnlocked(itemType, index)) || (index >= 0 && index < prices.Length && prices[index] == 0);
 
     public void SwitchPanel(int Index)
     {
@@ -67,11 +71,16 @@ public sealed partial class GarageManager
     public void ManageUIOnClick() => ManageUI(wheelType.ItemType(), PickedWheelItem, PricesOf(wheelType));
     public void OnBuyClick() => BuyItem(wheelType.ItemType(), PickedWheelItem, PricesOf(wheelType));
     public void RewardAutoClick() => AdBuyitem(wheelType.ItemType(), PickedWheelItem, PricesOf(wheelType));
-    public void OnClickBackButton() => BackManage(wheelType.ItemType(), PickedWheelItem);
+    public void OnClickBackButton()
+    {
+        // the stock item is free, so leaving the list on it keeps whatever else is set
+        if (OwnedItem(wheelType.ItemType(), PickedWheelItem, PricesOf(wheelType))) return;
+        BackManage(wheelType.ItemType(), PickedWheelItem);
+    }
 
     public void ManageUI(string itemType, int index, int[] prices)
     {
-        if (Owned(ProgressKeys.ItemUnlocked(itemType, index)))
+        if (OwnedItem(itemType, index, prices))
         {
             allADBtn?.SetActive(false);
             buyButtonWheel?.SetActive(false);

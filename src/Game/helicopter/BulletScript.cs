@@ -18,8 +18,16 @@ public sealed class BulletScript : Component, ICollisionListener
     public SceneObject? explosionTemplate;
     public int DamagePower = 5;
     private bool _spent;
+    private float _age;
 
-    protected override void OnFirstFrame() => World.Destroy(Object, Lifetime);
+    // a round is used again once spent: every use starts afresh
+    protected override void OnEnable() { _spent = false; _age = 0f; }
+
+    protected override void OnFrame()
+    {
+        _age += Time.FrameTime;
+        if (_age >= Lifetime) Recycler.Of(World).Retire(World, Object);
+    }
 
     public void CollisionStarted(CollisionReport collision)
     {
@@ -29,7 +37,7 @@ public sealed class BulletScript : Component, ICollisionListener
         if (!ground && !enemy && !loose) return;
         _spent = true;
         var at = Transform.Position;
-        if (explosionTemplate != null) World.Clone(explosionTemplate, at, MathHelpers.RotationFromEuler(-90f, 0f, 0f));
+        if (explosionTemplate != null) Recycler.Of(World).Spawn(World, explosionTemplate, at, SparkTurn);
         if (loose && (collision.Body ?? hit.GetComponent<RigidBody>()) is { } body)
         {
             body.IsKinematic = false;
@@ -38,6 +46,8 @@ public sealed class BulletScript : Component, ICollisionListener
             World.Destroy(body.Object, LooseObjectLifetime);
         }
         else if (enemy) hit.GetComponentInParent<EnemyAI>()?.GetDamage(DamagePower);
-        World.Destroy(Object);
+        Recycler.Of(World).Retire(World, Object);
     }
+
+    private static readonly Quaternion SparkTurn = MathHelpers.RotationFromEuler(-90f, 0f, 0f);
 }

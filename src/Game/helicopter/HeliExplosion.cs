@@ -1,5 +1,7 @@
 using System.Numerics;
+using CityRush.Engine.Audio;
 using CityRush.Engine.Core;
+using CityRush.Engine.Rendering;
 
 namespace Zeffrin;
 
@@ -13,11 +15,30 @@ public sealed class HeliExplosion : Component
     public float lifetime = 4f;
     private float _age;
 
-    protected override void OnFirstFrame() => World.Destroy(Object, lifetime);
+    private ParticleEmitter[] _emitters = [];
+    private SoundSource? _sound;
+    private bool _used;
+
+    protected override void OnWake()
+    {
+        _emitters = GetComponentsInChildren<ParticleEmitter>();
+        _sound = GetComponent<SoundSource>();
+    }
+
+    // an explosion is used again once it has played out (the recycler's): every use starts afresh
+    protected override void OnEnable()
+    {
+        _age = 0f;
+        if (!_used) { _used = true; return; } // the first use plays on its own
+        flash?.Object.SetActive(true);
+        foreach (var e in _emitters) { e.Clear(); e.Play(); }
+        _sound?.Play();
+    }
 
     protected override void OnFrame()
     {
         _age += Time.FrameTime;
+        if (_age >= lifetime) { Recycler.Of(World).Retire(World, Object); return; }
         if (flash == null) return;
         float t = _age / MathF.Max(flashTime, 1e-3f);
         if (t >= 1f)

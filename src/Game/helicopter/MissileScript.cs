@@ -60,7 +60,7 @@ public sealed class MissileScript : Component, ICollisionListener
     private void Explode(bool detachTrail)
     {
         _spent = true;
-        if (explosionTemplate != null) World.Clone(explosionTemplate, Transform.Position, Quaternion.Identity);
+        if (explosionTemplate != null) Recycler.Of(World).Spawn(World, explosionTemplate, Transform.Position, Quaternion.Identity);
         if (!detachTrail || particle_following == null) return;
         particle_following.SetParent(null);
         foreach (var smoke in particle_following.Object.GetComponentsInChildren<ParticleEmitter>()) smoke.Stop();

@@ -84,6 +84,9 @@ public abstract class kvLockOn : Component, IkvLockOnQuery
             m.SetPlayer(Transform, head != null ? Transform.InverseTransformPoint(head.Position) : new Vector3(0f, 1.6f, 0f));
         }
         else m.SetPlayer(Transform, new Vector3(0f, 1.6f, 0f));
+        // the character's own view is the one its targets are measured against
+        var view = tpInput?.tpCamera?.GetComponent<CityRush.Engine.Rendering.Camera>();
+        if (view != null) m.LockOnCamera = view;
         m.SetIndicatorVisible(true);
         healthController = Object.GetComponentInParent<kvHealthController>();
         healthController?.onDead.AddListener(ResetPlayer);

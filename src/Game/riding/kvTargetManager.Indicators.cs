@@ -20,13 +20,13 @@ public partial class kvTargetManager
     public virtual void UpdateIndicators(List<kvTarget> list, kvTarget.TargetType type)
     {
         if (!IsOnAction || !UseIndicator) return;
-        if (mainCamera == null || mainCamera.IsDestroyed)
+        if (!CameraUsable(mainCamera))
         {
             mainCamera = Camera.Main(World);
             if (mainCamera == null) { SetIndicatorVisible(false); return; }
             SetIndicatorVisible(true);
         }
-        var cam = mainCamera;
+        var cam = mainCamera!;
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
@@ -47,6 +47,10 @@ public partial class kvTargetManager
             ind.SetPosition(t.screenPosition, (t.distance - 1f) / (maxDistance - 1f), null);
         }
     }
+
+    /// <summary>A camera that draws: alive, enabled and in an active object (a vehicle's camera that was
+    /// switched off for the on-foot one no longer counts).</summary>
+    public static bool CameraUsable(Camera? c) => c != null && !c.IsDestroyed && c.Enabled && c.Object.ActiveInHierarchy;
 
     /// <summary>Measures where each shown indicator sits against where the camera now projects its target.</summary>
     public float MeasureIndicatorError()

@@ -123,6 +123,7 @@ public partial class kvTargetManager : Component
     public void MeasureAndSortByAngle(Transform character, List<kvTarget> sourceList, bool useCamera, List<kvTarget> result)
     {
         result.Clear();
+        if (!CameraUsable(mainCamera)) mainCamera = Camera.Main(World);
         var cam = mainCamera;
         Vector3 viewPos = useCamera && cam != null ? cam.Transform.Position : character.Position;
         Vector3 viewFwd = useCamera && cam != null ? cam.Transform.Forward : character.Forward;

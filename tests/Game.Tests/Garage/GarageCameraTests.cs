@@ -95,6 +95,19 @@ public class GarageCameraTests : GameTestWorld
     }
 
     [Fact]
+    public void Spreading_two_fingers_brings_the_camera_closer_and_pinching_moves_it_back()
+    {
+        _input.TouchDown(1, new Vector2(600f, 300f)).TouchDown(2, new Vector2(680f, 300f));
+        Frame();
+        _input.TouchMove(1, new Vector2(590f, 300f)).TouchMove(2, new Vector2(690f, 300f)); // 20 px wider
+        Frame();
+        Assert.Equal(5f - 20f * 0.1f, _camera.distance, 3);
+        _input.TouchMove(1, new Vector2(630f, 300f)).TouchMove(2, new Vector2(630f, 300f)); // 100 px narrower
+        Frame();
+        Assert.Equal(10f, _camera.distance, 3); // 3 + 10, held at the far limit
+    }
+
+    [Fact]
     public void Left_alone_the_camera_drifts_but_the_aim_never_leaves_3_degrees_of_where_it_is()
     {
         float maxGap = 0f;

@@ -208,3 +208,24 @@ public class GarageKeyAndQuitTests : GarageFixture
         Assert.Equal(500, Balance);
     }
 }
+
+/// <summary>The stock item of each wheel list costs nothing and is shown as owned.</summary>
+public class FreeWheelItemTests : GarageFixture
+{
+    [Fact]
+    public void The_stock_item_has_no_lock_and_no_buy_button_and_leaving_on_it_keeps_the_settings()
+    {
+        OpenGarage(300);
+        Garage.SwitchPanel(0);
+        Garage.SelectFrontSusp(1);
+        Garage.OnBuyClick(); // 300$: the front list's item 1, set on the car
+        UpgradeManager.instance!.FrontSuspensionWithButtons(0.12f);
+        Garage.SwitchPanel(2);
+        Garage.SelectFrontCamber(0);
+
+        Assert.False(Garage.buyButtonWheel!.ActiveSelf);
+        Assert.False(Garage.frontCamberItems[0]!.Transform.GetChild(0).Object.ActiveSelf); // its lock
+        Garage.OnClickBackButton();
+        Assert.Equal(0.12f, Mods.currentSuspFront);
+    }
+}

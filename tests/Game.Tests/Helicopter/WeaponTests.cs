@@ -173,3 +173,20 @@ public class WeaponTests
         }
     }
 }
+
+public class WeaponAllocationTests
+{
+    [Fact]
+    public void A_held_gun_and_its_hits_reuse_their_objects_and_allocate_nothing_once_warm()
+    {
+        using var rig = new HeliRig();
+        rig.Power(100f);
+        rig.Run(10f);
+        rig.Canvas.Click_Button_MachineGun_Down();
+        long bytes = CityRush.Tests.Shared.SteadyAllocation.BytesAfterWarmUp(() => rig.Frame(), window: 240);
+        Assert.Equal(0, bytes);
+        int rounds = rig.World.FindComponents<BulletScript>(includeInactive: true).Length;
+        Assert.True(rig.Gun.ShotsFired > 100);
+        Assert.InRange(rounds, 1, 40); // three seconds' worth at most: the rest are the same rounds again
+    }
+}

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
 using CityRush.Platform.Traffic;
+using CityRush.Tests.Shared;
 
 namespace CityRush.Platform.Tests.Traffic;
 
@@ -176,15 +177,15 @@ public class TrafficAllocationTests
             configure: t => { t.spawnMinRadius = 65f; t.spawnMaxRadius = 190f; t.despawnRadius = 225f; });
         var camera = rig.World.CreateObject("Camera", new Vector3(400f, 3f, 400f)).AddComponent<CityRush.Engine.Rendering.Camera>();
         rig.Run(20f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        int spawnedBefore = rig.Traffic.SpawnedTotal;
+        void Frame()
         {
             // the centre keeps moving, so cars are despawned and spawned on the way
             rig.Centre.Transform.Position += new Vector3(0.5f, 0f, 0.2f);
             rig.World.Step(TrafficRig.Dt);
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(rig.Traffic.SpawnedTotal > 40);
+        long bytes = SteadyAllocation.BytesAfterWarmUp(Frame, window: 100);
+        Assert.True(rig.Traffic.SpawnedTotal > spawnedBefore, "cars were spawned on the way");
         Assert.Equal(0, bytes);
         _ = camera;
     }

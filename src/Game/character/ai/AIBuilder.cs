@@ -23,11 +23,8 @@ public static class AIBuilder
         {
             var root = Body(world, name, at, yaw, look, EnemyTag);
             root.AddComponent<kvAIShooterManager>();
-            ai = root.AddComponent<kvControlAIShooter>(a => { a.animator = root.GetComponent<Animator>(); a.ragdoll = root.GetComponent<CharacterRagdoll>(); });
+            ai = root.AddComponent<kvControlAIShooter>(a => { a.animator = root.GetComponent<Animator>(); a.ragdoll = root.GetComponent<CharacterRagdoll>(); a.startWeaponId = weaponId; });
         }
-        // the hands are awake once the build is over: the gun goes in then
-        var item = ai.GetComponent<Inventory>()!.AddItem(weaponId, 1, autoEquip: true);
-        if (item != null) item.ammoReserve = 9999;
         return ai;
     }
 

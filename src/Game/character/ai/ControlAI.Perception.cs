@@ -62,7 +62,7 @@ public partial class ControlAI
         canSeeTarget = false;
         if (currentTarget != null && (currentTarget.isDead || !currentTarget.Object.ActiveInHierarchy)) { currentTarget = null; timeSinceTargetSeen = float.PositiveInfinity; }
         if (currentTarget != null && CanSee(currentTarget)) See(currentTarget);
-        else
+        else if (senseFoes)
         {
             var people = roster!.people;
             CharacterHealth? best = null;
@@ -77,7 +77,7 @@ public partial class ControlAI
             }
             if (best != null) { currentTarget = best; See(best); }
         }
-        Listen();
+        if (senseFoes) Listen();
     }
 
     private void See(CharacterHealth target)

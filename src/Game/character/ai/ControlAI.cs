@@ -28,6 +28,9 @@ public partial class ControlAI : kvAIMotor
     public List<string> detectionTags = new() { CharacterBuilder.PlayerTag };
     public int obstacleLayer = CharacterLayers.Ground;
     public bool useNavMeshAgent;
+    /// <summary>Off: the AI keeps to its route, blind and deaf to foes (a squad waiting for the player
+    /// to enter its ground). Pain still wakes it.</summary>
+    public bool senseFoes = true;
 
     // ---------------- behaviour ----------------
     public List<Vector3> waypoints = new();

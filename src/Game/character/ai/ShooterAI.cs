@@ -49,9 +49,18 @@ public class ShooterAI : com.korvane.games.kvControlAICombat
         fleeHealthFraction = 0.2f;
     }
 
+    /// <summary>The firearm it takes in hand when it starts (0: whatever it already holds).</summary>
+    public int startWeaponId;
+
     public override void Init()
     {
         base.Init();
+        if (startWeaponId != 0 && GetComponent<WeaponHands>() is { shooter: null })
+        {
+            // given here rather than when built: the hands are awake by now, whatever the scene's build order
+            var item = GetComponent<Inventory>()?.AddItem(startWeaponId, 1, autoEquip: true);
+            if (item != null) item.ammoReserve = 9999;
+        }
         shooterManager = GetComponent<AIShooterManager>();
         if (shooterManager == null) World.Log.Warning($"shooter AI '{Object.Name}' has no shooter manager; it cannot shoot");
     }

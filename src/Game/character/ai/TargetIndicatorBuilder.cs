@@ -35,10 +35,8 @@ public static class TargetIndicatorBuilder
 
         var selected = AddRect(root, "Selected");
         selected.Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
-        var frame = AddImage(selected, "Frame", new Rgba(1f, 1f, 1f, 0.9f), ImageShape.Ellipse);
+        var frame = AddImage(selected, "Frame", new Rgba(1f, 1f, 1f, 0.28f), ImageShape.Ellipse);
         frame.Rect.Fill(); frame.takesPointer = false;
-        var hole = AddImage(frame, "Hole", new Rgba(0f, 0f, 0f, 0f), ImageShape.Ellipse);
-        hole.Rect.Fill(4f, 4f, 4f, 4f); hole.takesPointer = false;
         var icon = AddImage(selected, "Icon", new Rgba(1f, 1f, 1f, 1f), ImageShape.Ellipse);
         icon.Rect.Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 8f)); icon.takesPointer = false;
         var name = AddLabel(selected, "Name", "", 16f, TextAlignment.Center, bold: true);

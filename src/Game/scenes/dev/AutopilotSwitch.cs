@@ -21,11 +21,13 @@ public sealed class AutopilotSwitch : IEngineSystem
     public const string Default = Bike;
     /// <summary>A camera tour of the city's views (streets in each weather, a junction, a rooftop).</summary>
     public const string City = "city";
+    /// <summary>The player on foot fights the training squads up the boulevard.</summary>
+    public const string Fight = "fight";
     /// <summary>The helicopter's flight: lift-off, a circuit, the fight, the pickups, a dry tank over the water.</summary>
     public const string Heli = "heli";
 
     /// <summary>Every autopilot the command line accepts; a scene picks its own by <see cref="Name"/>.</summary>
-    public static readonly string[] Names = [Bike, Drive, City, Foot, Garage, Heli];
+    public static readonly string[] Names = [Bike, Drive, City, Foot, Garage, Heli, Fight];
 
     public string Name { get; }
 

@@ -15,10 +15,16 @@ namespace CityRush.Game.Scenes.Foot;
 public static class OnFoot
 {
     public sealed record Parts(kvThirdPersonController Player, kvThirdPersonCamera Camera, TrainingYard.Layout Yard,
-        FootHud.Parts Hud, FootVehicleSwitch Switch);
+        FootHud.Parts Hud, FootVehicleSwitch Switch)
+    {
+        /// <summary>The fighting ground up the boulevard and the lock-on screen.</summary>
+        public TrainingSquads.Parts? Squads { get; init; }
+    }
 
     /// <summary>Where the player stands, relative to the bikes' spawn point.</summary>
     public static readonly Vector3 PlayerOffset = new(-2.5f, 0f, -1f);
+    /// <summary>Where the fighting ground begins, up the boulevard from the spawn.</summary>
+    public static readonly Vector3 SquadsOffset = new(0f, 0f, 9f);
 
     public static Parts AddTo(GamePlayWiring scene, Vector3 spawnPoint, CityRush.Game.Scenes.Glue.VehicleSwap? carSwap, bool startOnFoot)
     {
@@ -45,6 +51,8 @@ public static class OnFoot
             m.startOnFoot = startOnFoot;
             m.ridingAliases = scene.Root.GetComponent<CityRush.Game.Scenes.Glue.KeyAliases>();
         });
-        return new Parts(player, camera, yard, hud, mount);
+        player.Object.AddComponent<kvLockOnShooter>();
+        var squads = TrainingSquads.Build(world, spawnPoint + SquadsOffset, 0f, player.Transform);
+        return new Parts(player, camera, yard, hud, mount) { Squads = squads };
     }
 }

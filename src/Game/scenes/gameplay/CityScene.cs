@@ -108,7 +108,9 @@ public static class CityScene
         });
         rain.AddComponent<SoundSource>(s => { s.clip = GameSounds.Of(world).Get(SoundClipNames.Rain); s.loop = true; s.playOnWake = false; s.volume = 0.7f; });
         rain.AddComponent<PlayWhileActive>();
-        rain.SetActive(false);
+        // left active at load, so its emitters wake (and make their buffers) with the scene rather
+        // than on the first switch to rain; the weather's first apply hides it a frame later
+
 
         var canvas = CreateCanvas(world, "WeatherCanvas", sortOrder: 5);
         var frame = AddRect(canvas, "Frame");

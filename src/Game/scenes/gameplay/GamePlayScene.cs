@@ -54,6 +54,7 @@ public static class GamePlayScene
             world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
         if (autopilot is { Name: AutopilotSwitch.Bike }) BikeAutopilot.AddTo(wiring);
         if (autopilot is { Name: AutopilotSwitch.Foot }) FootAutopilot.AddTo(foot);
+        if (autopilot is { Name: AutopilotSwitch.Fight }) FightAutopilot.AddTo(foot);
         if (autopilot is { Name: AutopilotSwitch.City })
             root.AddComponent<CityTour>(t => { t.traffic = city.City.Traffic; t.weather = city.Weather; t.trafficCentre = city.City.TrafficCentre.Transform; });
     }

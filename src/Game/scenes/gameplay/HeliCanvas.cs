@@ -53,7 +53,7 @@ public static class HeliCanvas
         Label(ammo, "MissileCaption", "MISSILES", new(14f, 40f, 110f, 30f), 20f, bold: true, color: TextDim);
         var missileCount = Label(ammo, "Text_Ammo_Missile", "20", new(110f, 38f, 130f, 32f), 26f, TextAlignment.Right, bold: true);
 
-        var camera = Button(frame, "button_CameraChange", "Camera (V)", new(1056f, 112f, 200f, 46f), Secondary, 20f);
+        var camera = Button(frame, "button_CameraChange", "Camera (K)", new(1056f, 112f, 200f, 46f), Secondary, 20f);
         var toggle = Button(frame, "ControlsButton", "KEYS / TOUCH (T)", new(1056f, 166f, 200f, 46f), Secondary, 17f);
         var exit = Button(frame, "ExitButton", "EXIT (Y)", new(886f, 112f, 150f, 46f), Danger, 20f);
 
@@ -75,7 +75,7 @@ public static class HeliCanvas
 
         var plate = Box(frame, "KeysPlate", new Rgba(0.05f, 0.07f, 0.12f, 0.5f), new(550f, 664f, 410f, 46f), 10f);
         plate.takesPointer = false;
-        var hint = Label(plate, "Keys", "W/S A/D fly  Space/Shift power\nmouse or G/M fire  V camera  Y exit",
+        var hint = Label(plate, "Keys", "W/S A/D fly  Space/Shift power\nmouse or G/M fire  K camera  Y exit",
             new(0f, 0f, 410f, 46f), 15f, TextAlignment.Center);
         hint.Rect.Fill(0f, 2f, 0f, 2f);
 

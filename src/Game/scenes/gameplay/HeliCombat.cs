@@ -141,6 +141,8 @@ public static class HeliCombat
             c.clearMode = CameraClear.SolidColor;
             c.backgroundColor = new Color(0.04f, 0.12f, 0.08f);
             c.fog = false;
+            // the map shows the ground, the buildings, the water and the enemies: not every lamp and car
+            c.cullingMask = PhysicsLayers.MaskOf(PhysicsLayers.Default) | PhysicsLayers.MaskOf(4) | PhysicsLayers.MaskOf(HeliLayers.GroundEnemies);
             c.viewport = new Vector4(0f, 0f, 0.15f, 0.27f);
         });
         var radar = eye.AddComponent<RadarSystem>(r =>

@@ -46,7 +46,7 @@ internal static class GarageUi
         pill.takesPointer = false;
         var balance = Label(pill, "GarageBalance", "0$", new(16f, 8f, 208f, 36f), 28f, TextAlignment.Right, bold: true, color: Gold);
         var views = new ButtonWidget[4];
-        string[] viewNames = ["BODY", "WHEELS", "REAR", "INSIDE"];
+        string[] viewNames = ["BODY", "WHEELS", "REAR", "TOP"];
         for (int i = 0; i < views.Length; i++)
             views[i] = Button(root, "View" + viewNames[i], viewNames[i], new(500f + i * 112f, 24f, 104f, 42f), Tile, 17f);
 

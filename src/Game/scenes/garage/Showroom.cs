@@ -11,7 +11,7 @@ namespace CityRush.Game.Scenes.Garage;
 /// <summary>
 /// The 3D showroom of scene 0: a dark glossy floor with pools of spotlight, walls with light strips,
 /// a turntable whose stand carries the eight garage cars (only the shown one active), and the
-/// orbiting camera with its preset views (wheels, rear, inside).
+/// orbiting camera with its preset views (wheels, rear, top).
 /// </summary>
 public static class Showroom
 {
@@ -84,9 +84,12 @@ public static class Showroom
             var model = CarModels.Garage[i];
             var template = CarTemplates.Build(world, model, withStatus: true);
             GarageCars.Fit(template, model, i);
-            var car = world.Clone(template, stand.Transform.Position + new Vector3(0f, model.Chassis.RestHeight(), 0f), MathHelpers.RotationFromEuler(0f, 200f, 0f), stand.Transform);
+            var car = world.Clone(template, stand.Transform.Position + new Vector3(0f, model.Chassis.RestHeight(), 0f), MathHelpers.RotationFromEuler(0f, 180f, 0f), stand.Transform);
             var body = car.GetComponent<Engine.Physics.RigidBody>();
             if (body != null) body.IsKinematic = true;
+            // in the showroom the glass shows its tint see-through, so the cabin can be looked into
+            var glass = car.GetComponent<CarLook>()?.glass;
+            if (glass != null) glass.Blend = BlendMode.Alpha;
             var status = car.GetComponent<Player>();
             if (status != null) status.Enabled = false; // the nitro's status needs the city's managers
             car.SetActive(i == 0);
@@ -99,11 +102,14 @@ public static class Showroom
         camObject.Tag = Camera.MainCameraTag;
         camObject.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.farClip = 120f; c.nearClip = 0.1f; c.clearMode = CameraClear.SolidColor; c.backgroundColor = new Color(0.05f, 0.055f, 0.07f); });
         camObject.AddComponent<Engine.Audio.SoundListener>();
+        // the views ride on the stand, so each is taken relative to the car as it stands when asked for
         var views = new[]
         {
-            View(world, "View_Wheels", new Vector3(2.9f, 0.55f, -1.3f), new Vector3(0f, 0.35f, -1.2f)),
-            View(world, "View_Rear", new Vector3(-1.2f, 1.5f, 5.6f), new Vector3(0f, 0.7f, 0f)),
-            View(world, "View_Interior", new Vector3(-0.35f, 1.05f, -0.2f), new Vector3(0.3f, 0.9f, -3f)),
+            // the car faces the stand's -Z: its front wheels are at -Z, its right side at -X, its rear at +Z
+            View(stand, "View_Wheels", new Vector3(-2.4f, 0.6f, -2.4f), new Vector3(0f, 0.35f, -1.2f)),
+            View(stand, "View_Rear", new Vector3(1.4f, 1.6f, 5.8f), new Vector3(0f, 0.6f, 0f)),
+            // the cars have no modelled cabin, so the third view looks down through the glass from above the bonnet
+            View(stand, "View_Top", new Vector3(-1.4f, 3.4f, -3.2f), new Vector3(0f, 0.6f, 0f)),
         };
         var orbit = camObject.AddComponent<GarageCamera>(g =>
         {
@@ -116,10 +122,10 @@ public static class Showroom
         return new Parts(root, camObject, orbit, cars, controllers, turntable);
     }
 
-    private static Transform View(World world, string name, Vector3 position, Vector3 lookAt)
+    private static Transform View(SceneObject stand, string name, Vector3 localPosition, Vector3 localLookAt)
     {
-        var view = world.CreateObject(name, position);
-        view.Transform.LookAt(lookAt);
+        var view = stand.AddChild(name, localPosition);
+        view.Transform.LocalRotation = MathHelpers.LookRotation(localLookAt - localPosition, Vector3.UnitY);
         return view.Transform;
     }
 

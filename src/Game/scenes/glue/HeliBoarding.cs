@@ -86,7 +86,8 @@ public sealed class HeliBoarding : Component
         gyro?.DeletePlayer(null);
         var manager = HelicopterSystemManager.Instance;
         manager?.cameraFPS?.SetActive(false);
-        manager?.cameraTPS?.SetActive(false);
+        // with nothing else to go back to (the test ground), the chase camera stays on the wreck
+        if (!(_lost && hideWhileFlying.Length == 0)) manager?.cameraTPS?.SetActive(false);
         system?.SetActive(false);
         canvas?.SetActive(false);
         if (helicopter is { IsDestroyed: false } heli && !heli.IsExploded)

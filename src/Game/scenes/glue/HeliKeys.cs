@@ -6,11 +6,11 @@ namespace CityRush.Game.Scenes.Glue;
 
 /// <summary>
 /// The helicopter's own keys, in both control types: G holds the machine gun and M the missiles (as
-/// the canvas's fire buttons do), V switches the camera, T swaps keyboard-and-mouse and touch controls.
+/// the canvas's fire buttons do), K switches the camera, T swaps keyboard-and-mouse and touch controls.
 /// </summary>
 public sealed class HeliKeys : Component
 {
-    public Key gunKey = Key.G, missileKey = Key.M, cameraKey = Key.V, controlsKey = Key.T;
+    public Key gunKey = Key.G, missileKey = Key.M, cameraKey = Key.K, controlsKey = Key.T;
 
     protected override void OnFrame()
     {

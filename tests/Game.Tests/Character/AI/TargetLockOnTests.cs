@@ -86,6 +86,10 @@ public class TargetLockOnTests
         y.Rig.Keys.ClickMouse(2);
         y.Rig.Frames(2);
         Assert.Same(b, y.Manager.currentTarget);
+        // and so does the screen's button
+        y.LockOn.lockOnInput.PressFromScreen();
+        y.Rig.Frames(2);
+        Assert.Same(c, y.Manager.currentTarget);
     }
 
     [Fact]

@@ -1,0 +1,63 @@
+using System.Numerics;
+using CityRush.Engine.Core;
+using CityRush.Engine.Rendering;
+
+namespace CityRush.Game;
+
+/// <summary>
+/// A camera image effect that smears the picture along the camera's own motion since the last frame.
+/// Each frame it hands the material the matrix that takes this frame's screen back to the last one's,
+/// blurs the picture into an image <see cref="FastFilter"/> times smaller (pass 0: the blur from the
+/// matrix, the strength and the mask), and lays that over the picture (pass 1).
+/// </summary>
+public sealed class FastMotionBlur : Component, IPostEffect
+{
+    public const string ReprojectionProperty = "_CurrentToPreviousViewProjectionMatrix", DistanceProperty = "_Distance",
+        BlurTextureProperty = "_BlurTex", MaskProperty = "_MaskTex";
+    private static readonly int ReprojectionId = ShaderProperty.Id(ReprojectionProperty), DistanceId = ShaderProperty.Id(DistanceProperty),
+        BlurTexId = ShaderProperty.Id(BlurTextureProperty), MaskId = ShaderProperty.Id(MaskProperty);
+
+    /// <summary>Blur strength (the material reads 1 − Distance).</summary>
+    public float Distance = 0.5f;
+    /// <summary>How many times smaller than the screen the blur image is, each way (1 or more).</summary>
+    public int FastFilter = 4;
+    public Material? motionBlurMaterial;
+    public Texture? mask;
+
+    private Camera? cam;
+    private Matrix4x4 previousViewProjection, viewProj, currentToPreviousViewProjectionMatrix;
+
+    /// <summary>The last frame's reprojection matrix (zero on the first).</summary>
+    public Matrix4x4 Reprojection => currentToPreviousViewProjectionMatrix;
+    /// <summary>Size of the last blur image.</summary>
+    public (int Width, int Height) LastBlurSize { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        cam = GetComponent<Camera>();
+        RenderSystem.Of(World).Globals.SetTexture(MaskId, mask ?? Texture.White);
+        if (FastFilter < 1) { Log.Warning($"FastMotionBlur: FastFilter {FastFilter} is below 1; 1 is used"); FastFilter = 1; }
+    }
+
+    public bool WantsImage => cam != null && motionBlurMaterial != null;
+
+    public void ApplyEffect(RenderImage source, RenderImage destination, IImageEffects images)
+    {
+        if (cam == null || motionBlurMaterial == null) { images.Blit(source, destination); return; }
+        // row vectors: world × view × projection is the column form's projection × view
+        viewProj = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        currentToPreviousViewProjectionMatrix = Matrix4x4.Invert(viewProj, out var inverse) ? inverse * previousViewProjection : default;
+        motionBlurMaterial.SetMatrix(ReprojectionId, currentToPreviousViewProjectionMatrix);
+        motionBlurMaterial.SetFloat(DistanceId, 1f - Distance);
+        previousViewProjection = viewProj;
+        var display = World.Services.Display;
+        int filter = Math.Max(1, FastFilter);
+        int w = Math.Max(1, display.Width / filter), h = Math.Max(1, display.Height / filter);
+        LastBlurSize = (w, h);
+        var blurred = images.GetTemporary(w, h, withDepth: false);
+        images.Blit(source, blurred, motionBlurMaterial, 0);
+        motionBlurMaterial.SetTexture(BlurTexId, blurred);
+        images.Blit(source, destination, motionBlurMaterial, 1);
+        images.ReleaseTemporary(blurred);
+    }
+}

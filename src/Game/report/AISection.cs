@@ -1,0 +1,62 @@
+using System.Text.Json;
+using CityRush.Engine.Core;
+using CityRush.Engine.Diagnostics;
+using CityRush.Game.Character;
+using com.korvane.games;
+
+namespace CityRush.Game.Report;
+
+/// <summary>
+/// The computer-driven fighters: per enemy (every fighting AI of the scene) the seconds spent in each state,
+/// shots fired with and without line of sight, hits taken and hit reactions; the pedestrians' flights;
+/// the player's lock-on switches; and the largest distance between a target's indicator and its
+/// projection from the camera that drew the frame.
+/// </summary>
+public sealed class AISection : IRunReportSection
+{
+    public string Name => "ai";
+
+    public void Write(Utf8JsonWriter json, World world)
+    {
+        var all = world.FindComponents<ControlAI>(includeInactive: true);
+        var enemies = all.Where(a => a is CombatAI).ToList();
+        json.WriteNumber("enemiesFound", enemies.Count);
+        json.WriteBoolean("enemiesAwake", enemies.Any(e => e.senseFoes));
+        int kills = 0, hits = 0, reactions = 0, shots = 0, blind = 0;
+        json.WriteStartArray("enemies");
+        foreach (var e in enemies)
+            {
+                if (e == null || e.IsDestroyed) continue;
+                json.WriteStartObject();
+                json.WriteString("name", e.Object.Name);
+                json.WriteString("kind", e is ShooterAI ? "gunman" : "melee");
+                json.WriteStartObject("stateSeconds");
+                for (int s = 0; s < AIStates.Count; s++)
+                    if (e.stateSeconds[s] > 0f) json.WriteNumber(AIStates.Names[s], Math.Round(e.stateSeconds[s], 2));
+                json.WriteEndObject();
+                json.WriteNumber("statesUsed", e.statesUsed);
+                int fired = (e as ShooterAI)?.shotsFired ?? 0, without = (e as ShooterAI)?.shotsWithoutSight ?? 0;
+                json.WriteNumber("shotsWithLineOfSight", fired - without);
+                json.WriteNumber("shotsWithoutLineOfSight", without);
+                json.WriteNumber("blows", (e as MeleeAI)?.blowsThrown ?? 0);
+                json.WriteNumber("hitsTaken", e.hitsTaken);
+                json.WriteNumber("hitReactions", e.hitReactionCount);
+                json.WriteBoolean("dead", e.isDead);
+                json.WriteEndObject();
+                if (e.isDead) kills++;
+                hits += e.hitsTaken; reactions += e.hitReactionCount; shots += fired; blind += without;
+            }
+        json.WriteEndArray();
+        json.WriteNumber("kills", kills);
+        json.WriteNumber("hitsTaken", hits);
+        json.WriteNumber("hitReactions", reactions);
+        json.WriteNumber("shotsFired", shots);
+        json.WriteNumber("shotsWithoutLineOfSight", blind);
+        int fled = 0;
+        foreach (var a in all) if (a is PedestrianAI p) fled += p.timesFled;
+        json.WriteNumber("pedestrianFlights", fled);
+        var lockOn = world.FindComponent<kvLockOn>();
+        json.WriteNumber("lockOnSwitches", lockOn?.lockSwitches ?? 0);
+        json.WriteNumber("largestIndicatorErrorPx", Math.Round(kvTargetManager.For(world)?.largestIndicatorError ?? 0f, 2));
+    }
+}

@@ -1,0 +1,40 @@
+using CityRush.Desktop.Rendering;
+using CityRush.Engine.Rendering;
+
+namespace CityRush.Desktop.Tests;
+
+public class FogCurveTests
+{
+    // the fog's defining curves, worked out the plain way
+    private static float Reference(FogMode mode, float density, float start, float end, float d) => mode switch
+    {
+        FogMode.Exponential => MathF.Exp(-density * d),
+        FogMode.ExponentialSquared => MathF.Exp(-(density * d) * (density * d)),
+        _ => Math.Clamp((end - d) / MathF.Max(end - start, 1e-4f), 0f, 1f),
+    };
+
+    [Theory]
+    [InlineData(FogMode.ExponentialSquared, 0.0052f, 0f, 300f)] // the city's day fog
+    [InlineData(FogMode.ExponentialSquared, 0.0125f, 0f, 300f)]
+    [InlineData(FogMode.Exponential, 0.01f, 0f, 300f)]
+    [InlineData(FogMode.Linear, 0f, 20f, 300f)]
+    [InlineData(FogMode.Linear, 0f, 50f, 50f)] // no ramp: a wall at the end
+    public void The_single_formula_follows_each_fog_curve_from_the_eye_to_past_the_far_clip(FogMode mode, float density, float start, float end)
+    {
+        var terms = FogCurve.Terms(new LightingSetup { Fog = true, FogMode = mode, FogDensity = density, FogStart = start, FogEnd = end });
+        foreach (float d in new[] { 0f, 1f, 10f, 49.9f, 50.1f, 120f, 250f, 400f, 1500f })
+            Assert.Equal(Reference(mode, density, start, end, d), FogCurve.Visibility(terms, d), 4);
+    }
+
+    [Theory]
+    [InlineData(false, FogMode.ExponentialSquared, 0.02f)]
+    [InlineData(true, FogMode.Exponential, 0f)]
+    [InlineData(true, FogMode.ExponentialSquared, float.NaN)]
+    [InlineData(true, FogMode.ExponentialSquared, -1f)]
+    public void Without_fog_or_without_a_usable_density_everything_stays_fully_visible(bool fog, FogMode mode, float density)
+    {
+        var terms = FogCurve.Terms(new LightingSetup { Fog = fog, FogMode = mode, FogDensity = density });
+        foreach (float d in new[] { 0f, 100f, 5000f })
+            Assert.Equal(1f, FogCurve.Visibility(terms, d));
+    }
+}
