@@ -30,6 +30,10 @@ public static class BenchRegistry
         ["car-drive-sound"] = CarDriveSoundCheck.Run,
         ["heli-combat"] = HeliCombatBench.Run,
         ["heli-combat-render"] = HeliCombatBench.RunRendered,
+        ["profile-bike"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Bike),
+        ["profile-drive"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Drive),
+        ["profile-foot"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Foot),
+        ["profile-city"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.City),
         ["preference-save"] = PreferenceSaveBench.Run,
     };
 }

@@ -280,8 +280,15 @@ public sealed class Transform
         child.MarkDirty();
     }
 
+    /// <summary>The physics world that follows the colliders on this transform, told of each change
+    /// so that a step looks at the colliders that moved rather than at all of them.</summary>
+    internal Physics.PhysicsWorld? ColliderWatch;
+    /// <summary>Already on <see cref="ColliderWatch"/>'s list of moved transforms for its next step.</summary>
+    internal bool ColliderWatchNoted;
+
     private void MarkDirty()
     {
+        if (ColliderWatch != null && !ColliderWatchNoted) ColliderWatch.NoteMoved(this);
         if (_worldDirty) { Version++; return; }
         _worldDirty = true;
         Version++;

@@ -64,6 +64,7 @@ public sealed partial class World
             c.IsDestroyed = true;
             if (c.HasWoken && (c.Hooks & HookMask.Destroy) != 0) Guard(c, "destroy", static x => x.CallDestroy());
             c.Object.ComponentList.Remove(c);
+            ComponentListStamp++;
             Routines.StopAllOf(c);
             DelayedCalls.Cancel(c, null);
             _calls.NoteLeft();

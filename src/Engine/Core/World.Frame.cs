@@ -17,6 +17,9 @@ public sealed partial class World
         for (int i = 0; i < frames; i++) Step(frameTime);
     }
 
+    /// <summary>A profiler's view into the frame (see <see cref="IFrameProbe"/>); null in play.</summary>
+    public IFrameProbe? FrameProbe { get; set; }
+
     /// <summary>Simulates one frame up to and including the after-frame work.</summary>
     public void Tick(float realDelta)
     {
@@ -27,7 +30,13 @@ public sealed partial class World
         }
         _inFrame = true;
         var systems = _systems;
-        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame(this);
+        var probe = FrameProbe;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (probe != null) probe.Enter(systems[i], FramePoint.BeginFrame);
+            systems[i].BeginFrame(this);
+            if (probe != null) probe.Exit(systems[i], FramePoint.BeginFrame);
+        }
 
         RunStartQueue();
         RunPhysicsSteps();
@@ -37,33 +46,56 @@ public sealed partial class World
         for (int i = 0; i < n; i++)
         {
             var c = frame[i];
-            if (c.IsEnabledCalled && c.HasStarted) CallFrame(c);
+            if (!c.IsEnabledCalled || !c.HasStarted) continue;
+            if (probe == null) { CallFrame(c); continue; }
+            probe.Enter(c, FramePoint.Frame);
+            CallFrame(c);
+            probe.Exit(c, FramePoint.Frame);
         }
 
+        probe?.Enter(this, FramePoint.Routines);
         Routines.ResumeFramePass();
         DelayedCalls.Run();
         RunTimedDestroys();
+        probe?.Exit(this, FramePoint.Routines);
 
         var after = _calls.AfterFrame;
         n = after.Count;
         for (int i = 0; i < n; i++)
         {
             var c = after[i];
-            if (c.IsEnabledCalled && c.HasStarted) CallAfterFrame(c);
+            if (!c.IsEnabledCalled || !c.HasStarted) continue;
+            if (probe == null) { CallAfterFrame(c); continue; }
+            probe.Enter(c, FramePoint.AfterFrame);
+            CallAfterFrame(c);
+            probe.Exit(c, FramePoint.AfterFrame);
         }
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterFrame(this);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (probe != null) probe.Enter(systems[i], FramePoint.AfterFrame);
+            systems[i].AfterFrame(this);
+            if (probe != null) probe.Exit(systems[i], FramePoint.AfterFrame);
+        }
     }
 
     /// <summary>Finishes the frame after drawing.</summary>
     public void EndFrame()
     {
+        var probe = FrameProbe;
+        probe?.Enter(this, FramePoint.EndFrame);
         Routines.ResumeEndOfFrame();
         FlushDeferredDestroys();
         _inFrame = false;
         Scenes.PerformPendingLoad();
+        probe?.Exit(this, FramePoint.EndFrame);
 
         var systems = _systems;
-        for (int i = 0; i < systems.Count; i++) systems[i].EndFrame(this);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (probe != null) probe.Enter(systems[i], FramePoint.EndFrame);
+            systems[i].EndFrame(this);
+            if (probe != null) probe.Exit(systems[i], FramePoint.EndFrame);
+        }
 
         Routines.Compact();
         if (_calls.NeedsCompaction) _calls.Compact();
@@ -81,7 +113,10 @@ public sealed partial class World
             if (c.HasStarted || c.IsDestroyed) continue;
             if (!c.IsEnabledCalled) continue; // starts when it is next enabled
             c.HasStarted = true;
-            if ((c.Hooks & HookMask.FirstFrame) != 0) CallFirstFrame(c);
+            if ((c.Hooks & HookMask.FirstFrame) == 0) continue;
+            FrameProbe?.Enter(c, FramePoint.FirstFrame);
+            CallFirstFrame(c);
+            FrameProbe?.Exit(c, FramePoint.FirstFrame);
         }
         _calls.EndFirstFramePass(n);
     }
@@ -106,14 +141,24 @@ public sealed partial class World
             Time.InPhysicsStep = true;
             Time.FixedTime += step;
             var list = _calls.PhysicsStep;
+            var probe = FrameProbe;
             int n = list.Count;
             for (int i = 0; i < n; i++)
             {
                 var c = list[i];
-                if (c.IsEnabledCalled && c.HasStarted) CallPhysicsStep(c);
+                if (!c.IsEnabledCalled || !c.HasStarted) continue;
+                if (probe == null) { CallPhysicsStep(c); continue; }
+                probe.Enter(c, FramePoint.PhysicsStep);
+                CallPhysicsStep(c);
+                probe.Exit(c, FramePoint.PhysicsStep);
             }
             var systems = _systems;
-            for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(this, step);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                if (probe != null) probe.Enter(systems[i], FramePoint.PhysicsStep);
+                systems[i].PhysicsStep(this, step);
+                if (probe != null) probe.Exit(systems[i], FramePoint.PhysicsStep);
+            }
             Time.InPhysicsStep = false;
             Routines.ResumeAfterPhysicsStep();
         }

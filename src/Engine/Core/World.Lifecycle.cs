@@ -23,8 +23,13 @@ public sealed partial class World
         if (CanActNow) FlushDeferredDestroys();
     }
 
+    /// <summary>Counts every component added to or removed from an object of this world, so that a
+    /// system can tell cheaply whether any object's component list changed since it last looked.</summary>
+    internal int ComponentListStamp;
+
     internal void OnComponentAdded(Component c)
     {
+        ComponentListStamp++;
         c.Hooks = HookScanner.For(c.GetType());
         if (_buildDepth > 0) { NoteBuilt(c.Object); return; } // woken when the build ends
         if (!c.Object.ActiveInHierarchy) return;

@@ -44,55 +44,99 @@ public sealed partial class PhysicsWorld
         if (remaining < step - 1e-6f) WriteInterpolatedPoses(Math.Clamp(remaining / step, 0f, 1f));
     }
 
+    /// <summary>Transforms with colliders on them that changed since the last step (see
+    /// <see cref="Transform.ColliderWatch"/>): in a city of thousands of still colliders, a step looks
+    /// only at these.</summary>
+    private readonly List<Transform> _moved = new();
+    /// <summary>Colliders or bodies came or went, or were put on other bodies: the next step looks at
+    /// every collider again (as it does when any object's components changed).</summary>
+    private bool _fullRefresh = true;
+    private int _seenComponentStamp = -1;
+
+    internal void NoteMoved(Transform t)
+    {
+        if (IsDisposed) return;
+        t.ColliderWatchNoted = true;
+        _moved.Add(t);
+    }
+
     /// <summary>Follows colliders whose transforms moved: static ones move their static body, ones on a
     /// body that moved against it (or changed parent or scale) are rebuilt. Also notes who listens.</summary>
     private void RefreshColliders()
     {
+        if (_fullRefresh || _seenComponentStamp != _world.ComponentListStamp) RefreshAllColliders();
+        else
+        {
+            // the listeners are as the last full pass found them: nothing was added, removed or moved
+            // between bodies since
+            var moved = _moved;
+            for (int m = 0; m < moved.Count; m++)
+            {
+                var comps = moved[m].Object.ComponentList;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is Collider c && c.Physics == this && c.IsLive) FollowTransform(c);
+            }
+        }
+        for (int m = 0; m < _moved.Count; m++) _moved[m].ColliderWatchNoted = false;
+        _moved.Clear();
+    }
+
+    private void RefreshAllColliders()
+    {
+        _fullRefresh = false;
+        _seenComponentStamp = _world.ComponentListStamp;
         int listening = 0;
         var list = _colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            var obj = c.Object;
-            if (obj.ComponentList.Count != c.ListenerScanCount) ScanListeners(c);
+            if (c.Object.ComponentList.Count != c.ListenerScanCount) ScanListeners(c);
             var owner = c.Owner;
             if (c.HasListeners || (owner != null && owner.HasListeners)) listening++;
-
-            var t = c.Transform;
-            if (t.Version == c.SeenVersion) continue;
-            c.SeenVersion = t.Version;
-            if (c.Refused) continue;
-            if (t.Parent != c.SeenParent || ScaleChanged(t.LossyScale, c.SeenScale))
-            {
-                RebuildCollider(c);
-                continue;
-            }
-            if (owner == null)
-            {
-                var jb = c.StaticBody;
-                if (jb == null) continue;
-                var (p, q) = ShapeFrame(c);
-                jb.Position = p;
-                jb.Orientation = q;
-            }
-            else if (obj != owner.Object)
-            {
-                var (p, q) = ShapeFrame(c);
-                var inverse = Quaternion.Inverse(owner.Transform.Rotation);
-                var relPosition = Vector3.Transform(p - owner.Transform.Position, inverse);
-                var relRotation = inverse * q;
-                if (Vector3.DistanceSquared(relPosition, c.RelativePosition) > 1e-8f ||
-                    MathF.Abs(Quaternion.Dot(relRotation, c.RelativeRotation)) < 1f - 1e-6f)
-                    RebuildCollider(c);
-            }
+            FollowTransform(c);
         }
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.Object.ComponentList.Count != b.ListenerScanCount) ScanListeners(b);
+            if (b.Object.ComponentList.Count == b.ListenerScanCount) continue;
+            ScanListeners(b);
+            // its colliders were counted above with what the body had before: counted again next step
+            _fullRefresh = true;
         }
         _listeningCount = listening;
+    }
+
+    private void FollowTransform(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SeenVersion) return;
+        c.SeenVersion = t.Version;
+        if (c.Refused) return;
+        if (t.Parent != c.SeenParent || ScaleChanged(t.LossyScale, c.SeenScale))
+        {
+            RebuildCollider(c);
+            return;
+        }
+        var owner = c.Owner;
+        if (owner == null)
+        {
+            var jb = c.StaticBody;
+            if (jb == null) return;
+            var (p, q) = ShapeFrame(c);
+            jb.Position = p;
+            jb.Orientation = q;
+        }
+        else if (c.Object != owner.Object)
+        {
+            var (p, q) = ShapeFrame(c);
+            var inverse = Quaternion.Inverse(owner.Transform.Rotation);
+            var relPosition = Vector3.Transform(p - owner.Transform.Position, inverse);
+            var relRotation = inverse * q;
+            if (Vector3.DistanceSquared(relPosition, c.RelativePosition) > 1e-8f ||
+                MathF.Abs(Quaternion.Dot(relRotation, c.RelativeRotation)) < 1f - 1e-6f)
+                RebuildCollider(c);
+        }
     }
 
     /// <summary>A rotating transform reads back its scale with rounding noise; only a real change counts.</summary>

@@ -136,6 +136,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         b.WrittenVersion = t.Version;
         b.TeleportToTransform();
         _bodies.Add(b);
+        _fullRefresh = true;
 
         // colliders already in physics below this body now move with it
         foreach (var c in b.Object.GetComponentsInChildren<Collider>())
@@ -153,6 +154,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         b.Body = null;
         b.Physics = null;
         _bodies.Remove(b);
+        _fullRefresh = true;
         // its colliders fall to the next body up, or become static
         foreach (var c in colliders) if (c.IsLive) Attach(c);
     }
@@ -232,6 +234,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private void Attach(Collider c)
     {
         var t = c.Transform;
+        _fullRefresh = true;
+        if (t.ColliderWatch != this) { t.ColliderWatch = this; t.ColliderWatchNoted = false; }
         var scale = t.LossyScale;
         c.SeenScale = scale;
         c.SeenParent = t.Parent;
@@ -299,6 +303,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private void Detach(Collider c)
     {
+        _fullRefresh = true;
         foreach (var s in c.Shapes) _collidersByShape.Remove(s.ShapeId);
         var owner = c.Owner;
         if (owner != null)

@@ -85,7 +85,10 @@ public sealed partial class TrafficManager : Component
         Signals = new TrafficSignals(lanes, seed: seed);
         int n = lanes.Lanes.Count;
         _onLane = new List<TrafficCar>[n];
-        for (int i = 0; i < n; i++) _onLane[i] = new List<TrafficCar>(4);
+        // room for as many cars as the lane can hold bumper to bumper (or the whole pool, if fewer),
+        // so that no list grows in the middle of a drive however the cars bunch up
+        for (int i = 0; i < n; i++)
+            _onLane[i] = new List<TrafficCar>(Math.Clamp((int)(lanes.Lanes[i].Length / 4f) + 2, 4, Math.Max(4, count)));
         _holders = new int[n];
         _reserved = new float[n];
         _junctionHolds = new int[lanes.Junctions.Count];

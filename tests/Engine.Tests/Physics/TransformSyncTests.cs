@@ -126,6 +126,38 @@ public class TransformSyncTests
         Assert.Equal(18f, hit.Distance, 3); // the box now spans z 8..12
     }
 
+    public enum LaterMove { Itself, ItsParent, ItsScale, NewParent }
+
+    /// <summary>A settled world only looks at the colliders whose transforms changed: each way of
+    /// moving one of many still ones, many steps in, is still seen by the next step.</summary>
+    [Theory]
+    [InlineData(LaterMove.Itself)]
+    [InlineData(LaterMove.ItsParent)]
+    [InlineData(LaterMove.ItsScale)]
+    [InlineData(LaterMove.NewParent)]
+    public void A_static_collider_moved_after_many_still_steps_is_followed(LaterMove move)
+    {
+        var f = new PhysicsFixture();
+        for (int i = 0; i < 50; i++) f.StaticBox(new Vector3(100 + i * 3, 0, 0), Vector3.One, $"Still{i}");
+        var block = f.World.CreateObject("Block", Vector3.Zero);
+        var wall = block.AddChild("Wall", Vector3.Zero).AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        var elsewhere = f.World.CreateObject("Elsewhere", new Vector3(0, 0, 10));
+        f.Steps(10);
+
+        switch (move)
+        {
+            case LaterMove.Itself: wall.Transform.Position = new Vector3(0, 0, 10); break;
+            case LaterMove.ItsParent: block.Transform.Position = new Vector3(0, 0, 10); break;
+            case LaterMove.ItsScale: wall.Transform.LocalScale = new Vector3(1, 1, 21); break; // spans z -10.5..10.5
+            case LaterMove.NewParent: wall.Transform.SetParent(elsewhere.Transform, keepWorldPose: false); break;
+        }
+        f.Steps(1);
+
+        Assert.True(f.Physics.RayCast(new Vector3(0, 0, -30), Vector3.UnitZ, out var hit, 100f));
+        Assert.Equal(wall, hit.Collider);
+        Assert.Equal(move == LaterMove.ItsScale ? 19.5f : 39.5f, hit.Distance, 3);
+    }
+
     [Fact]
     public void Colliders_join_the_body_whichever_wakes_first_and_fall_back_to_static_without_it()
     {

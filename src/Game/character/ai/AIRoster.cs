@@ -51,16 +51,19 @@ public sealed class AIRoster : Component
     public void Rescan()
     {
         _rescanIn = 1f;
+        // the world's search adds to the list it is given: emptied first, or each rescan would add
+        // everyone again (and the lists grow every second)
+        people.Clear(); covers.Clear(); _shooters.Clear();
         World.FindComponents(people);
         World.FindComponents(covers);
         World.FindComponents(_shooters);
-        foreach (var s in _shooters)
-        {
-            if (!_heard.Add(s)) continue;
-            var shooter = s;
-            shooter.onShot.AddListener(r => { if (r.Fired) MakeNoise(shooter.Transform.Position, ShotNoiseRadius, shooter.Transform, true); });
-        }
+        foreach (var s in _shooters) if (_heard.Add(s)) ListenTo(s);
     }
+
+    // apart from the loop: the closure is then made only for a firearm not heard yet, not for every
+    // one on every rescan
+    private void ListenTo(ShooterManager shooter) =>
+        shooter.onShot.AddListener(r => { if (r.Fired) MakeNoise(shooter.Transform.Position, ShotNoiseRadius, shooter.Transform, true); });
 
     public void MakeNoise(Vector3 at, float radius, Transform? source, bool isShot)
     {
