@@ -153,6 +153,23 @@ public class CitySceneTests
             if (f.Name != "onFootMainAnimator") Assert.True(f.GetValue(ow) != null, f.Name);
         Assert.Equal("Player", ow.currentCar!.Tag);
         Assert.Same(ow.currentCar.Transform.GetChild(1), ow.exitTransform);
+        // the character and its camera are the real ones now that they exist
+        Assert.DoesNotContain(CityScene.StandInSuffix, ow.onFootPlayer!.Name);
+        Assert.DoesNotContain(CityScene.StandInSuffix, ow.onFootCamera!.Name);
+    }
+
+    [Fact]
+    public void Traffic_and_the_minimap_follow_whatever_the_player_is_on()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(30);
+        var ow = GameManagerOW.Instance!;
+        var sw = g.World.FindComponent<CityRush.Game.Scenes.Foot.FootVehicleSwitch>()!;
+        var spawner = TrafficManager.Of(g.World)!.centre!;
+        var expected = sw.onFoot ? ow.onFootPlayer!.Transform : g.World.FindComponent<Velka.BikeSwitcher>()!.GetCurrentBike()!.Transform;
+        Assert.Same(expected, spawner.Parent);
+        Assert.Same(expected, g.World.FindComponent<MinimapRenderer>()!.player);
+        Assert.Same(expected, g.World.FindComponent<MinimapRoute>()!.from);
     }
 
     [Fact]

@@ -44,6 +44,8 @@ public sealed class CityTour : Component
     protected override void OnFirstFrame()
     {
         foreach (var c in World.FindComponents<Camera>(includeInactive: true)) c.Enabled = false;
+        // the tour places the traffic itself
+        foreach (var f in World.FindComponents<Glue.FollowCurrentPlayer>()) f.Enabled = false;
         var eye = World.CreateObject("TourCamera");
         eye.Tag = Camera.MainCameraTag;
         _camera = eye.AddComponent<Camera>(c => { c.fieldOfView = 62f; c.farClip = CityRush.Game.Scenes.Gameplay.CityScene.ViewDistance; c.depth = 10f; });

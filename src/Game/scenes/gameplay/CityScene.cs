@@ -31,7 +31,8 @@ public static class CityScene
     /// <summary>Builds the city and its systems; <paramref name="player"/> is whom traffic and the
     /// minimap follow (the first bike when null), <paramref name="selectedCar"/> the garage's car
     /// the registry starts with.</summary>
-    public static Parts Build(World world, GamePlayWiring wiring, Transform? player = null, SceneObject? selectedCar = null)
+    public static Parts Build(World world, GamePlayWiring wiring, Transform? player = null, SceneObject? selectedCar = null,
+        SceneObject? onFootPlayer = null, SceneObject? onFootCamera = null, Func<bool>? isOnFoot = null)
     {
         bool lowMemory = MemoryTiers.IsLowMemory(world.Services.Device.SystemMemoryMB);
         player ??= wiring.Bikes.FirstOrDefault(b => b != null)?.Transform;
@@ -39,7 +40,16 @@ public static class CityScene
         var city = City.City.Build(world, player, lowMemory: lowMemory);
         var weather = Weather(world, city, lowMemory);
         var (minimap, route) = Minimap(world, city, player);
-        var registry = Registry(world, wiring, selectedCar);
+        var registry = Registry(world, wiring, selectedCar, onFootPlayer, onFootCamera);
+        world.CreateObject("FollowCurrentPlayer").AddComponent<FollowCurrentPlayer>(f =>
+        {
+            f.spawner = city.TrafficCentre.Transform;
+            f.onFoot = onFootPlayer;
+            f.isOnFoot = isOnFoot;
+            f.bikes = wiring.Player;
+            f.minimap = minimap;
+            f.route = route;
+        });
         world.CreateObject("ViewDistance").AddComponent<ViewDistance>(v => v.farClip = lowMemory ? MemoryTiers.LowMemoryCarCameraFarClip : ViewDistance);
         return new Parts(city, weather, minimap, route, registry);
     }
@@ -178,7 +188,8 @@ public static class CityScene
     /// <summary>The open-world registry, every field bound: the objects other issues build are
     /// named stand-ins under one root, replaced when those arrive. The current car and its exit
     /// point start as the player's vehicle and its child 1, so leaving before entering anything is safe.</summary>
-    private static GameManagerOW Registry(World world, GamePlayWiring wiring, SceneObject? selectedCar)
+    private static GameManagerOW Registry(World world, GamePlayWiring wiring, SceneObject? selectedCar, SceneObject? onFootPlayer,
+        SceneObject? onFootCamera)
     {
         var standIns = world.CreateObject("OpenWorldStandIns");
         SceneObject StandIn(string name, bool active = true)
@@ -193,8 +204,8 @@ public static class CityScene
         return root.AddComponent<GameManagerOW>(g =>
         {
             g.aiParent = StandIn("AiParent");
-            g.onFootPlayer = StandIn("PlayerCharacter");
-            g.onFootCamera = StandIn("TpsCamRig");
+            g.onFootPlayer = onFootPlayer ?? StandIn("PlayerCharacter");
+            g.onFootCamera = onFootCamera ?? StandIn("TpsCamRig");
             g.onFootComponents = StandIn("OnFootExtras");
             g.carCamera = StandIn("CarCameraRig", false);
             g.carCanvas = StandIn("CarCanvas", false);

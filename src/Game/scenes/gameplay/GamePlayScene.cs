@@ -46,7 +46,8 @@ public static class GamePlayScene
         var swap = Cars.Wire(world, fleet, carHud, wiring, startInCar: driving);
         // the player starts on foot beside the vehicles; the bike's and the car's own autopilots start at the controls
         var foot = OnFoot.AddTo(wiring, District.SpawnPoint, swap, startOnFoot: !driving && autopilot is not { Name: AutopilotSwitch.Bike });
-        var city = CityScene.Build(world, wiring, driving ? fleet.Selected.Transform : null, fleet.Selected.Object);
+        var city = CityScene.Build(world, wiring, driving ? fleet.Selected.Transform : null, fleet.Selected.Object,
+            foot.Player.Object, foot.Camera.Object, () => foot.Switch.onFoot);
         AddQuality(world);
         HeliScene.Build(world, wiring, fleet, carHud, foot, autopilot: autopilot is { Name: AutopilotSwitch.Heli });
 
