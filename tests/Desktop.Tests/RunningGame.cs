@@ -22,6 +22,8 @@ public sealed class RunningGame : IDisposable
         process.StandardOutput.ReadToEndAsync();
     }
 
+    private const string SignalResetter = "/usr/bin/env";
+
     public int Id => _process.Id;
 
     public string Errors { get { lock (_errors) return _errors.ToString(); } }
@@ -29,12 +31,21 @@ public sealed class RunningGame : IDisposable
     /// <summary>Starts the game (no xvfb-run: the caller gives DISPLAY in <paramref name="env"/> for a window).</summary>
     public static RunningGame Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? workingDirectory = null)
     {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo
         {
-            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
+            FileName = dotnet,
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
         };
+        // a test runner started in the background inherits SIGINT as ignored, and the runtime keeps an
+        // inherited ignore, so Ctrl+C would never reach the game: start it with the default action back
+        if (File.Exists(SignalResetter))
+        {
+            psi.FileName = SignalResetter;
+            psi.ArgumentList.Add("--default-signal=INT");
+            psi.ArgumentList.Add(dotnet);
+        }
         psi.ArgumentList.Add(DesktopRun.GamePath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
