@@ -7,7 +7,7 @@ namespace com.korvane.games;
 /// <summary>A capsule probe between two end points; its distance is the hit distance plus the radius
 /// less <see cref="kvQTXCast.backOff"/>.</summary>
 [Serializable]
-public class kvQTXCapsuleCast : kvQTXCast
+public class kvQTXCapsuleCast : kvQTXDirectionalCast
 {
     public Vector3 origin1;
     public Vector3 origin2;
@@ -22,19 +22,7 @@ public class kvQTXCapsuleCast : kvQTXCast
     public kvQTXCapsuleCast(Vector3 origin1, Vector3 origin2, float radius, float maxDistance, float backOff)
         : this(origin1, origin2, radius, maxDistance) => this.backOff = backOff;
 
-    public void Cast(Transform transform, Vector3 direction, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null, bool debug = false) =>
-        Run(transform, direction, null, targetLayerMask, triggerPolicy, filter);
-
-    public void Cast(Transform transform, Vector3 direction, string[] ignoreTags, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null, bool debug = false) =>
-        Run(transform, direction, ignoreTags, targetLayerMask, triggerPolicy, filter);
-
-    public void Cast(Vector3 direction, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null, bool debug = false) =>
-        Run(null, direction, null, targetLayerMask, triggerPolicy, filter);
-
-    public void Cast(Vector3 direction, string[] ignoreTags, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null, bool debug = false) =>
-        Run(null, direction, ignoreTags, targetLayerMask, triggerPolicy, filter);
-
-    private void Run(Transform? transform, Vector3 direction, string[]? ignoreTags, int mask, TriggerPolicy triggers, IQTXColliderFilter? filter)
+    protected override void Sweep(Transform? transform, Vector3 direction, string[]? ignoreTags, int mask, TriggerPolicy triggers, IQTXColliderFilter? filter)
     {
         var start1 = StartPoint(transform, origin1, direction);
         var start2 = StartPoint(transform, origin2, direction);

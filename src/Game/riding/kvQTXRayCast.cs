@@ -6,7 +6,7 @@ namespace com.korvane.games;
 
 /// <summary>A ray probe; its distance is the hit distance less <see cref="kvQTXCast.backOff"/>.</summary>
 [Serializable]
-public class kvQTXRayCast : kvQTXCast
+public class kvQTXRayCast : kvQTXDirectionalCast
 {
     public Vector3 origin;
     public float maxDistance = 2f;
@@ -15,19 +15,7 @@ public class kvQTXRayCast : kvQTXCast
     public kvQTXRayCast(Vector3 origin, float maxDistance) { this.origin = origin; this.maxDistance = maxDistance; }
     public kvQTXRayCast(Vector3 origin, float maxDistance, float backOff) : this(origin, maxDistance) => this.backOff = backOff;
 
-    public void Cast(Transform transform, Vector3 direction, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null, bool debug = false) =>
-        Run(transform, direction, null, targetLayerMask, triggerPolicy, filter);
-
-    public void Cast(Transform transform, Vector3 direction, string[] ignoreTags, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null, bool debug = false) =>
-        Run(transform, direction, ignoreTags, targetLayerMask, triggerPolicy, filter);
-
-    public void Cast(Vector3 direction, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null, bool debug = false) =>
-        Run(null, direction, null, targetLayerMask, triggerPolicy, filter);
-
-    public void Cast(Vector3 direction, string[] ignoreTags, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null, bool debug = false) =>
-        Run(null, direction, ignoreTags, targetLayerMask, triggerPolicy, filter);
-
-    private void Run(Transform? transform, Vector3 direction, string[]? ignoreTags, int mask, TriggerPolicy triggers, IQTXColliderFilter? filter)
+    protected override void Sweep(Transform? transform, Vector3 direction, string[]? ignoreTags, int mask, TriggerPolicy triggers, IQTXColliderFilter? filter)
     {
         var start = StartPoint(transform, origin, direction);
         if (SwitchedOff()) return;

@@ -7,7 +7,7 @@ namespace com.korvane.games;
 /// <summary>A sphere probe; its distance is the hit distance plus the radius less <see cref="kvQTXCast.backOff"/>
 /// (how far the sphere's front travelled).</summary>
 [Serializable]
-public class kvQTXSphereCast : kvQTXCast
+public class kvQTXSphereCast : kvQTXDirectionalCast
 {
     public Vector3 origin;
     public float radius = 0.1f;
@@ -17,23 +17,24 @@ public class kvQTXSphereCast : kvQTXCast
     public kvQTXSphereCast(Vector3 origin, float radius, float maxDistance) { this.origin = origin; this.radius = radius; this.maxDistance = maxDistance; }
     public kvQTXSphereCast(Vector3 origin, float radius, float maxDistance, float backOff) : this(origin, radius, maxDistance) => this.backOff = backOff;
 
-    // duration and depthTest only ever served debug drawing, which the running game does not do
+    // these forms also take what only debug drawing used (duration, depthTest), which the running game
+    // does not do; they sweep as the shared forms do
 
     public void Cast(Transform transform, Vector3 direction, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null,
         float duration = 0f, bool depthTest = false, bool debug = false) =>
-        Run(transform, direction, null, targetLayerMask, triggerPolicy, filter);
+        Sweep(transform, direction, null, targetLayerMask, triggerPolicy, filter);
 
     public void Cast(Transform transform, Vector3 direction, string[] ignoreTags, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null,
         float duration = 0f, bool depthTest = false, bool debug = false) =>
-        Run(transform, direction, ignoreTags, targetLayerMask, triggerPolicy, filter);
+        Sweep(transform, direction, ignoreTags, targetLayerMask, triggerPolicy, filter);
 
     public void Cast(Vector3 direction, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null,
         float duration = 0f, bool depthTest = false, bool debug = false) =>
-        Run(null, direction, null, targetLayerMask, triggerPolicy, filter);
+        Sweep(null, direction, null, targetLayerMask, triggerPolicy, filter);
 
     public void Cast(Vector3 direction, string[] ignoreTags, int targetLayerMask, TriggerPolicy triggerPolicy, IQTXColliderFilter? filter = null,
         float duration = 0f, bool depthTest = false, bool debug = false) =>
-        Run(null, direction, ignoreTags, targetLayerMask, triggerPolicy, filter);
+        Sweep(null, direction, ignoreTags, targetLayerMask, triggerPolicy, filter);
 
     /// <summary>One sphere cast from the transform's position against the default ray-cast layers and the
     /// global trigger setting; detected when what it hits is on a layer of <paramref name="targetLayerMask"/>.</summary>
@@ -52,7 +53,7 @@ public class kvQTXSphereCast : kvQTXCast
         float duration = 0f, bool depthTest = false, bool debug = false) =>
         Single(transform, direction, ignoreTags, targetLayerMask, ~exceptLayerMask, TriggerPolicy.Ignore);
 
-    private void Run(Transform? transform, Vector3 direction, string[]? ignoreTags, int mask, TriggerPolicy triggers, IQTXColliderFilter? filter)
+    protected override void Sweep(Transform? transform, Vector3 direction, string[]? ignoreTags, int mask, TriggerPolicy triggers, IQTXColliderFilter? filter)
     {
         var start = StartPoint(transform, origin, direction);
         if (SwitchedOff()) return;
