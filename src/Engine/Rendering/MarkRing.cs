@@ -30,6 +30,8 @@ public sealed class MarkRing
     private readonly Vector2[] _uvs;
     private readonly int[] _triangles;
     private int _next;
+    // slots written at least once: until the ring first wraps, the rest are empty and not drawn
+    private int _used;
     private bool _changed, _boundsSet;
 
     public int Capacity { get; }
@@ -111,6 +113,7 @@ public sealed class MarkRing
 
         WriteQuad(_next);
         int written = _next;
+        if (written >= _used) _used = written + 1;
         _next = (_next + 1) % Capacity;
         return written;
     }
@@ -168,6 +171,7 @@ public sealed class MarkRing
         mesh.Colors = _colors;
         mesh.Uv = _uvs;
         mesh.Indices = _triangles;
+        mesh.DrawnIndexCount = _used * 6;
         return true;
     }
 }
