@@ -88,8 +88,9 @@ public sealed class FightAutopilot : InputOverlay
         else if (_switchClock > 6f && manager.targetList.Count > 1) { _hold.Add(Key.Tab); _switchClock = 0f; }
         if (target == null || target.tr == null)
         {
-            // nobody in view: turn toward the squads' ground
+            // nobody in view: turn toward the squads' ground and walk in to find who is left
             Look(ground);
+            _hold.Add(Key.W);
             return;
         }
         _buttons[1] = true; // aim
