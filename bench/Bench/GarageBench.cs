@@ -17,21 +17,14 @@ namespace CityRush.Bench;
 /// </summary>
 public static class GarageBench
 {
-    private static (World world, DeterministicServices services, ScriptedInput input) OpenGarage(int width, int height)
+    /// <summary>From the menu into the garage, the player's car shown.</summary>
+    private static void EnterGarage(MenuWorld menu)
     {
-        var services = new DeterministicServices();
-        services.Display.Width = width;
-        services.Display.Height = height;
-        var world = services.CreateWorld();
-        var input = ScriptedInput.Install(world);
-        GameScenes.Install(world);
-        world.Scenes.Load(SceneFlow.MenuBuildIndex);
-        world.Step(1f / 60f);
+        menu.OpenMenu();
+        var world = menu.World;
         world.FindObject("SaveButton")?.GetComponent<ButtonWidget>()?.InvokeClick(); // only the first menu of a process opens the profile
         world.FindComponent<GarageEntry>(includeInactive: true)!.Enter();
         GarageManager.instance!.EnablePlayer(5);
-        world.Step(1f / 60f);
-        return (world, services, input);
     }
 
     private static void Performance(World world)
@@ -54,13 +47,13 @@ public static class GarageBench
     public static void Run()
     {
         ForgetEarlierWorlds();
-        var (world, services, input) = OpenGarage(1280, 720);
-        int frame = 0;
+        var menu = new MenuWorld(1280, 720);
+        EnterGarage(menu);
+        var world = menu.World;
+        world.Step(1f / 60f);
         void Frame()
         {
-            frame++;
-            input.MoveMouse(frame * 7 % 1280, frame * 3 % 720);
-            services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
+            menu.Advance();
             world.Step(1f / 60f);
         }
         Measure.Print("garage frame, car list, car turning (headless)", Measure.Run(Frame, warmup: 300, iterations: 3000));
@@ -75,29 +68,14 @@ public static class GarageBench
         ForgetEarlierWorlds();
         try
         {
-            var services = new DeterministicServices();
-            services.Display.Width = width;
-            services.Display.Height = height;
-            var world = services.CreateWorld();
+            var menu = new MenuWorld(width, height);
+            var world = menu.World;
             using var frames = new WindowFrames(world);
-            var input = ScriptedInput.Install(world);
-            GameScenes.Install(world);
-            world.Scenes.Load(SceneFlow.MenuBuildIndex);
-            world.Step(1f / 60f);
-            world.FindObject("SaveButton")?.GetComponent<ButtonWidget>()?.InvokeClick(); // only the first menu of a process opens the profile
-            world.FindComponent<GarageEntry>(includeInactive: true)!.Enter();
-            GarageManager.instance!.EnablePlayer(5);
-            int frame = 0;
-            void Move()
-            {
-                frame++;
-                input.MoveMouse(frame * 7 % width, frame * 3 % height);
-                services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
-            }
+            EnterGarage(menu);
             Console.WriteLine($"garage frames drawn in a {width}x{height} window, {Rlgl.GetVersion()}:");
-            frames.Measure("  car list, car turning", Move, warmup: 60, frames: 600);
+            frames.Measure("  car list, car turning", menu.Advance, warmup: 60, frames: 600);
             Performance(world);
-            frames.Measure("  performance panel", Move, warmup: 5, frames: 300);
+            frames.Measure("  performance panel", menu.Advance, warmup: 5, frames: 300);
         }
         finally { Raylib.CloseWindow(); }
     }

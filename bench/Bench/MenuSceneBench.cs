@@ -16,20 +16,13 @@ public static class MenuSceneBench
 {
     public static void Run()
     {
-        var services = new DeterministicServices();
-        var world = services.CreateWorld();
-        var input = ScriptedInput.Install(world);
-        GameScenes.Install(world);
-        world.Scenes.Load(SceneFlow.MenuBuildIndex);
-        world.Step(1f / 60f);
+        var menu = new MenuWorld().OpenMenu();
+        var world = menu.World;
         world.FindObject("SaveButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
         var draw = new List<WidgetEntry>();
-        int frame = 0;
         void Frame()
         {
-            frame++;
-            input.MoveMouse(frame * 7 % 1280, frame * 3 % 720);
-            services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
+            menu.Advance();
             world.Step(1f / 60f);
             InterfaceSystem.Of(world).CollectDrawList(draw);
             foreach (var e in draw) if (e.Widget is TextLabel l) l.Layout();
@@ -49,28 +42,16 @@ public static class MenuSceneBench
         if (!BenchWindow.Open("menu-frame-window", width, height)) return;
         try
         {
-            var services = new DeterministicServices();
-            services.Display.Width = width;
-            services.Display.Height = height;
-            var world = services.CreateWorld();
+            var menu = new MenuWorld(width, height);
+            var world = menu.World;
             using var frames = new WindowFrames(world);
-            var input = ScriptedInput.Install(world); // after the window's own input, which it replaces
-            GameScenes.Install(world);
-            world.Scenes.Load(SceneFlow.MenuBuildIndex);
-            world.Step(1f / 60f);
+            menu.OpenMenu();
             world.FindObject("SaveButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
-            int frame = 0;
-            void Move()
-            {
-                frame++;
-                input.MoveMouse(frame * 7 % width, frame * 3 % height);
-                services.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
-            }
             Console.WriteLine($"menu frames drawn in a {width}x{height} window, {Rlgl.GetVersion()}:");
-            frames.Measure("  main menu", Move, warmup: 60, frames: 600);
+            frames.Measure("  main menu", menu.Advance, warmup: 60, frames: 600);
             world.FindObject("DailyButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
             world.FindObject("ClaimButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
-            frames.Measure("  daily panel counting and ticking", Move, warmup: 5, frames: 180);
+            frames.Measure("  daily panel counting and ticking", menu.Advance, warmup: 5, frames: 180);
         }
         finally { Raylib.CloseWindow(); }
     }

@@ -82,7 +82,7 @@ public sealed class DesktopOptions
             foreach (var o in new Option[]
                      {
                          Headless, Frames, Screenshot, Scene, DataDir, Offline, Seed, MemoryMB, AudioCapture,
-                         Report, Autopilot, Size, InterfaceTest, RenderTest, BikeTest, HeliTest, BikeDemo, Help,
+                         Report, Autopilot, Size, InterfaceTest, RenderTest, BikeTest, BikeDemo, HeliTest, Help,
                      })
                 root.Options.Add(o);
             return root;

@@ -25,7 +25,7 @@ public static class CharacterClips
     public static MotionClip Walk() => HumanoidClips.Walk();
     /// <summary>A running cycle of two strides (0.7 s) with the hips carried a little lower than a
     /// sprinter's, so the stance foot can stay on the ground through the whole push.</summary>
-    public static MotionClip Run() => Gait("Run", 0.7f, RunSpeed,
+    public static MotionClip Run() => HumanoidClips.Gait("Run", 0.7f, RunSpeed,
         thighKeys: new[] { (0f, -30f), (0.35f, 32f), (0.5f, 15f), (0.75f, -50f), (1f, -30f) },
         kneeKeys: new[] { (0f, 15f), (0.15f, 35f), (0.35f, 20f), (0.5f, 90f), (0.65f, 110f), (0.85f, 60f), (1f, 15f) },
         footKeys: new[] { (0f, -5f), (0.1f, 5f), (0.35f, 30f), (0.6f, 10f), (1f, -5f) },
@@ -35,7 +35,7 @@ public static class CharacterClips
     public const float RunHipsDrop = 0.1f;
 
     /// <summary>A sprint: longer, quicker strides and a strong forward lean (0.6 s, two strides).</summary>
-    public static MotionClip Sprint() => Gait("Sprint", 0.6f, SprintSpeed,
+    public static MotionClip Sprint() => HumanoidClips.Gait("Sprint", 0.6f, SprintSpeed,
         thighKeys: new[] { (0f, -38f), (0.35f, 40f), (0.5f, 20f), (0.75f, -62f), (1f, -38f) },
         kneeKeys: new[] { (0f, 18f), (0.15f, 38f), (0.35f, 24f), (0.5f, 105f), (0.65f, 120f), (0.85f, 70f), (1f, 18f) },
         footKeys: new[] { (0f, -5f), (0.1f, 5f), (0.35f, 35f), (0.6f, 12f), (1f, -5f) },
@@ -44,7 +44,7 @@ public static class CharacterClips
     /// <summary>Crouched walking: hips low, knees deep, short steps (1.2 s).</summary>
     public static MotionClip CrouchWalk()
     {
-        var c = Gait("CrouchWalk", 1.2f, CrouchWalkSpeed,
+        var c = HumanoidClips.Gait("CrouchWalk", 1.2f, CrouchWalkSpeed,
             thighKeys: new[] { (0f, -75f), (0.25f, -55f), (0.5f, -30f), (0.75f, -70f), (1f, -75f) },
             kneeKeys: new[] { (0f, 95f), (0.25f, 85f), (0.5f, 80f), (0.7f, 115f), (1f, 95f) },
             footKeys: new[] { (0f, -15f), (0.5f, -25f), (0.75f, -5f), (1f, -15f) },
@@ -155,22 +155,22 @@ public static class CharacterClips
         (float p, float x)[] elbow = { (0f, -20f), (0.5f, -75f), (1f, -20f) };
         (float p, float x)[] thigh = { (0f, -35f), (0.5f, -80f), (1f, -35f) };
         (float p, float x)[] knee = { (0f, 40f), (0.5f, 100f), (1f, 40f) };
-        Phased(c, HumanBone.LeftUpperArm, ClimbCycle, arm, 0f);
-        Phased(c, HumanBone.RightUpperArm, ClimbCycle, arm, 0.5f);
-        Phased(c, HumanBone.LeftLowerArm, ClimbCycle, elbow, 0f);
-        Phased(c, HumanBone.RightLowerArm, ClimbCycle, elbow, 0.5f);
-        Phased(c, HumanBone.LeftUpperLeg, ClimbCycle, thigh, 0.5f);
-        Phased(c, HumanBone.RightUpperLeg, ClimbCycle, thigh, 0f);
-        Phased(c, HumanBone.LeftLowerLeg, ClimbCycle, knee, 0.5f);
-        Phased(c, HumanBone.RightLowerLeg, ClimbCycle, knee, 0f);
+        HumanoidClips.Phased(c, HumanBone.LeftUpperArm, ClimbCycle, arm, 0f);
+        HumanoidClips.Phased(c, HumanBone.RightUpperArm, ClimbCycle, arm, 0.5f);
+        HumanoidClips.Phased(c, HumanBone.LeftLowerArm, ClimbCycle, elbow, 0f);
+        HumanoidClips.Phased(c, HumanBone.RightLowerArm, ClimbCycle, elbow, 0.5f);
+        HumanoidClips.Phased(c, HumanBone.LeftUpperLeg, ClimbCycle, thigh, 0.5f);
+        HumanoidClips.Phased(c, HumanBone.RightUpperLeg, ClimbCycle, thigh, 0f);
+        HumanoidClips.Phased(c, HumanBone.LeftLowerLeg, ClimbCycle, knee, 0.5f);
+        HumanoidClips.Phased(c, HumanBone.RightLowerLeg, ClimbCycle, knee, 0f);
         c.Key(HumanBone.Spine, 0f, -4f).Key(HumanBone.Head, 0f, -15f);
         return c;
     }
 
-    /// <summary>Upper body holding a long gun at the shoulder (the IK pass places the hands exactly).</summary>
     /// <summary>How far the chest turns from the aim line with a long gun at the shoulder (degrees).</summary>
     public const float RifleChestYaw = 20f;
 
+    /// <summary>Upper body holding a long gun at the shoulder (the IK pass places the hands exactly).</summary>
     public static MotionClip AimRifle()
     {
         var c = new MotionClip("AimRifle", 1f, loop: true);
@@ -271,63 +271,5 @@ public static class CharacterClips
         c.Key(HumanBone.LeftUpperArm, 0f, 0f).Key(HumanBone.LeftUpperArm, 1.2f, -100f, 0f, -40f);
         c.Key(HumanBone.RightUpperArm, 0f, 0f).Key(HumanBone.RightUpperArm, 1.2f, -100f, 0f, 40f);
         return c;
-    }
-
-    // ---------------- gait builder ----------------
-
-    /// <summary>A gait from one leg's cycle (keys at phases 0..1 from its heel strike, X degrees); the
-    /// other leg runs half a cycle behind and the arms swing against the legs.</summary>
-    private static MotionClip Gait(string name, float length, float speed,
-        (float p, float x)[] thighKeys, (float p, float x)[] kneeKeys, (float p, float x)[] footKeys,
-        float arm, float elbow, float lean, float bob, float hipsDrop = 0f)
-    {
-        var c = new MotionClip(name, length, loop: true);
-        Phased(c, HumanBone.LeftUpperLeg, length, thighKeys, 0f);
-        Phased(c, HumanBone.RightUpperLeg, length, thighKeys, 0.5f);
-        Phased(c, HumanBone.LeftLowerLeg, length, kneeKeys, 0f);
-        Phased(c, HumanBone.RightLowerLeg, length, kneeKeys, 0.5f);
-        Phased(c, HumanBone.LeftFoot, length, footKeys, 0f);
-        Phased(c, HumanBone.RightFoot, length, footKeys, 0.5f);
-        (float p, float x)[] armKeys = { (0f, arm), (0.5f, -arm), (1f, arm) };
-        (float p, float x)[] elbowKeys = { (0f, -elbow * 0.6f), (0.5f, -elbow), (1f, -elbow * 0.6f) };
-        Phased(c, HumanBone.LeftUpperArm, length, armKeys, 0f, z: -5f);
-        Phased(c, HumanBone.RightUpperArm, length, armKeys, 0.5f, z: 5f);
-        Phased(c, HumanBone.LeftLowerArm, length, elbowKeys, 0f);
-        Phased(c, HumanBone.RightLowerArm, length, elbowKeys, 0.5f);
-        var hips = c.Track(HumanBone.Hips);
-        for (int i = 0; i <= 4; i++)
-            hips.Position(i / 4f * length, new Vector3(0f, -hipsDrop + (i % 2 == 0 ? -bob : bob * 0.4f), 0f));
-        hips.Rotation(0f, 0f, 5f, 0f).Rotation(length * 0.5f, 0f, -5f, 0f).Rotation(length, 0f, 5f, 0f);
-        c.Track(HumanBone.Spine).Rotation(0f, lean, 0f, 0f).Rotation(length * 0.5f, lean, 0f, 0f).Rotation(length, lean, 0f, 0f);
-        c.Track(HumanBone.Chest).Rotation(0f, 0f, -7f, 0f).Rotation(length * 0.5f, 0f, 7f, 0f).Rotation(length, 0f, -7f, 0f);
-        c.Track(HumanBone.Head).Rotation(0f, -lean * 0.5f, 2f, 0f).Rotation(length * 0.5f, -lean * 0.5f, -2f, 0f).Rotation(length, -lean * 0.5f, 2f, 0f);
-        c.KeyRoot(0f, Vector3.Zero).KeyRoot(length, new Vector3(0f, 0f, speed * length));
-        return c;
-    }
-
-    private static void Phased(MotionClip c, HumanBone bone, float length, (float p, float x)[] keys, float phase, float z = 0f)
-    {
-        var track = c.Track(bone);
-        var times = new List<(float t, float x)>();
-        foreach (var (p, x) in keys)
-        {
-            float at = p + phase;
-            if (at > 1f) at -= 1f;
-            times.Add((at, x));
-        }
-        times.Sort((a, b) => a.t.CompareTo(b.t));
-        float Sample(float t)
-        {
-            for (int i = 0; i < keys.Length - 1; i++)
-            {
-                float a = keys[i].p, b = keys[i + 1].p;
-                if (t >= a && t <= b) return keys[i].x + (keys[i + 1].x - keys[i].x) * ((t - a) / MathF.Max(b - a, 1e-6f));
-            }
-            return keys[^1].x;
-        }
-        float startValue = Sample(phase == 0f ? 0f : 1f - phase);
-        if (times[0].t > 1e-4f) times.Insert(0, (0f, startValue));
-        if (times[^1].t < 1f - 1e-4f) times.Add((1f, times[0].x));
-        foreach (var (t, x) in times) track.Rotation(t * length, x, 0f, z);
     }
 }

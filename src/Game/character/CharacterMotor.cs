@@ -108,13 +108,6 @@ public partial class CharacterMotor : CharacterCore
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
 
-    /// <summary>Puts the motor in the state of a fall about to end (for checks of fall rules).</summary>
-    public void SetFallStateForTest(float highestFeetHeight, float landingVerticalVelocity)
-    {
-        heightReached = highestFeetHeight;
-        verticalVelocity = landingVerticalVelocity;
-    }
-
     /// <summary>Stamina taken this way also pauses its recovery.</summary>
     public void ReduceStamina(float amount, bool perSecond, float dt)
     {

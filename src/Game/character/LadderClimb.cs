@@ -42,13 +42,23 @@ public class LadderClimb : Component, ITriggerListener
     public void TriggerEntered(Collider other)
     {
         var ladder = other.GetComponent<LadderTrigger>();
-        if (ladder != null) targetLadder = ladder;
+        if (ladder != null) EnteredVolume(ladder);
     }
 
     public void TriggerExited(Collider other)
     {
         var ladder = other.GetComponent<LadderTrigger>();
-        if (ladder != null && ladder == targetLadder) targetLadder = null;
+        if (ladder != null) LeftVolume(ladder);
+    }
+
+    /// <summary>The character is now inside <paramref name="ladder"/>'s volume: it becomes the one the
+    /// button enters. Called by the trigger, or by whatever places the character at a ladder.</summary>
+    public void EnteredVolume(LadderTrigger ladder) => targetLadder = ladder;
+
+    /// <summary>The character has left <paramref name="ladder"/>'s volume.</summary>
+    public void LeftVolume(LadderTrigger ladder)
+    {
+        if (ladder == targetLadder) targetLadder = null;
     }
 
     protected override void OnFrame()
@@ -61,13 +71,11 @@ public class LadderClimb : Component, ITriggerListener
         }
     }
 
-    /// <summary>Points the climber at a ladder as if it stood in the ladder's volume.</summary>
-    public void SetTargetForTest(LadderTrigger? ladder) => targetLadder = ladder;
-
-    /// <summary>Runs the entry check as if the button had (or had not) been pressed this frame.</summary>
-    public void EnterLadderInputForTest(bool pressed)
+    /// <summary>Acts on the action button as if it had been pressed this frame, for callers that drive
+    /// the character without the keyboard; the entry rules are the same as for the key.</summary>
+    public void PressEnter()
     {
-        enterPressed = pressed;
+        enterPressed = true;
         EnterLadderInput();
     }
 

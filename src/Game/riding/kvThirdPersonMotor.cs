@@ -76,9 +76,14 @@ public class kvThirdPersonMotor : CharacterMotor
     /// <summary>Damage from the height fallen beyond <paramref name="fallMinHeight"/>, when the landing
     /// was faster than <paramref name="fallMinVerticalVelocity"/>; it never makes the character flinch.</summary>
     public virtual void QTXCheckFallDamage(float fallMinHeight, float fallMinVerticalVelocity)
+        => FallDamageFrom(heightReached, verticalVelocity, fallMinHeight, fallMinVerticalVelocity);
+
+    /// <summary>The same rule for a fall given outright: from <paramref name="highestFeetHeight"/> down to
+    /// the ground under the feet, landing at <paramref name="landingVerticalVelocity"/>.</summary>
+    public void FallDamageFrom(float highestFeetHeight, float landingVerticalVelocity, float fallMinHeight, float fallMinVerticalVelocity)
     {
-        if (verticalVelocity > fallMinVerticalVelocity || fallMinHeight == 0f || customAction || fallDamage == 0f) return;
-        float fall = heightReached - LandingHeight - fallMinHeight;
+        if (landingVerticalVelocity > fallMinVerticalVelocity || fallMinHeight == 0f || customAction || fallDamage == 0f) return;
+        float fall = highestFeetHeight - LandingHeight - fallMinHeight;
         if (fall > 0f) TakeDamage(new DamageRecord((int)(fall * fallDamage)) { hitReaction = false, damageType = "Fall" });
     }
 

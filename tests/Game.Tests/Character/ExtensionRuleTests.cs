@@ -151,8 +151,7 @@ public class ExtensionRuleTests
         var p = rig.Player;
         p.fallDamage = factor;
         p.customAction = action;
-        p.SetFallStateForTest(reached, landing);
-        p.QTXCheckFallDamage(minHeight, -8f);
+        p.FallDamageFrom(reached, landing, minHeight, -8f);
         Assert.Equal(p.maxHealth - damage, p.currentHealth, 2);
         if (damage > 0f) Assert.False(p.RecentDamage(0)!.hitReaction);
     }
@@ -298,14 +297,14 @@ public class ExtensionRuleTests
         var ladder = o.AddComponent<kvTriggerLadderAction>(l => { l.bottom = bottom.Transform; l.top = top.Transform; l.matchTarget = match.Transform; l.isStaticEnterMatchTarget = false; });
         rig.Run(0.3f);
         var climb = rig.Player.GetComponent<kvLadderAction>()!;
-        climb.SetTargetForTest(ladder);
+        climb.EnteredVolume(ladder);
         climb.useOnlyOnGrounded = true;
         rig.Player.isGrounded = false;
-        climb.EnterLadderInputForTest(pressed: true);
+        climb.PressEnter();
         Assert.False(climb.entryStarted);
         rig.Player.isGrounded = true;
         float y = rig.Player.Transform.Position.Y;
-        climb.EnterLadderInputForTest(pressed: true);
+        climb.PressEnter();
         Assert.True(climb.entryStarted);
         Assert.True(Vector3.Distance(new Vector3(0.2f, y + ladder.enterMatchTargetYOffset, 0.5f), match.Transform.Position) < 1e-4f);
     }

@@ -71,7 +71,7 @@ public class LadderActionRagdollTests
         Assert.False(climb.entryStarted);
         rig.Player.customAction = false;
         ladder.autoAction = true;
-        climb.EnterLadderInputForTest(pressed: true);
+        climb.PressEnter();
         Assert.False(climb.entryStarted);
     }
 

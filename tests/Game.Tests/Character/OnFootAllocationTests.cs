@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRush.Engine.Input;
 using CityRush.Game.Character;
 using com.korvane.games;
+using CityRush.Tests.Shared;
 
 namespace CityRush.Game.Tests.Character;
 
@@ -18,14 +19,14 @@ public class OnFootAllocationTests
         rig.Keys.PressMouse(1);
         rig.Hold(Key.W, Key.D);
         rig.Run(1f); // everything found and sized once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        void Frame()
         {
             foreach (var c in crowd) { c.input = new Vector3(0f, 0f, 1f); c.moveDirection = Vector3.UnitZ; }
             rig.Camera.RotateCamera(1f, 0f);
             rig.Frame();
         }
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        // warm-up windows of 30 frames, then 120 measured
+        long perFrame = SteadyAllocation.BytesAfterWarmUp(Frame, window: 30) / 120;
         Assert.True(perFrame < 16, $"{perFrame} bytes a frame");
     }
 }

@@ -66,10 +66,11 @@ public static class HumanoidClips
         new LinearBlend("Locomotion", speedParameter).Add(0f, Idle()).Add(WalkSpeed, Walk()).Add(RunSpeed, Run());
 
     /// <summary>A gait from one leg's cycle (keys at phases 0..1 from its heel strike, X degrees);
-    /// the other leg runs half a cycle behind and the arms swing against the legs.</summary>
-    private static MotionClip Gait(string name, float length, float speed,
+    /// the other leg runs half a cycle behind and the arms swing against the legs. The hips ride
+    /// <paramref name="hipsDrop"/> metres below standing height.</summary>
+    public static MotionClip Gait(string name, float length, float speed,
         (float p, float x)[] thighKeys, (float p, float x)[] kneeKeys, (float p, float x)[] footKeys,
-        float arm, float elbow, float lean, float bob)
+        float arm, float elbow, float lean, float bob, float hipsDrop = 0f)
     {
         var c = new MotionClip(name, length, loop: true);
         Phased(c, HumanBone.LeftUpperLeg, length, thighKeys, 0f);
@@ -92,7 +93,7 @@ public static class HumanoidClips
         for (int i = 0; i <= 4; i++)
         {
             float p = i / 4f;
-            hips.Position(p * length, new Vector3(0f, i % 2 == 0 ? -bob : bob * 0.4f, 0f));
+            hips.Position(p * length, new Vector3(0f, -hipsDrop + (i % 2 == 0 ? -bob : bob * 0.4f), 0f));
         }
         hips.Rotation(0f, 0f, 5f, 0f).Rotation(length * 0.5f, 0f, -5f, 0f).Rotation(length, 0f, 5f, 0f);
         c.Track(HumanBone.Spine).Rotation(0f, lean, 0f, 0f).Rotation(length * 0.5f, lean, 0f, 0f).Rotation(length, lean, 0f, 0f);
@@ -104,7 +105,7 @@ public static class HumanoidClips
     }
 
     /// <summary>Keys X turns given over one cycle starting at <paramref name="phase"/> (0..1).</summary>
-    private static void Phased(MotionClip c, HumanBone bone, float length, (float p, float x)[] keys, float phase, float z = 0f)
+    public static void Phased(MotionClip c, HumanBone bone, float length, (float p, float x)[] keys, float phase, float z = 0f)
     {
         var track = c.Track(bone);
         var times = new List<(float t, float x)>();

@@ -108,7 +108,8 @@ public sealed class TrainingSquads : Component
     {
         if (awake || player == null || !OnGround(player.Position)) return;
         awake = true;
-        foreach (var e in enemies) e.senseFoes = true;
+        // the alarm: every enemy turns to where the player came in before it looks for itself
+        foreach (var e in enemies) { e.senseFoes = true; e.Hear(player.Position); }
         World.Log.Info("training squads: the player is on the ground; the squads fight");
     }
 }
