@@ -4,6 +4,7 @@ using CityRush.Engine.Physics;
 using CityRush.Engine.Services;
 using CityRush.Game.Scenes.City;
 using CityRush.Platform.Traffic;
+using CityRush.Tests.Shared.Traffic;
 
 namespace CityRush.Game.Tests.City;
 
@@ -53,7 +54,7 @@ public class CityTrafficSoakTests
             {
                 if (cars[i].Speed > 0.5f) moving = true;
                 for (int j = i + 1; j < cars.Count; j++)
-                    if (Overlap(cars[i], cars[j])) overlaps++;
+                    if (CarFootprints.Overlap(cars[i], cars[j])) overlaps++;
             }
             stillFor = moving || cars.Count == 0 ? 0f : stillFor + 1f / 60f;
             longestStill = MathF.Max(longestStill, stillFor);
@@ -64,41 +65,5 @@ public class CityTrafficSoakTests
         Assert.True(traffic.Alive >= 30, $"{traffic.Alive} cars alive");
         Assert.True(traffic.MinimumGapSeen > 1f, $"closest {traffic.MinimumGapSeen:0.00} m");
         Assert.True(traffic.NearestSpawnDistance >= 60f);
-    }
-
-    /// <summary>Footprints (rectangles on the ground) overlapping, by separating axes.</summary>
-    private static bool Overlap(TrafficCar a, TrafficCar b)
-    {
-        var pa = a.Transform.Position; var pb = b.Transform.Position;
-        float reach = (a.length + b.length) * 0.5f + 1f;
-        if (MathF.Abs(pa.X - pb.X) > reach || MathF.Abs(pa.Z - pb.Z) > reach) return false;
-        Span<Vector2> ca = stackalloc Vector2[4], cb = stackalloc Vector2[4];
-        Corners(a, ca); Corners(b, cb);
-        return !Apart(ca, cb) && !Apart(cb, ca);
-    }
-
-    private static void Corners(TrafficCar c, Span<Vector2> k)
-    {
-        var f = c.Transform.Forward; var r = c.Transform.Right;
-        var fw = new Vector2(f.X, f.Z) * (c.length * 0.5f); var rt = new Vector2(r.X, r.Z) * (c.width * 0.5f);
-        var p = new Vector2(c.Transform.Position.X, c.Transform.Position.Z);
-        k[0] = p + fw + rt; k[1] = p + fw - rt; k[2] = p - fw - rt; k[3] = p - fw + rt;
-    }
-
-    private static bool Apart(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var e = a[(i + 1) % 4] - a[i];
-            var axis = new Vector2(-e.Y, e.X);
-            float minA = float.MaxValue, maxA = float.MinValue, minB = float.MaxValue, maxB = float.MinValue;
-            for (int k = 0; k < 4; k++)
-            {
-                float x = Vector2.Dot(a[k], axis), y = Vector2.Dot(b[k], axis);
-                minA = MathF.Min(minA, x); maxA = MathF.Max(maxA, x); minB = MathF.Min(minB, y); maxB = MathF.Max(maxB, y);
-            }
-            if (maxA < minB || maxB < minA) return true;
-        }
-        return false;
     }
 }

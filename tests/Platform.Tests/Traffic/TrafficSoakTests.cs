@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRush.Engine;
 using CityRush.Engine.Rendering;
 using CityRush.Platform.Traffic;
+using CityRush.Tests.Shared.Traffic;
 
 namespace CityRush.Platform.Tests.Traffic;
 
@@ -66,7 +67,7 @@ public class TrafficSoakTests
                 if (!lane.IsConnector && lane.Length - c.Distance > 25f && c.Distance > 45f && traffic.GapAhead(c) > 50f
                     && traffic.Signals!.StateFor(lane) == SignalState.Green && traffic.Signals.SecondsUntilRed(lane.Junction, lane.SignalGroup) > 8f) speedSamples.Add(c.Speed / lane.SpeedLimit);
                 for (int j = i + 1; j < cars.Count; j++)
-                    if (Touch(c, cars[j])) overlaps++;
+                    if (CarFootprints.Overlap(c, cars[j])) overlaps++;
             }
             known.RemoveWhere(c => c.State != TrafficCarState.Driving);
             allStoppedFor = anyMoving || cars.Count == 0 ? 0f : allStoppedFor + dt;
@@ -104,42 +105,5 @@ public class TrafficSoakTests
             if (middle) plan.Streets[i] = s with { LanesEachWay = 2, SpeedLimit = 15f };
         }
         return plan;
-    }
-
-    /// <summary>Whether two cars' footprints (rectangles on the ground) overlap.</summary>
-    private static bool Touch(TrafficCar a, TrafficCar b)
-    {
-        var pa = a.Transform.Position; var pb = b.Transform.Position;
-        float reach = (a.length + b.length) * 0.5f + 1f;
-        if (MathF.Abs(pa.X - pb.X) > reach || MathF.Abs(pa.Z - pb.Z) > reach) return false;
-        Span<Vector2> ca = stackalloc Vector2[4], cb = stackalloc Vector2[4];
-        Footprint(a, ca); Footprint(b, cb);
-        return !Separated(ca, cb) && !Separated(cb, ca);
-    }
-
-    private static void Footprint(TrafficCar c, Span<Vector2> corners)
-    {
-        var f = c.Transform.Forward; var r = c.Transform.Right;
-        var fw = new Vector2(f.X, f.Z) * (c.length * 0.5f); var rt = new Vector2(r.X, r.Z) * (c.width * 0.5f);
-        var p = new Vector2(c.Transform.Position.X, c.Transform.Position.Z);
-        corners[0] = p + fw + rt; corners[1] = p + fw - rt; corners[2] = p - fw - rt; corners[3] = p - fw + rt;
-    }
-
-    private static bool Separated(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var edge = a[(i + 1) % 4] - a[i];
-            var axis = new Vector2(-edge.Y, edge.X);
-            float minA = float.MaxValue, maxA = float.MinValue, minB = float.MaxValue, maxB = float.MinValue;
-            for (int k = 0; k < 4; k++)
-            {
-                float pa = Vector2.Dot(a[k], axis), pb = Vector2.Dot(b[k], axis);
-                minA = MathF.Min(minA, pa); maxA = MathF.Max(maxA, pa);
-                minB = MathF.Min(minB, pb); maxB = MathF.Max(maxB, pb);
-            }
-            if (maxA < minB || maxB < minA) return true;
-        }
-        return false;
     }
 }
