@@ -75,6 +75,13 @@ public sealed class AISection : IRunReportSection
         json.WriteNumber("pedestrianFlights", fled);
         var lockOn = world.FindComponent<kvLockOn>();
         json.WriteNumber("lockOnSwitches", lockOn?.lockSwitches ?? 0);
-        json.WriteNumber("largestIndicatorErrorPx", Math.Round(kvTargetManager.For(world)?.largestIndicatorError ?? 0f, 2));
+        // measured against the drawn picture: without a window nothing is drawn and the samples stay 0
+        var check = world.GetSystem<IndicatorCheck>();
+        json.WriteNumber("largestIndicatorErrorPx", Math.Round(check?.largestError ?? 0f, 2));
+        json.WriteNumber("indicatorErrorSamples", check?.samples ?? 0);
+        json.WriteNumber("largestIndicatorErrorOrbitPx", Math.Round(check?.largestOrbitError ?? 0f, 2));
+        json.WriteNumber("indicatorErrorOrbitSamples", check?.orbitSamples ?? 0);
+        json.WriteNumber("largestIndicatorErrorStrafePx", Math.Round(check?.largestStrafeError ?? 0f, 2));
+        json.WriteNumber("indicatorErrorStrafeSamples", check?.strafeSamples ?? 0);
     }
 }
