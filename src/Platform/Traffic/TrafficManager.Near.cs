@@ -60,7 +60,7 @@ public sealed partial class TrafficManager
     private void PickUpAtBody(TrafficCar car, RigidBody body)
     {
         var lane = lanes![car.LaneId];
-        lane.DistanceTo(body.Position, out float along, car.Distance);
+        lane.DistanceTo(body.Position, out float along);
         if (along > 0.01f && along < lane.Length - 0.01f) car.Distance = along;
     }
 
@@ -84,7 +84,7 @@ public sealed partial class TrafficManager
         if (held) { car.Speed = 0f; return true; }
         // released: pick the plan up at the body's own place on its lane
         var lane = lanes![car.LaneId];
-        lane.DistanceTo(body.Position, out float along, car.Distance);
+        lane.DistanceTo(body.Position, out float along);
         car.Distance = along;
         body.Velocity = Vector3.Zero;
         return false;
