@@ -26,6 +26,10 @@ public sealed partial class CarController
     /// <summary>How far any point of the body can be pushed in over all hits, metres.</summary>
     public float maxTotalDent = 0.4f;
 
+    /// <summary>Smoke from under the bonnet, shown once the damage passes <see cref="smokeFromDamage"/>.</summary>
+    public ParticleEmitter? damageSmoke;
+    public float smokeFromDamage = 0.3f;
+
     /// <summary>How damaged the car is, 0 (as new) to 1 (wrecked).</summary>
     public float Damage { get; private set; }
     /// <summary>Hits that did damage.</summary>
@@ -59,6 +63,7 @@ public sealed partial class CarController
         DamagingHits++;
         float share = over * Math.Max(0f, Finite(damagePerSpeed, 0.04f));
         Damage = Math.Clamp(Damage + share, 0f, 1f);
+        UpdateDamageSmoke();
         var dir = push.LengthSquared() > 1e-8f ? Vector3.Normalize(push) : -Transform.Forward;
         Dent(point, dir, MathF.Min(Math.Max(0f, Finite(maxDentDepth, 0.25f)), over * 0.02f));
     }
@@ -67,12 +72,25 @@ public sealed partial class CarController
     public void Repair()
     {
         Damage = 0f;
+        UpdateDamageSmoke();
         foreach (var d in _dented)
         {
             if (d.Drawer.IsDestroyed) continue;
             if (d.Drawer.mesh == d.Copy) d.Drawer.mesh = d.Original;
         }
         _dented.Clear();
+    }
+
+    /// <summary>The bonnet smokes harder the worse the damage; a repaired car, or one with damage
+    /// switched off, does not.</summary>
+    private void UpdateDamageSmoke()
+    {
+        var smoke = damageSmoke;
+        if (smoke == null || smoke.IsDestroyed) return;
+        bool on = useDamage && Damage >= smokeFromDamage;
+        smoke.rate = on ? 6f + 30f * Damage : 0f;
+        if (on && !smoke.IsEmitting) smoke.Play();
+        else if (!on && smoke.IsEmitting) smoke.Stop();
     }
 
     private static bool Finite3(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
