@@ -11,8 +11,9 @@ namespace CityRush.Platform.Vehicles;
 // a wall at 80 km/h takes about two thirds of the car's health. The physics body keeps its shape.
 public sealed partial class CarController
 {
-    /// <summary>Whether crashes damage the car (dents and a weaker engine).</summary>
-    public bool useDamage = true;
+    /// <summary>Whether crashes damage the car (dents and a weaker engine). Off unless a builder turns
+    /// it on: traffic and cars driven by code stay whole.</summary>
+    public bool useDamage;
     /// <summary>The visual body whose meshes dent in a crash; none: only the engine suffers.</summary>
     public Transform? damageBody;
     /// <summary>Speed into the body (m/s, along the contact normal) from which a hit does damage.</summary>

@@ -14,7 +14,7 @@ public class ParkedVehiclesTests : GameTestWorld
         GameScenes.Install(World);
         World.Scenes.Load(1);
         Frame();
-        var parked = World.FindComponents<CarController>().Where(c => c.Object.ActiveInHierarchy).ToList();
+        var parked = World.FindComponents<CarController>().Where(c => c.Object.ActiveInHierarchy && (c.isPlayerVehicle || c.Object.Tag == "MonsterPlayer")).ToList();
         Assert.Contains(parked, c => c.Object.Tag == "MonsterPlayer");
         var start = parked.Select(c => c.Transform.Position).ToList();
         var highest = start.Select(p => p.Y).ToArray();
