@@ -85,8 +85,8 @@ internal sealed class ShaderPrograms : IDisposable
         Sky = Add(ShaderNames.Sky, 0, ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         Copy = Add(ShaderNames.Copy, 0, null, ShaderSources.CopyFragment);
         Add(ShaderNames.Blur, 0, null, ShaderSources.BlurFragment);
-        Add(ShaderNames.MotionBlur, 0, null, ShaderSources.MotionBlurFragment0);
-        Add(ShaderNames.MotionBlur, 1, null, ShaderSources.MotionBlurFragment1);
+        Add(ShaderNames.MotionBlur, 0, null, MotionBlurShader.Pass0);
+        Add(ShaderNames.MotionBlur, 1, null, MotionBlurShader.Pass1);
         foreach (var space in new[] { TableSpace.Model, TableSpace.World, TableSpace.Skinned })
         {
             // one program per space: lit and unlit entries share it (each entry says how lit it is)
