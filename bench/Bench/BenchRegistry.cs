@@ -35,5 +35,6 @@ public static class BenchRegistry
         ["profile-foot"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Foot),
         ["profile-city"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.City),
         ["preference-save"] = PreferenceSaveBench.Run,
+        ["window-allocations"] = WindowAllocationBench.Run,
     };
 }
