@@ -9,6 +9,7 @@ using CityRush.Platform.Vehicles;
 namespace CityRush.Platform.Tests.Vehicles;
 
 /// <summary>The on-screen steering wheel, turned with the mouse through the interface as a player turns it.</summary>
+[Collection(ControlModeCollection.Name)]
 public class CarSteeringWheelTests
 {
     private const float Dt = 1f / 60f;
