@@ -38,5 +38,6 @@ public static class BenchRegistry
         ["profile-city"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.City),
         ["profile-fight"] = OnFootBench.ProfileFight,
         ["preference-save"] = PreferenceSaveBench.Run,
+        ["window-allocations"] = WindowAllocationBench.Run,
     };
 }
