@@ -52,6 +52,16 @@ internal sealed unsafe class CanvasDrawer : IDisposable
         }
         """;
 
+    // the layer's copy: a texel per pixel, nothing else to work out
+    private const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     // Raylib binds these attribute locations when it links a shader
     private const uint PositionLocation = 0, TexCoordLocation = 1, ColorLocation = 3;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
@@ -60,8 +70,8 @@ internal sealed unsafe class CanvasDrawer : IDisposable
     /// multiplied by their alpha; or such a layer's copy over the picture.</summary>
     public enum Target { Screen, Layer, LayerCopy }
 
-    private readonly Shader _plain, _textured;
-    private readonly int _plainMvp, _plainPremultiply, _texturedMvp, _texturedPremultiply, _sampler;
+    private readonly Shader _plain, _textured, _copy;
+    private readonly int _plainMvp, _plainPremultiply, _texturedMvp, _texturedPremultiply, _sampler, _copyMvp, _copySampler;
     private readonly List<CanvasSegment> _draws = new();
     private uint _vao, _vbo;
     private int _capacity; // vertices the buffer holds
@@ -75,8 +85,10 @@ internal sealed unsafe class CanvasDrawer : IDisposable
     {
         _plain = Raylib.LoadShaderFromMemory(VertexShader, PlainFragment);
         _textured = Raylib.LoadShaderFromMemory(VertexShader, TexturedFragment);
+        _copy = Raylib.LoadShaderFromMemory(VertexShader, CopyFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        Ready = _plain.Id != 0 && _textured.Id != 0 && _plain.Id != fallback && _textured.Id != fallback;
+        Ready = _plain.Id != 0 && _textured.Id != 0 && _copy.Id != 0 &&
+                _plain.Id != fallback && _textured.Id != fallback && _copy.Id != fallback;
         if (!Ready)
         {
             log.Warning("The interface shaders did not compile; the interface is not drawn");
@@ -87,6 +99,8 @@ internal sealed unsafe class CanvasDrawer : IDisposable
         _texturedMvp = Raylib.GetShaderLocation(_textured, "mvp");
         _texturedPremultiply = Raylib.GetShaderLocation(_textured, "premultiply");
         _sampler = Raylib.GetShaderLocation(_textured, "texture0");
+        _copyMvp = Raylib.GetShaderLocation(_copy, "mvp");
+        _copySampler = Raylib.GetShaderLocation(_copy, "texture0");
     }
 
     public void BeginFrame()
@@ -117,12 +131,17 @@ internal sealed unsafe class CanvasDrawer : IDisposable
         foreach (var d in _draws)
         {
             var s = d.State;
-            uint want = s.Texture == 0 ? _plain.Id : _textured.Id;
+            uint want = s.Texture == 0 ? _plain.Id : target == Target.LayerCopy ? _copy.Id : _textured.Id;
             if (want != shader)
             {
                 shader = want;
                 Rlgl.EnableShader(shader);
-                if (shader == _plain.Id)
+                if (shader == _copy.Id)
+                {
+                    Rlgl.SetUniformMatrix(_copyMvp, mvp);
+                    Rlgl.SetUniform(_copySampler, &unit, (int)ShaderUniformDataType.Int, 1);
+                }
+                else if (shader == _plain.Id)
                 {
                     Rlgl.SetUniformMatrix(_plainMvp, mvp);
                     Rlgl.SetUniform(_plainPremultiply, &premultiply, (int)ShaderUniformDataType.Float, 1);
@@ -215,5 +234,6 @@ internal sealed unsafe class CanvasDrawer : IDisposable
         _vbo = _vao = 0;
         if (_plain.Id != 0) Raylib.UnloadShader(_plain);
         if (_textured.Id != 0) Raylib.UnloadShader(_textured);
+        if (_copy.Id != 0) Raylib.UnloadShader(_copy);
     }
 }
