@@ -18,6 +18,7 @@ public static class BenchRegistry
         ["garage-frame"] = GarageBench.RunWindow,
         ["garage-frame-headless"] = GarageBench.Run,
         ["render"] = Render.RenderBench.Run,
+        ["render-quick"] = Render.RenderBench.RunQuick,
         ["bike-district"] = BikeDistrictBench.Run,
         ["bike-district-render"] = BikeDistrictBench.RunRendered,
         ["bike-district-render-1080"] = BikeDistrictBench.RunRendered1080,
