@@ -38,6 +38,8 @@ public static class GameSetup
         var world = new World(services, log, prefs);
         GameScenes.Install(world);
         if (options.AutopilotName is { } autopilot) world.AddSystem(new AutopilotSwitch(autopilot));
+        // a given seed lays out the city too; without one the city is always the same
+        if (options.Seed is { } seed) world.AddSystem(new Game.Scenes.City.CitySeed(seed));
         if (options.ReportPath != null) RunReport.Attach(world);
         return world;
     }

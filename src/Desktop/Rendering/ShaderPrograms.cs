@@ -89,8 +89,8 @@ internal sealed class ShaderPrograms : IDisposable
         SkyExact = Compile("sky per pixel", ShaderSources.SkyExactVertex, ShaderSources.SkyExactFragment);
         Copy = Add(ShaderNames.Copy, 0, null, ShaderSources.CopyFragment);
         Add(ShaderNames.Blur, 0, null, ShaderSources.BlurFragment);
-        Add(ShaderNames.MotionBlur, 0, null, ShaderSources.MotionBlurFragment0);
-        Add(ShaderNames.MotionBlur, 1, null, ShaderSources.MotionBlurFragment1);
+        Add(ShaderNames.MotionBlur, 0, null, MotionBlurShader.Pass0);
+        Add(ShaderNames.MotionBlur, 1, null, MotionBlurShader.Pass1);
         _vertexFogPrograms[ShaderNames.Lit] = Compile("lit, fog per vertex", ShaderSources.SurfaceVertex(VertexFog), ShaderSources.SurfaceFragment(VertexFog));
         _vertexFogPrograms[ShaderNames.Unlit] = Compile("unlit, fog per vertex", ShaderSources.SurfaceVertex("#define UNLIT\n" + VertexFog), ShaderSources.SurfaceFragment(VertexFog));
         foreach (var space in new[] { TableSpace.Model, TableSpace.World, TableSpace.Skinned })

@@ -296,44 +296,4 @@ internal static class ShaderSources
             finalColor = vec4(c, 1.0);
         }
         """;
-
-    /// <summary>Motion blur, pass 0: smear along where each pixel was a frame ago (taken at far depth,
-    /// so the camera's turning blurs; the mask's red channel scales it). Alpha keeps how much it moved.</summary>
-    public const string MotionBlurFragment0 = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform sampler2D _MaskTex;
-        uniform mat4 _CurrentToPreviousViewProjectionMatrix;
-        uniform float _Distance;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 uv = fragTexCoord;
-            vec4 prev = _CurrentToPreviousViewProjectionMatrix * vec4(uv * 2.0 - 1.0, 1.0, 1.0);
-            vec2 velocity = vec2(0.0);
-            if (abs(prev.w) > 1e-6) velocity = (uv - (prev.xy / prev.w * 0.5 + 0.5)) * clamp(1.0 - _Distance, 0.0, 1.0);
-            velocity = clamp(velocity, vec2(-0.05), vec2(0.05)) * texture(_MaskTex, uv).r;
-            vec3 c = vec3(0.0);
-            for (int i = 0; i < 8; i++) c += texture(texture0, uv - velocity * (float(i) / 7.0)).rgb;
-            finalColor = vec4(c / 8.0, clamp(length(velocity) * 60.0, 0.0, 1.0));
-        }
-        """;
-
-    /// <summary>Motion blur, pass 1: the blurred picture over the sharp one, as far as things moved
-    /// and the mask allows.</summary>
-    public const string MotionBlurFragment1 = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform sampler2D _BlurTex;
-        uniform sampler2D _MaskTex;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 blur = texture(_BlurTex, fragTexCoord);
-            float m = texture(_MaskTex, fragTexCoord).r * blur.a;
-            finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, blur.rgb, m), 1.0);
-        }
-        """;
 }

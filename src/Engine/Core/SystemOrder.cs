@@ -28,6 +28,8 @@ public static class SystemOrder
     public const int SoundMixer = 1000;
     /// <summary>The desktop host hands the mix to the sound device.</summary>
     public const int SoundOutput = 1010;
+    /// <summary>Checks screen markers against the picture just drawn, at the end of the frame.</summary>
+    public const int IndicatorCheck = 5_000;
     /// <summary>The run report: late in the frame, so its sections see everything the frame did.</summary>
     public const int RunReport = 10_000;
     /// <summary>The preferences are saved after every other system's end-of-frame work.</summary>

@@ -54,6 +54,12 @@ public sealed class RenderSystem : IEngineSystem
     public static readonly Material DefaultMaterial = Material.Lit(Color.white, "Default");
     public static readonly Material DefaultParticleMaterial = Material.Particles(Color.white, name: "Default particles");
 
+    /// <summary>The cameras the last <see cref="Render"/> drew, each with the matrices and the screen
+    /// rect it drew with (what a check of the picture projects with, rather than the camera's pose now).</summary>
+    public IReadOnlyList<DrawnCamera> DrawnCameras => _drawn;
+    private readonly List<DrawnCamera> _drawn = new();
+    internal List<DrawnCamera> DrawnList => _drawn;
+
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<MeshDrawer> DynamicDrawers => _drawers;
@@ -206,4 +212,19 @@ public sealed class RenderSystem : IEngineSystem
     // ---- the world's frame ----
 
     void IEngineSystem.SceneUnloading(World world, int buildIndex) => Environment.Reset();
+}
+
+/// <summary>One camera's draw: its view and projection matrices, the pixel rect on the screen (from the
+/// lower left) and the world frame it was drawn in.</summary>
+public readonly record struct DrawnCamera(Camera Camera, Matrix4x4 View, Matrix4x4 Projection, PixelRect ScreenRect, long WorldFrame)
+{
+    /// <summary>Where the draw put a world point on the screen: pixels from the left and from the
+    /// bottom, and the depth in front of the camera (negative or zero: behind it, not drawn).</summary>
+    public Vector3 Project(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), View * Projection);
+        if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(float.NaN, float.NaN, 0f);
+        float x = clip.X / clip.W, y = clip.Y / clip.W;
+        return new Vector3(ScreenRect.X + (x * 0.5f + 0.5f) * ScreenRect.Width, ScreenRect.Y + (y * 0.5f + 0.5f) * ScreenRect.Height, clip.W);
+    }
 }

@@ -69,6 +69,7 @@ internal sealed class SceneRenderer
         var stats = system.Stats;
         stats.Reset();
         system.FrameCount++;
+        system.DrawnList.Clear();
 
         system.PrepareStatics();
         var retired = system.StaticBatches.Retired;
@@ -284,6 +285,7 @@ internal sealed class SceneRenderer
             Globals = system.Globals,
         };
         backend.BeginCamera(setup, target);
+        system.DrawnList.Add(new DrawnCamera(cam, view, proj, rect, system.World.Time.FrameCount));
         Submit(system, backend, _opaque);
         Submit(system, backend, _transparent);
         backend.EndCamera();

@@ -59,6 +59,11 @@ public class CharacterHealth : Component
         onChangeHealth.ReportTo(Log);
     }
 
+    // the AI's roster of who can be hurt: signed in and out here rather than searched for
+    // (a subclass overriding these calls them)
+    protected override void OnEnable() => AIRoster.Of(World).Enlist(this);
+    protected override void OnDisable() => AIRoster.Of(World).Leave(this);
+
     protected override void OnFrame() => HealthRecovery(Time.FrameTime);
 
     /// <summary>Slow recovery after <see cref="healthRecoveryDelay"/> seconds without damage.</summary>

@@ -40,6 +40,10 @@ public class ShooterManager : Component
         onShot.ReportTo(Log);
     }
 
+    // the AI hears every shot through its roster
+    protected override void OnEnable() => AIRoster.Of(World).Enlist(this);
+    protected override void OnDisable() => AIRoster.Of(World).Leave(this);
+
     public void SetAiming(bool value) => isAiming = value && HasWeaponInHand && !isReloading;
 
     protected override void OnFrame()

@@ -39,6 +39,10 @@ public sealed class FastMotionBlur : Component, IPostEffect
         if (FastFilter < 1) { Log.Warning($"FastMotionBlur: FastFilter {FastFilter} is below 1; 1 is used"); FastFilter = 1; }
     }
 
+    // a camera switched back on has not seen the frames since: like the very first frame, there is no
+    // last view to blur from, rather than a smear across the jump
+    protected override void OnEnable() => previousViewProjection = default;
+
     public bool WantsImage => cam != null && motionBlurMaterial != null;
 
     public void ApplyEffect(RenderImage source, RenderImage destination, IImageEffects images)

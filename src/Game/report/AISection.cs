@@ -19,7 +19,7 @@ public sealed class AISection : IRunReportSection
     public void Write(Utf8JsonWriter json, World world)
     {
         var all = world.FindComponents<ControlAI>(includeInactive: true);
-        var enemies = all.Where(a => a is CombatAI).ToList();
+        var enemies = all.Where(a => a is CombatAI and not CompanionAI).ToList();
         json.WriteNumber("enemiesFound", enemies.Count);
         json.WriteBoolean("enemiesAwake", enemies.Any(e => e.senseFoes));
         int kills = 0, hits = 0, reactions = 0, shots = 0, blind = 0;
@@ -41,6 +41,7 @@ public sealed class AISection : IRunReportSection
                 json.WriteNumber("blows", (e as MeleeAI)?.blowsThrown ?? 0);
                 json.WriteNumber("hitsTaken", e.hitsTaken);
                 json.WriteNumber("hitReactions", e.hitReactionCount);
+                json.WriteNumber("pathsPlanned", e.pathsPlanned);
                 json.WriteBoolean("dead", e.isDead);
                 json.WriteEndObject();
                 if (e.isDead) kills++;
@@ -52,11 +53,35 @@ public sealed class AISection : IRunReportSection
         json.WriteNumber("hitReactions", reactions);
         json.WriteNumber("shotsFired", shots);
         json.WriteNumber("shotsWithoutLineOfSight", blind);
+        json.WriteStartArray("companions");
+        foreach (var c in all)
+        {
+            if (c is not CompanionAI mate || mate.IsDestroyed) continue;
+            json.WriteStartObject();
+            json.WriteString("name", mate.Object.Name);
+            json.WriteStartObject("stateSeconds");
+            for (int s = 0; s < AIStates.Count; s++)
+                if (mate.stateSeconds[s] > 0f) json.WriteNumber(AIStates.Names[s], Math.Round(mate.stateSeconds[s], 2));
+            json.WriteEndObject();
+            json.WriteNumber("shotsFired", mate.shotsFired);
+            json.WriteNumber("shotsWithoutLineOfSight", mate.shotsWithoutSight);
+            json.WriteNumber("hitsTaken", mate.hitsTaken);
+            json.WriteBoolean("dead", mate.isDead);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
         int fled = 0;
         foreach (var a in all) if (a is PedestrianAI p) fled += p.timesFled;
         json.WriteNumber("pedestrianFlights", fled);
         var lockOn = world.FindComponent<kvLockOn>();
         json.WriteNumber("lockOnSwitches", lockOn?.lockSwitches ?? 0);
-        json.WriteNumber("largestIndicatorErrorPx", Math.Round(kvTargetManager.For(world)?.largestIndicatorError ?? 0f, 2));
+        // measured against the drawn picture: without a window nothing is drawn and the samples stay 0
+        var check = world.GetSystem<IndicatorCheck>();
+        json.WriteNumber("largestIndicatorErrorPx", Math.Round(check?.largestError ?? 0f, 2));
+        json.WriteNumber("indicatorErrorSamples", check?.samples ?? 0);
+        json.WriteNumber("largestIndicatorErrorOrbitPx", Math.Round(check?.largestOrbitError ?? 0f, 2));
+        json.WriteNumber("indicatorErrorOrbitSamples", check?.orbitSamples ?? 0);
+        json.WriteNumber("largestIndicatorErrorStrafePx", Math.Round(check?.largestStrafeError ?? 0f, 2));
+        json.WriteNumber("indicatorErrorStrafeSamples", check?.strafeSamples ?? 0);
     }
 }

@@ -8,7 +8,7 @@ namespace CityRush.Game.Report;
 
 /// <summary>
 /// The run report's "vehicle" section: the player's car that was driven (the active player vehicle),
-/// how far it went while driven, its top speed, its crashes and its nitro burns.
+/// how far it went while driven, its top speed, its crashes, its nitro burns and the damage it took.
 /// </summary>
 public sealed class VehicleSection : IRunReportSection
 {
@@ -46,5 +46,7 @@ public sealed class VehicleSection : IRunReportSection
         json.WriteNumber("topSpeedKmh", Math.Round(_topSpeed, 1));
         json.WriteNumber("crashes", _car?.CrashCount ?? 0);
         json.WriteNumber("nitroBurns", _nitroBurns);
+        json.WriteNumber("damage", Math.Round(_car?.Damage ?? 0f, 3));
+        json.WriteNumber("damagingHits", _car?.DamagingHits ?? 0);
     }
 }

@@ -72,6 +72,7 @@ public partial class kvTargetManager : Component
         }
         _instance = this;
         CityRush.Game.Character.TargetIndicatorPass.Of(World);
+        CityRush.Game.Character.IndicatorCheck.Of(World);
         mainCamera ??= Camera.Main(World);
         IsOnAction = true;
     }

@@ -9,6 +9,8 @@ namespace CityRush.Platform.Navigation;
 /// the next corner at <see cref="angularSpeed"/>, moves at <see cref="speed"/>, steps aside from other
 /// agents closer than their two radii, and stops within <see cref="stoppingDistance"/> of the goal.
 /// <see cref="Stop"/> holds it where it is, keeping the path; <see cref="Resume"/> walks on.
+/// With <see cref="updatePosition"/> off it only plans and passes corners as its owner moves the
+/// object (a character on a physics body steers toward <see cref="steeringTarget"/> itself).
 /// </summary>
 public sealed class NavigationAgent : Component
 {
@@ -18,6 +20,8 @@ public sealed class NavigationAgent : Component
     public float stoppingDistance = 1f;
     /// <summary>How much room the agent takes among other agents, metres.</summary>
     public float radius = 1f;
+    /// <summary>Off: the agent leaves moving and turning to its owner and only keeps the path.</summary>
+    public bool updatePosition = true;
 
     private readonly List<Vector3> _corners = new(32);
     private int _next;
@@ -26,6 +30,13 @@ public sealed class NavigationAgent : Component
     public bool hasPath => _next < _corners.Count;
     public Vector3 destination { get; private set; }
     public IReadOnlyList<Vector3> Corners => _corners;
+    /// <summary>The corner being walked to (the agent's own position without a path).</summary>
+    public Vector3 steeringTarget => hasPath ? _corners[_next] : Transform.Position;
+    /// <summary>Index in <see cref="Corners"/> of <see cref="steeringTarget"/>.</summary>
+    public int nextCorner => _next;
+
+    /// <summary>Counts the corner being walked to as reached (an owner that sees a shortcut to the next one).</summary>
+    public void SkipCorner() { if (hasPath) _next++; }
 
     /// <summary>Distance left along the path (0 without one).</summary>
     public float remainingDistance
@@ -75,7 +86,7 @@ public sealed class NavigationAgent : Component
             if (Flat(_corners[_next] - at).Length() > reach) break;
             _next++;
         }
-        if (!hasPath) return;
+        if (!hasPath || !updatePosition) return;
         var toCorner = Flat(_corners[_next] - at);
         var heading = MathHelpers.NormalizeOrZero(toCorner) + KeepApart(at);
         heading = MathHelpers.NormalizeOrZero(heading);

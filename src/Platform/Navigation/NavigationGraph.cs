@@ -38,6 +38,21 @@ public sealed class NavigationGraph
         if (!_links[b].Contains(a)) _links[b].Add(a);
     }
 
+    /// <summary>Takes in every point and link of <paramref name="other"/> (two areas of one world
+    /// laid apart share one graph; paths stay within the area they start in unless linked).</summary>
+    public void Append(NavigationGraph other)
+    {
+        if (other == null || other == this) return;
+        int offset = _points.Count;
+        for (int i = 0; i < other._points.Count; i++)
+        {
+            _points.Add(other._points[i]);
+            var links = new List<int>(other._links[i].Count);
+            foreach (int l in other._links[i]) links.Add(l + offset);
+            _links.Add(links);
+        }
+    }
+
     /// <summary>A grid of points every <paramref name="spacing"/> metres over a rectangle, each joined to
     /// its eight neighbours, leaving out points <paramref name="walkable"/> refuses (inside buildings).</summary>
     public static NavigationGraph Grid(Vector2 min, Vector2 max, float spacing, Func<Vector3, bool>? walkable = null, float height = 0f)

@@ -7,7 +7,7 @@ namespace CityRush.Platform.Traffic;
 /// </summary>
 public readonly record struct FollowingModel(float Acceleration, float ComfortableBraking, float TimeGap, float MinimumGap)
 {
-    public static readonly FollowingModel Car = new(2.0f, 3.0f, 1.3f, 2.5f);
+    public static readonly FollowingModel Car = new(2.5f, 3.0f, 1.3f, 2.5f);
     public static readonly FollowingModel Bus = new(1.2f, 2.5f, 1.7f, 3.0f);
     /// <summary>The hardest any traffic driver brakes.</summary>
     public const float EmergencyBraking = 9f;

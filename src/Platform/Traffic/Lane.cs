@@ -78,22 +78,65 @@ public sealed class Lane
 
     /// <summary>Distance from a point to the lane's centre line (ground plane), and the distance
     /// along the lane of the nearest point.</summary>
-    public float DistanceTo(Vector3 point, out float along)
+    public float DistanceTo(Vector3 point, out float along) => Nearest(point, 0, Points.Length - 1, out along);
+
+    /// <summary>As <see cref="DistanceTo(Vector3, out float)"/>, looking only at the part of the lane
+    /// within <paramref name="window"/> metres of <paramref name="hint"/> (where the point is known to
+    /// be near): a long curve costs a few segments instead of all of them.</summary>
+    public float DistanceTo(Vector3 point, out float along, float hint, float window = 8f)
     {
+        int last = Points.Length - 1;
+        if (last < 1 || !float.IsFinite(hint)) return DistanceTo(point, out along);
+        return Nearest(point, SegmentAt(hint - window), Math.Min(last, SegmentAt(hint + window) + 1), out along);
+    }
+
+    /// <summary>The index of the point that starts the segment holding <paramref name="distance"/>.</summary>
+    private int SegmentAt(float distance)
+    {
+        var d = Distances;
+        int lo = 0, hi = d.Length - 1;
+        if (!(distance > 0f)) return 0;
+        if (distance >= Length) return Math.Max(0, hi - 1);
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (d[mid] <= distance) lo = mid; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The nearest point on the segments between points <paramref name="first"/> and
+    /// <paramref name="end"/>: squared distances compared, one square root at the end.</summary>
+    private float Nearest(Vector3 point, int first, int end, out float along)
+    {
+        var pts = Points;
         float best = float.MaxValue;
         along = 0f;
-        var p = new Vector2(point.X, point.Z);
-        for (int i = 0; i + 1 < Points.Length; i++)
+        if (pts.Length == 1) { along = 0f; return Vector2.Distance(new Vector2(point.X, point.Z), new Vector2(pts[0].X, pts[0].Z)); }
+        float px = point.X, pz = point.Z;
+        for (int i = first; i < end; i++)
         {
-            var a = new Vector2(Points[i].X, Points[i].Z);
-            var b = new Vector2(Points[i + 1].X, Points[i + 1].Z);
-            var ab = b - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-            float dist = Vector2.Distance(p, a + ab * t);
-            if (dist < best) { best = dist; along = Distances[i] + t * (Distances[i + 1] - Distances[i]); }
+            float ax = pts[i].X, az = pts[i].Z;
+            float abx = pts[i + 1].X - ax, abz = pts[i + 1].Z - az;
+            float len2 = abx * abx + abz * abz;
+            float t = len2 > 1e-8f ? Math.Clamp(((px - ax) * abx + (pz - az) * abz) / len2, 0f, 1f) : 0f;
+            float dx = px - (ax + abx * t), dz = pz - (az + abz * t);
+            float dist2 = dx * dx + dz * dz;
+            if (dist2 < best) { best = dist2; along = Distances[i] + t * (Distances[i + 1] - Distances[i]); }
         }
-        return best;
+        return best == float.MaxValue ? float.MaxValue : MathF.Sqrt(best);
+    }
+
+    /// <summary>The lane's extent on the ground (x, z), for quick rejections.</summary>
+    internal (float minX, float minZ, float maxX, float maxZ) GroundBounds()
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var p in Points)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        return (minX, minZ, maxX, maxZ);
     }
 
     public override string ToString() => IsConnector ? $"Connector {Id} ({Turn}, {FromLane}->{ToLane})" : $"Lane {Id} (street {Street}, dir {Direction}, #{LaneIndex})";

@@ -170,18 +170,23 @@ public sealed class LaneGraph
         junction.SignalGroups = streets.Count >= 3 ? groupAngles.Count : 0;
         if (junction.SignalGroups < 2) junction.SignalGroups = 0;
 
-        foreach (int c in connectors)
+        // each pair is measured once; both sides keep their lists in the junction's connector order
+        var conflicts = new List<int>[connectors.Count];
+        for (int i = 0; i < connectors.Count; i++) conflicts[i] = new List<int>();
+        for (int i = 0; i < connectors.Count; i++)
         {
-            var a = _lanes[c];
-            var conflicts = new List<int>();
-            foreach (int o in connectors)
+            var a = _lanes[connectors[i]];
+            for (int k = i + 1; k < connectors.Count; k++)
             {
-                if (o == c) continue;
-                var b = _lanes[o];
-                if (a.FromLane == b.FromLane || a.ToLane == b.ToLane || MinDistance(a, b) < ConflictDistance) conflicts.Add(o);
+                var b = _lanes[connectors[k]];
+                if (a.FromLane == b.FromLane || a.ToLane == b.ToLane || MinDistance(a, b, ConflictDistance) < ConflictDistance)
+                {
+                    conflicts[i].Add(b.Id);
+                    conflicts[k].Add(a.Id);
+                }
             }
-            a.Conflicts = conflicts.ToArray();
         }
+        for (int i = 0; i < connectors.Count; i++) _lanes[connectors[i]].Conflicts = conflicts[i].ToArray();
     }
 
     private Lane AddConnector(int junction, Lane from, Lane to, TurnKind turn)
@@ -267,8 +272,17 @@ public sealed class LaneGraph
         return p + d * t;
     }
 
-    private static float MinDistance(Lane a, Lane b)
+    /// <summary>The least distance between two lanes' centre lines; lanes whose extents lie
+    /// farther apart than <paramref name="farEnough"/> are not measured (the answer is then only
+    /// known to be at least that).</summary>
+    internal static float MinDistance(Lane a, Lane b, float farEnough = float.PositiveInfinity)
     {
+        var (aMinX, aMinZ, aMaxX, aMaxZ) = a.GroundBounds();
+        var (bMinX, bMinZ, bMaxX, bMaxZ) = b.GroundBounds();
+        float gapX = MathF.Max(0f, MathF.Max(aMinX - bMaxX, bMinX - aMaxX));
+        float gapZ = MathF.Max(0f, MathF.Max(aMinZ - bMaxZ, bMinZ - aMaxZ));
+        float apart = MathF.Sqrt(gapX * gapX + gapZ * gapZ);
+        if (apart > farEnough) return apart;
         float best = float.MaxValue;
         foreach (var p in a.Points) best = MathF.Min(best, b.DistanceTo(p, out _));
         foreach (var p in b.Points) best = MathF.Min(best, a.DistanceTo(p, out _));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Platform.Traffic;
 
@@ -21,6 +22,8 @@ public enum TrafficCarState
 /// this component keeps where it is (lane, distance, speed) so that hiding the traffic and showing it
 /// again resumes every car where it stopped. A hard enough hit from a moving body turns it into a
 /// loose physical body. It starts no routine of its own: traffic must survive being hidden.
+/// A car with a <see cref="CarController"/> drives on its wheels near the player, its pedals and
+/// steering worked by the traffic; far from the player its body is moved along the lane.
 /// </summary>
 public sealed class TrafficCar : Component, ICollisionListener
 {
@@ -31,6 +34,9 @@ public sealed class TrafficCar : Component, ICollisionListener
     public bool isBus;
     /// <summary>Relative speed of a hit that turns the car loose (m/s).</summary>
     public float looseImpactSpeed = 1.5f;
+    /// <summary>Height of the car's origin above the road (a car on wheels stands on its springs;
+    /// 0 for a car whose origin is at road level).</summary>
+    public float rideHeight;
 
     public TrafficCarState State { get; internal set; } = TrafficCarState.Pooled;
     public TrafficManager? Manager { get; internal set; }
@@ -64,6 +70,25 @@ public sealed class TrafficCar : Component, ICollisionListener
     public bool HeldByOthers { get; internal set; }
 
     public RigidBody? Body => GetComponent<RigidBody>();
+
+    /// <summary>The car controller that drives it near the player (null: its body is steered along the lane).</summary>
+    public CarController? Controller
+    {
+        get
+        {
+            if (!_controllerLooked) { _controller = GetComponent<CarController>(); _controllerLooked = true; }
+            return _controller;
+        }
+    }
+    private CarController? _controller;
+    private bool _controllerLooked;
+
+    /// <summary>The plan's acceleration over the last step (m/s²), fed forward to the pedals.</summary>
+    internal float PlanAcceleration;
+    /// <summary>Front to rear axle (metres), for steering on the wheels.</summary>
+    internal float Wheelbase;
+
+    protected override void OnWake() => _controllerLooked = false;
 
     public void CollisionStarted(CollisionReport collision)
     {

@@ -95,6 +95,7 @@ public sealed partial class TrafficManager
         // a front crossing the stop line on red is a red-light violation
         if (!lane.IsConnector && car.Distance + half < lane.Length - 0.05f && s + half >= lane.Length - 0.05f
             && Signals!.StateFor(lane) == SignalState.Red) RedLightViolations++;
+        car.PlanAcceleration = (newSpeed - v) / dt;
         car.Speed = newSpeed;
         car.StoppedSeconds = newSpeed < 0.1f ? car.StoppedSeconds + dt : 0f;
         Move(car, s);
@@ -329,7 +330,7 @@ public sealed partial class TrafficManager
         float reach = MathF.Min(car.Speed * 2.5f + 10f, lane.Length - car.Distance + 8f);
         var front = car.Transform.Position + forward * (car.length * 0.5f);
         var half = new Vector3(MathF.Max(0.4f, car.width * 0.5f - 0.25f), 0.55f, 0.4f);
-        var start = front + forward * (half.Z + 0.15f) + new Vector3(0f, 1.05f, 0f);
+        var start = front + forward * (half.Z + 0.15f) + new Vector3(0f, 1.05f - car.rideHeight, 0f);
         var rotation = car.Transform.Rotation;
         car.ObstacleGap = float.PositiveInfinity;
         if (!(reach > 0.5f)) return;
@@ -355,6 +356,7 @@ public sealed partial class TrafficManager
         var ahead = PathPoint(car, car.Distance + axle);
         var behind = PathPoint(car, car.Distance - axle);
         position = (ahead + behind) * 0.5f;
+        position.Y += car.rideHeight;
         var heading = ahead - behind;
         heading.Y = 0f;
         if (heading.LengthSquared() < 1e-6f) { lane.PointAt(car.Distance, out heading); heading.Y = 0f; }

@@ -176,6 +176,8 @@ public sealed partial class TrafficManager : Component
             var bounds = new Bounds(p + new Vector3(0f, 1f, 0f), new Vector3(car.length + 2f, 3f, car.length + 2f));
             if (haveView && frustum.Intersects(bounds) && d < camera!.farClip) continue;
             if (!LaneFree(lane.Id, s, car.length * 0.5f + 14f)) continue;
+            // nor onto the room kept at the lane's start for cars turning into it
+            if (_reserved[lane.Id] > 0f && s - car.length * 0.5f - 14f < _reserved[lane.Id]) continue;
             Spawn(car, lane, s, Math.Min(lane.SpeedLimit * 0.8f, lane.SpeedLimit));
             NearestSpawnDistance = MathF.Min(NearestSpawnDistance, d);
             return;
@@ -299,6 +301,7 @@ public sealed partial class TrafficManager : Component
         _free.Remove(car);
         car.State = TrafficCarState.Removed;
         car.Manager = null;
+        ReleasePedals(car.Controller);
         car.Transform.SetParent(null, keepWorldPose: true);
         RemovedTotal++;
         AddToPool(car.isBus, Math.Max(0, car.TemplateIndex));
@@ -314,8 +317,12 @@ public sealed partial class TrafficManager : Component
         ReleaseAll(car);
         car.State = TrafficCarState.Loose;
         LooseTotal++;
+        ReleasePedals(car.Controller);
         var body = car.Body;
         if (body == null) return;
+        // a body that was already physical took the hit itself; a kinematic one was a wall for
+        // that moment, so it carries on at its speed plus its share of the blow
+        if (!body.IsKinematic) return;
         body.IsKinematic = false;
         push.Y = 0f;
         body.Velocity = forward * car.Speed + push;

@@ -48,7 +48,7 @@ public sealed partial class CarController
         float limit = _reversing ? reverseMaxSpeed : maxspeed;
         float fade = _limiterFade = Math.Clamp((limit - 0.5f - MathF.Abs(ForwardSpeed)) / 3f, 0f, 1f);
         float revCut = Math.Clamp((maxEngineRPM - engineRPM) / 150f, 0f, 1f);
-        float engineTorque = float.IsFinite(maxEngineTorque) ? MathF.Max(0f, maxEngineTorque) : 0f;
+        float engineTorque = (float.IsFinite(maxEngineTorque) ? MathF.Max(0f, maxEngineTorque) : 0f) * PowerShare;
         _wheelTorqueTotal = _shiftTimer > 0f ? 0f
             : engineTorque * engineTorqueCurve.Evaluate(engineRPM / maxEngineRPM) * drive * OverallRatio(currentGear) * fade * revCut;
         if (_reversing) _wheelTorqueTotal = -_wheelTorqueTotal;

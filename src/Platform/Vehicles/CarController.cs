@@ -61,7 +61,6 @@ public sealed partial class CarController : Component, ICollisionListener
     /// <summary>Sideways grip at speed as a share of the low-speed grip (softens the bite at speed).</summary>
     public float lateralStiffnessAtSpeed = 0.3f;
     public float airDrag = 0.3f, rollingResistance = 0.015f;
-    public bool useDamage = true;
     /// <summary>What the wheels stand on (the car's own body is always skipped).</summary>
     public int groundLayers = PhysicsLayers.DefaultRayCastLayers;
 
@@ -186,6 +185,7 @@ public sealed partial class CarController : Component, ICollisionListener
     public void CollisionStarted(CollisionReport collision)
     {
         ContactCount++;
+        DamageFrom(collision);
         float impact = collision.RelativeVelocity.Length();
         if (!(impact >= crashSpeed)) return;
         CrashCount++;

@@ -1,5 +1,4 @@
 using CityRush.Engine.Core;
-using CityRush.Engine.Interface;
 
 namespace CityRush.Platform.Vehicles;
 
@@ -15,7 +14,7 @@ public sealed class CarMobileControls : Component
     public SceneObject? buttonsGroup;
     /// <summary>The steering wheel's group, shown in steering-wheel mode.</summary>
     public SceneObject? steeringWheelGroup;
-    public OnScreenJoystick? steeringWheel;
+    public CarSteeringWheel? steeringWheel;
 
     public MobileControlMode ShownMode { get; private set; } = (MobileControlMode)(-1);
 
@@ -28,7 +27,7 @@ public sealed class CarMobileControls : Component
         get
         {
             if (ShownMode == MobileControlMode.SteeringWheel)
-                return steeringWheel != null && float.IsFinite(steeringWheel.Value.X) ? Math.Clamp(steeringWheel.Value.X, -1f, 1f) : 0f;
+                return steeringWheel != null && !steeringWheel.IsDestroyed ? steeringWheel.Value : 0f;
             return (rightButton?.Value ?? 0f) - (leftButton?.Value ?? 0f);
         }
     }

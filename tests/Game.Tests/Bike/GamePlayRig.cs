@@ -14,10 +14,11 @@ public sealed class GamePlayRig : GameTestWorld
     public ScriptedInput Keys { get; }
 
     /// <param name="onBike">Get on the bike first (the player starts on foot beside it): F, as a player would.</param>
-    public GamePlayRig(bool autopilot = false, int memoryMB = 8192, bool onBike = true)
+    public GamePlayRig(bool autopilot = false, int memoryMB = 8192, bool onBike = true, Action<World>? beforeLoad = null)
     {
         Device.SystemMemoryMB = memoryMB;
         Keys = ScriptedInput.Install(World);
+        beforeLoad?.Invoke(World);
         if (autopilot) World.AddSystem(new AutopilotSwitch());
         GameScenes.Install(World);
         World.Scenes.Load(SceneFlow.GamePlayBuildIndex);

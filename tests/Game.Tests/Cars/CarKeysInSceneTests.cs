@@ -93,6 +93,18 @@ public class CarKeysInSceneTests : GameTestWorld
         Run(1f);
         Assert.True(_car.Transform.Up.Y > 0.99f && _car.IsGrounded);
     }
+
+    [Fact]
+    public void The_car_camera_blurs_its_own_motion_first_and_the_nitro_blur_over_it()
+    {
+        var rig = _swap.carCameraRig!;
+        var effects = rig.Components.OfType<CityRush.Engine.Rendering.IPostEffect>().ToList();
+        var motion = Assert.IsType<FastMotionBlur>(effects[0]);
+        Assert.IsType<CityRush.Platform.PostEffects.MobilePostProcessing>(effects[1]);
+        Assert.Equal(CityRush.Engine.Rendering.ShaderNames.MotionBlur, motion.motionBlurMaterial!.Shader);
+        Assert.InRange(motion.Distance, 0.01f, 1f);
+        Assert.Same(GameManager.instance!.mobilePPS, effects[1]);
+    }
 }
 
 public class SelectedCarTests : GameTestWorld

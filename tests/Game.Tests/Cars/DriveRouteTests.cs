@@ -118,5 +118,10 @@ public class DriveRouteTests(DriveRouteRun run) : IClassFixture<DriveRouteRun>
         Assert.Equal(Math.Round(_topSpeed, 1), vehicle.GetProperty("topSpeedKmh").GetDouble(), 1);
         Assert.Equal(_car.CrashCount, vehicle.GetProperty("crashes").GetInt32());
         Assert.Equal(1, vehicle.GetProperty("nitroBurns").GetInt32());
+        // the run into the wall dents the nose and costs some pull
+        Assert.Equal(Math.Round(_car.Damage, 3), vehicle.GetProperty("damage").GetDouble(), 3);
+        Assert.InRange(_car.DamagingHits, 1, _car.CrashCount);
+        Assert.InRange(_car.Damage, 0.1f, 1f);
+        Assert.Contains(_car.damageBody!.Object.GetComponentsInChildren<CityRush.Engine.Rendering.MeshDrawer>(true), d => d.mesh!.Name.EndsWith("(dented)"));
     }
 }

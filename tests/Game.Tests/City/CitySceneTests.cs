@@ -201,6 +201,54 @@ public class CitySceneTests
         Assert.Equal("Day", city.GetProperty("weather").GetString());
     }
 
+    [Fact]
+    public void A_given_seed_lays_out_another_city_and_none_keeps_the_usual_one()
+    {
+        static (int seed, float[] heights) Built(int? seed)
+        {
+            using var g = new GamePlayRig(onBike: false, beforeLoad: w => { if (seed is { } s) w.AddSystem(new CitySeed(s)); });
+            var heights = g.World.FindComponents<BoxCollider>(includeInactive: true)
+                .Where(c => c.Object.Name == "Building").Select(c => c.Size.Y).ToArray();
+            return (TrafficManager.Of(g.World)!.seed, heights);
+        }
+        var usual = Built(null);
+        var again = Built(null);
+        var other = Built(7);
+        Assert.Equal(CitySeed.Default, usual.seed);
+        Assert.Equal(7, other.seed);
+        Assert.NotEmpty(usual.heights);
+        Assert.Equal(usual.heights, again.heights);
+        Assert.NotEqual(usual.heights, other.heights);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clone_of_a_traffic_car_s_drivable_template_drives_off_on_its_own(bool bus)
+    {
+        using var g = new GamePlayRig();
+        g.Frames(2);
+        var traffic = TrafficManager.Of(g.World)!;
+        var car = traffic.Pool.First(c => c.isBus == bus);
+        var template = car.Transform.GetChild(1).Object;
+        // where the switching code puts it: on a street, where the traffic car stands
+        var lane = traffic.lanes![traffic.lanes.StreetLanes.Select(id => traffic.lanes[id]).First(l => l.Length > 80f && l.End.X > 300f).Id];
+        var at = lane.PointAt(10f, out var dir) + new Vector3(0f, template.Transform.LocalPosition.Y + car.rideHeight, 0f);
+        var clone = g.World.Clone(template, at, CityRush.Engine.MathHelpers.LookRotation(dir, Vector3.UnitY));
+        clone.SetActive(true);
+        var controller = clone.GetComponent<CityRush.Platform.Vehicles.CarController>()!;
+        Assert.Equal("Player", clone.Tag);
+        Assert.Equal("ExitPoint", clone.Transform.GetChild(1).Object.Name);
+        controller.canControl = false;
+        controller.throttleInput = 1f;
+        g.Frames(120);
+        var moved = clone.Transform.Position - at;
+        Assert.True(controller.IsGrounded, "it is not on its wheels");
+        Assert.True(Vector3.Dot(moved, dir) > 3f, $"it went {Vector3.Dot(moved, dir):0.0} m down the street in two seconds");
+        Assert.True(controller.ForwardSpeed > 10f, $"{controller.ForwardSpeed:0} km/h after two seconds of throttle");
+        Assert.True(car.Transform.GetChild(1).Object.ActiveSelf == false, "the template itself woke");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -104,6 +104,61 @@ public class GameplayEffectsTests
         Assert.False(Near(blur.Reprojection, Matrix4x4.Identity));
     }
 
+    public static TheoryData<Vector3, float> CameraMoves => new()
+    {
+        { new Vector3(0f, 0f, 0.5f), 0f },   // rushing forward
+        { Vector3.Zero, 3f },                // turning
+        { new Vector3(0.3f, 0.1f, 0.4f), -2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraMoves))]
+    public void The_reprojection_takes_a_point_on_this_frames_screen_to_where_it_showed_last_frame(Vector3 move, float yaw)
+    {
+        using var rig = new GameTestWorld();
+        var camera = rig.World.CreateObject("Camera").AddComponent<Camera>(c => { c.nearClip = 0.3f; c.farClip = 1500f; });
+        camera.Transform.Position = new Vector3(2f, 1.5f, -4f);
+        var blur = camera.Object.AddComponent<FastMotionBlur>(b => b.motionBlurMaterial = new Material(ShaderNames.MotionBlur, "MotionBlur"));
+        rig.World.Step(Dt);
+        var images = new Images();
+        var source = new RenderImage(1280, 720, true);
+        var screen = new RenderImage(1280, 720, false, isScreen: true);
+        blur.ApplyEffect(source, screen, images);
+        var before = camera.ViewProjectionMatrix;
+        camera.Transform.Position += move;
+        camera.Transform.Rotation = MathHelpers.RotationFromEuler(0f, yaw, 0f);
+        blur.ApplyEffect(source, screen, images);
+        var now = camera.ViewProjectionMatrix;
+        foreach (var point in new[] { new Vector3(2f, 1.5f, 20f), new Vector3(-3f, 0f, 12f), new Vector3(8f, 4f, 60f) })
+        {
+            var then = Vector4.Transform(new Vector4(point, 1f), before);
+            var back = Vector4.Transform(Vector4.Transform(new Vector4(point, 1f), now), blur.Reprojection);
+            Assert.Equal(then.X / then.W, back.X / back.W, 3);
+            Assert.Equal(then.Y / then.W, back.Y / back.W, 3);
+        }
+        Assert.Equal(1f - blur.Distance, blur.motionBlurMaterial!.GetFloat(FastMotionBlur.DistanceProperty), 5);
+    }
+
+    [Fact]
+    public void A_camera_switched_back_on_blurs_nothing_on_its_first_frame_back()
+    {
+        using var rig = new GameTestWorld();
+        var camera = rig.World.CreateObject("Camera").AddComponent<Camera>();
+        var blur = camera.Object.AddComponent<FastMotionBlur>(b => b.motionBlurMaterial = new Material(ShaderNames.MotionBlur, "MotionBlur"));
+        rig.World.Step(Dt);
+        var images = new Images();
+        var source = new RenderImage(640, 360, true);
+        var screen = new RenderImage(640, 360, false, isScreen: true);
+        blur.ApplyEffect(source, screen, images);
+        blur.ApplyEffect(source, screen, images);
+        Assert.NotEqual(default, blur.Reprojection);
+        camera.Object.SetActive(false);
+        camera.Transform.Position = new Vector3(0f, 0f, 200f); // a cut while it was away
+        camera.Object.SetActive(true);
+        blur.ApplyEffect(source, screen, images);
+        Assert.Equal(default, blur.Reprojection);
+    }
+
     private static bool Near(Matrix4x4 a, Matrix4x4 b)
     {
         for (int r = 0; r < 4; r++)

@@ -55,6 +55,28 @@ public class TrafficNearTests
     }
 
     [Fact]
+    public void A_near_car_moves_on_its_wheels_so_one_without_an_engine_falls_behind_and_is_let_loose()
+    {
+        var (rig, _) = Rig();
+        rig.Traffic.nearRadius = 300f;            // both stay near for the whole drive
+        var lane = rig.StreetLane(0, 0);
+        var driven = rig.Traffic.SpawnAt(lane.Id, 270f, 0f)!;
+        var stalled = rig.Traffic.SpawnAt(lane.Id, 200f, 0f)!;
+        rig.Run(0.5f);
+        Assert.True(driven.IsNear && stalled.IsNear);
+        stalled.Controller!.maxEngineTorque = 0f;
+        rig.Run(6f);
+        // the one with an engine pulled away from a standstill on its own pedals and kept to its plan
+        Assert.Equal(TrafficCarState.Driving, driven.State);
+        Assert.True(driven.Controller!.IsGrounded);
+        Assert.True(Vector3.Dot(driven.Body!.Velocity, driven.Transform.Forward) > 8f);
+        // the other could not follow its plan, which is no longer what moves it: it only coasts on
+        // what it gathered in the first half second
+        Assert.Equal(TrafficCarState.Loose, stalled.State);
+        Assert.True(stalled.Body!.Velocity.Length() < 3f, $"the loose car moves at {stalled.Body.Velocity}");
+    }
+
+    [Fact]
     public void A_near_car_made_kinematic_by_others_holds_still_and_resumes_without_jumping()
     {
         var (rig, _) = Rig();

@@ -3,6 +3,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Services;
 using CityRush.Platform.Traffic;
+using CityRush.Platform.Vehicles;
 
 namespace CityRush.Platform.Tests.Traffic;
 
@@ -40,13 +41,39 @@ public sealed class TrafficRig
         Traffic.EnsureReady();
     }
 
+    /// <summary>A traffic vehicle as the game's are: a car is a box body on the car builders'
+    /// chassis, its car controller driven by the traffic near the player; a bus is a box body
+    /// steered along its path.</summary>
     public static SceneObject CarTemplate(string name, float length, float width, bool bus = false)
     {
         var root = new SceneObject(name) { Layer = 17 };
-        root.AddComponent<BoxCollider>(b => { b.Size = new Vector3(width, 1.5f, length); b.Center = new Vector3(0f, 0.9f, 0f); });
-        root.AddComponent<RigidBody>(r => { r.Mass = 1200f; r.IsKinematic = true; });
         root.AddComponent<TrafficCar>(c => { c.length = length; c.width = width; c.isBus = bus; });
+        if (!bus)
+        {
+            TrafficChassis.Fit(root, Chassis(length, width, bus), engineTorque: 300f, brakeTorque: 5000f);
+            return root;
+        }
+        root.AddComponent<BoxCollider>(b => { b.Size = new Vector3(width, 1.5f, length); b.Center = new Vector3(0f, 0.9f, 0f); });
+        root.AddComponent<RigidBody>(r => { r.Mass = 9000f; r.IsKinematic = true; });
         return root;
+    }
+
+    public static ChassisSetup Chassis(float length, float width, bool bus)
+    {
+        float mass = bus ? 9000f : 1300f, travel = 0.2f;
+        return new ChassisSetup
+        {
+            Mass = mass,
+            BodySize = new Vector3(width, bus ? 2.6f : 1.2f, length),
+            BodyCentreHeight = bus ? 1.3f : 0.5f,
+            Wheelbase = length * 0.6f,
+            Track = width * 0.85f,
+            WheelRadius = bus ? 0.5f : 0.33f,
+            WheelAnchorHeight = bus ? 0.4f : 0.25f,
+            SuspensionDistance = travel,
+            SpringForce = mass * 9.81f / 4f / (travel * 0.45f),
+            DamperForce = mass * 2.8f,
+        };
     }
 
     public void Run(float seconds) => World.Run(seconds, Dt);

@@ -7,6 +7,7 @@ using CityRush.Platform.Vehicles;
 namespace CityRush.Platform.Tests.Vehicles;
 
 /// <summary>The car package's pieces around the controller: camera, on-screen controls, dashboard, tyre marks and sound.</summary>
+[Collection(ControlModeCollection.Name)]
 public class CarPartsTests : IDisposable
 {
     public CarPartsTests() => MobileControlSetting.mode = MobileControlMode.TouchScreen;

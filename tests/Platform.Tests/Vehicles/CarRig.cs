@@ -9,14 +9,15 @@ namespace CityRush.Platform.Tests.Vehicles;
 /// <summary>A headless world with a large flat road and one car on it, driven by code.</summary>
 public sealed class CarRig
 {
-    public readonly World World = new();
+    public readonly World World;
     public readonly PhysicsWorld Physics;
     public readonly ChassisSetup Chassis;
     public CarController Car { get; private set; } = null!;
     public RigidBody Body => Car.Body!;
 
-    public CarRig(ChassisSetup? chassis = null, Action<CarController>? tune = null, float groundHalf = 2000f, bool ground = true)
+    public CarRig(ChassisSetup? chassis = null, Action<CarController>? tune = null, float groundHalf = 2000f, bool ground = true, World? world = null)
     {
+        World = world ?? new World();
         Physics = PhysicsWorld.Of(World);
         Chassis = chassis ?? new ChassisSetup();
         if (ground) StaticBox(new Vector3(0, -0.5f, 0), new Vector3(2 * groundHalf, 1f, 2 * groundHalf), "Road");

@@ -15,6 +15,8 @@ public static class AIBuilder
     /// <summary>On-foot enemies' tag (kept apart from the helicopter's "Enemy" targets).</summary>
     public const string EnemyTag = "AIEnemy";
     public const string PedestrianTag = "Pedestrian";
+    /// <summary>The player's companions' tag (enemies fight them as they fight the player).</summary>
+    public const string CompanionTag = "Companion";
 
     public static kvControlAIShooter BuildShooter(World world, string name, Vector3 at, float yaw, CharacterLook look, int weaponId = ItemCatalog.Pistol)
     {
@@ -24,6 +26,19 @@ public static class AIBuilder
             var root = Body(world, name, at, yaw, look, EnemyTag);
             root.AddComponent<kvAIShooterManager>();
             ai = root.AddComponent<kvControlAIShooter>(a => { a.animator = root.GetComponent<Animator>(); a.ragdoll = root.GetComponent<CharacterRagdoll>(); a.startWeaponId = weaponId; });
+        }
+        return ai;
+    }
+
+    /// <summary>A gunman on the player's side following <paramref name="leader"/>.</summary>
+    public static CompanionAI BuildCompanion(World world, string name, Vector3 at, float yaw, CharacterLook look, CharacterHealth leader, int weaponId = ItemCatalog.AssaultRifle)
+    {
+        CompanionAI ai;
+        using (world.BeginBuild())
+        {
+            var root = Body(world, name, at, yaw, look, CompanionTag);
+            root.AddComponent<kvAIShooterManager>();
+            ai = root.AddComponent<CompanionAI>(a => { a.animator = root.GetComponent<Animator>(); a.ragdoll = root.GetComponent<CharacterRagdoll>(); a.startWeaponId = weaponId; a.leader = leader; });
         }
         return ai;
     }

@@ -15,11 +15,11 @@ public struct AINoise
 }
 
 /// <summary>
-/// What the computer-driven people of one world share: everyone who can be hurt (looked up again once a
-/// second, so new arrivals are seen), the cover points, and the last few noises (shots, footsteps).
-/// Every firearm's shot is heard through it.
+/// What the computer-driven people of one world share: everyone who can be hurt, the cover points and
+/// the firearms, each signing itself in when enabled and out when disabled (so nobody walks the world
+/// to find them), and the last few noises (shots, footsteps). Every firearm's shot is heard through it.
 /// </summary>
-public sealed class AIRoster : Component
+public sealed class AIRoster : IEngineSystem
 {
     public const int NoisesKept = 32;
     public const float ShotNoiseRadius = 35f;
@@ -32,43 +32,39 @@ public sealed class AIRoster : Component
     /// <summary>Number of noises ever made (an AI keeps the count it has heard up to).</summary>
     public int noiseSerial { get; private set; }
 
-    private float _rescanIn;
-    private readonly List<ShooterManager> _shooters = new();
-    private readonly HashSet<ShooterManager> _heard = new();
+    private readonly World _world;
+    private readonly Dictionary<ShooterManager, Action<ShotResult>> _heard = new();
 
-    public static AIRoster Of(World world) =>
-        world.FindComponent<AIRoster>() ?? world.CreateObject("AI Roster").AddComponent<AIRoster>();
+    private AIRoster(World world) => _world = world;
 
-    protected override void OnWake() => Rescan();
+    public static AIRoster Of(World world) => world.GetSystem<AIRoster>() ?? world.AddSystem(new AIRoster(world));
 
-    protected override void OnFrame()
+    /// <summary>The firearms listened to.</summary>
+    public int firearmCount => _heard.Count;
+
+    internal void Enlist(CharacterHealth person) { if (!people.Contains(person)) people.Add(person); }
+    internal void Leave(CharacterHealth person) => people.Remove(person);
+    internal void Enlist(CoverPoint cover) { if (!covers.Contains(cover)) covers.Add(cover); }
+    internal void Leave(CoverPoint cover) => covers.Remove(cover);
+
+    internal void Enlist(ShooterManager shooter)
     {
-        _rescanIn -= Time.FrameTime;
-        if (_rescanIn <= 0f) Rescan();
+        if (_heard.ContainsKey(shooter)) return;
+        // one closure per firearm, made when it signs in
+        Action<ShotResult> heard = r => { if (r.Fired) MakeNoise(shooter.Transform.Position, ShotNoiseRadius, shooter.Transform, true); };
+        _heard.Add(shooter, heard);
+        shooter.onShot.AddListener(heard);
     }
 
-    /// <summary>Looks the people, cover points and firearms of the world up again.</summary>
-    public void Rescan()
+    internal void Leave(ShooterManager shooter)
     {
-        _rescanIn = 1f;
-        // the world's search adds to the list it is given: emptied first, or each rescan would add
-        // everyone again (and the lists grow every second)
-        people.Clear(); covers.Clear(); _shooters.Clear();
-        World.FindComponents(people);
-        World.FindComponents(covers);
-        World.FindComponents(_shooters);
-        foreach (var s in _shooters) if (_heard.Add(s)) ListenTo(s);
+        if (_heard.Remove(shooter, out var heard)) shooter.onShot.RemoveListener(heard);
     }
-
-    // apart from the loop: the closure is then made only for a firearm not heard yet, not for every
-    // one on every rescan
-    private void ListenTo(ShooterManager shooter) =>
-        shooter.onShot.AddListener(r => { if (r.Fired) MakeNoise(shooter.Transform.Position, ShotNoiseRadius, shooter.Transform, true); });
 
     public void MakeNoise(Vector3 at, float radius, Transform? source, bool isShot)
     {
         if (!float.IsFinite(at.X + at.Y + at.Z) || !float.IsFinite(radius) || radius <= 0f) return;
-        _noises[_noiseNext] = new AINoise { position = at, radius = radius, source = source, time = (float)Time.Time, isShot = isShot };
+        _noises[_noiseNext] = new AINoise { position = at, radius = radius, source = source, time = (float)_world.Time.Time, isShot = isShot };
         _noiseNext = (_noiseNext + 1) % NoisesKept;
         if (noiseCount < NoisesKept) noiseCount++;
         noiseSerial++;
@@ -90,4 +86,7 @@ public sealed class CoverPoint : Component
 {
     /// <summary>The AI that holds it (one at a time).</summary>
     public ControlAI? occupant;
+
+    protected override void OnEnable() => AIRoster.Of(World).Enlist(this);
+    protected override void OnDisable() => AIRoster.Of(World).Leave(this);
 }

@@ -13,10 +13,12 @@ public enum AIState
     Flee = 7,
     HitReaction = 8,
     Dead = 9,
+    /// <summary>Keeping up with its leader (a companion with no foe in sight).</summary>
+    Follow = 10,
 }
 
 public static class AIStates
 {
-    public const int Count = 10;
+    public const int Count = 11;
     public static readonly string[] Names = Enum.GetNames<AIState>();
 }

@@ -94,7 +94,7 @@ public partial class ControlAI
         while (_noiseHeard < r.noiseSerial)
         {
             if (r.TryGetNoise(_noiseHeard, out var n) && (n.source == null || (n.source != Transform && !n.source.IsChildOf(Transform)))
-                && Vector3.Distance(n.position, BodyPosition) <= n.radius) Hear(n.position);
+                && Vector3.Distance(n.position, BodyPosition) <= n.radius && Heeds(n)) Hear(n.position);
             _noiseHeard++;
         }
         if (canSeeTarget || footstepHearingDistance <= 0f) return;
@@ -107,6 +107,9 @@ public partial class ControlAI
             if (reach > 0f && Vector3.Distance(m.BodyPosition, BodyPosition) <= reach) Hear(m.BodyPosition);
         }
     }
+
+    /// <summary>Whether a noise in earshot is worth turning to (a companion pays no heed to its leader's own shots).</summary>
+    protected virtual bool Heeds(in AINoise noise) => true;
 
     /// <summary>A noise worth a look (a foe in sight matters more).</summary>
     public void Hear(Vector3 at)

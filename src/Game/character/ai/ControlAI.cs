@@ -25,9 +25,10 @@ public partial class ControlAI : kvAIMotor
     /// <summary>Seconds a foe out of sight is still chased to where it was last seen.</summary>
     public float lostTargetTime = 6f;
     public int detectionLayer = (1 << CharacterLayers.Player) | (1 << CharacterLayers.Character);
-    public List<string> detectionTags = new() { CharacterBuilder.PlayerTag };
+    public List<string> detectionTags = new() { CharacterBuilder.PlayerTag, AIBuilder.CompanionTag };
     public int obstacleLayer = CharacterLayers.Ground;
-    public bool useNavMeshAgent;
+    /// <summary>Walks round walls on the world's walkable graph (off: straight lines and sidesteps only).</summary>
+    public bool useNavMeshAgent = true;
     /// <summary>Off: the AI keeps to its route, blind and deaf to foes (a squad waiting for the player
     /// to enter its ground). Pain still wakes it.</summary>
     public bool senseFoes = true;
@@ -118,8 +119,12 @@ public partial class ControlAI : kvAIMotor
         if (currentTarget != null && timeSinceTargetSeen < lostTargetTime) { Search(dt); return; }
         if (currentTarget != null && timeSinceTargetSeen >= lostTargetTime) currentTarget = null;
         if (investigatePoint is Vector3 p) { Investigate(p); return; }
-        Patrol(dt);
+        if (!Idle(dt)) Patrol(dt);
     }
+
+    /// <summary>What a layer above does in place of the patrol when nothing calls for it (a companion
+    /// keeps up with its leader); false walks the waypoints.</summary>
+    protected virtual bool Idle(float dt) => false;
 
     /// <summary>Lets a layer above finish something it started (reaching cover) before anything else is chosen.</summary>
     protected virtual bool ContinueOngoing(float dt) => false;
@@ -173,18 +178,28 @@ public partial class ControlAI : kvAIMotor
         }
     }
 
-    /// <summary>Runs straight away from the foe.</summary>
-    protected virtual void Flee()
+    /// <summary>How far ahead a fleeing AI picks the spot it runs to, metres.</summary>
+    public float fleeReach = 10f;
+
+    /// <summary>Runs away from the foe.</summary>
+    protected virtual void Flee() => RunFrom(currentTarget?.Transform.Position ?? lastTargetPosition);
+
+    /// <summary>Sprints away from <paramref name="danger"/>, round walls on the way to a spot
+    /// <see cref="fleeReach"/> beyond itself.</summary>
+    protected void RunFrom(Vector3 danger)
     {
         SetState(AIState.Flee);
-        var away = BodyPosition - (currentTarget?.Transform.Position ?? lastTargetPosition);
+        var away = BodyPosition - danger;
         away.Y = 0f;
         if (away.LengthSquared() < 1e-4f) away = -Transform.Forward;
+        away = Vector3.Normalize(away);
         isStrafing = false; isCrouching = false;
-        moveDirection = Vector3.Normalize(away);
+        var way = WayTo(BodyPosition + away * fleeReach);
+        moveDirection = way.LengthSquared() > 1e-6f ? Vector3.Normalize(way) : away;
         lookDirection = Vector3.Zero;
         speed = 1.5f;
         input = Vector3.UnitZ;
+        Steer();
     }
 
     /// <summary>Walks (0.5), runs (1) or sprints (1.5) toward <paramref name="goal"/>; false once within
@@ -193,9 +208,10 @@ public partial class ControlAI : kvAIMotor
     {
         var to = goal - BodyPosition;
         to.Y = 0f;
-        if (to.Length() <= stopDistance) { Halt(); return false; }
+        if (to.Length() <= stopDistance) { Halt(); if (followingPath) ForgetPath(); return false; }
         isStrafing = false;
-        moveDirection = Vector3.Normalize(to);
+        var way = WayTo(goal);
+        moveDirection = Vector3.Normalize(way.LengthSquared() > 1e-6f ? way : to);
         lookDirection = Vector3.Zero;
         speed = speedValue;
         input = Vector3.UnitZ * MathF.Min(1f, speedValue * 2f);
@@ -234,12 +250,15 @@ public partial class ControlAI : kvAIMotor
         if (d.hitReaction) _hitLeft = hitReactionTime;
         // whoever hurt it is now its foe, seen or not
         var attacker = d.sender?.Object.GetComponent<CharacterHealth>();
-        if (attacker != null && attacker != this && !attacker.isDead && IsFoe(attacker))
-        {
-            currentTarget = attacker;
-            lastTargetPosition = attacker.Transform.Position;
-            timeSinceTargetSeen = MathF.Min(timeSinceTargetSeen, 0.5f);
-        }
+        if (attacker != null && attacker != this && !attacker.isDead && IsFoe(attacker)) Adopt(attacker);
+    }
+
+    /// <summary>Takes <paramref name="foe"/> as its foe, seen or not (it was hit by it, or told where it is).</summary>
+    protected void Adopt(CharacterHealth foe)
+    {
+        currentTarget = foe;
+        lastTargetPosition = foe.Transform.Position;
+        timeSinceTargetSeen = MathF.Min(timeSinceTargetSeen, 0.5f);
     }
 
     // ---------------- the hooks the extension reads ----------------

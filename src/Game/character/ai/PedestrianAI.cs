@@ -26,14 +26,7 @@ public class PedestrianAI : com.korvane.games.kvControlAI
         if (_panicLeft > 0f)
         {
             _panicLeft -= dt;
-            SetState(AIState.Flee);
-            var away = BodyPosition - _danger; away.Y = 0f;
-            if (away.LengthSquared() < 1e-4f) away = Transform.Forward;
-            moveDirection = Vector3.Normalize(away);
-            lookDirection = Vector3.Zero;
-            speed = 1.5f;
-            input = Vector3.UnitZ;
-            Steer();
+            RunFrom(_danger);
             return;
         }
         if (investigatePoint is Vector3 p) { Panic(p); return; }

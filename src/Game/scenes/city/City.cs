@@ -19,7 +19,7 @@ public static class City
     /// <summary>Traffic cars alive at most (fewer on the low-memory tier).</summary>
     public const int TrafficCount = 40, LowMemoryTrafficCount = 20;
 
-    public static CityParts Build(World world, Transform? trafficFollows, int seed = 2026, bool lowMemory = false)
+    public static CityParts Build(World world, Transform? trafficFollows, int seed = CitySeed.Default, bool lowMemory = false)
     {
         var plan = new CityGridPlan(seed);
         var roads = new RoadGraph(plan.Roads);
@@ -38,7 +38,7 @@ public static class City
         if (trafficFollows != null) centre.Transform.SetParent(trafficFollows, keepWorldPose: false);
         var holder = world.CreateObject(TrafficManager.HolderName);
         var cars = new SceneObject[6];
-        for (int i = 0; i < cars.Length; i++) cars[i] = CityTraffic.Sedan(world, CityVehicles.CarPaints[(i * 3) % CityVehicles.CarPaints.Length], $"TrafficSedan{i}");
+        for (int i = 0; i < cars.Length; i++) cars[i] = CityTraffic.Sedan(world, CityVehicles.CarPaints[(i * 3) % CityVehicles.CarPaints.Length], $"TrafficSedan{i}", model: i);
         var traffic = holder.AddComponent<TrafficManager>(t =>
         {
             t.lanes = lanes;

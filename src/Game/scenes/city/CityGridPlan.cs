@@ -42,7 +42,7 @@ public sealed class CityGridPlan
 
     private readonly Dictionary<(int c, int r), int> _junctionAt = new();
 
-    public CityGridPlan(int seed = 2026)
+    public CityGridPlan(int seed = CitySeed.Default)
     {
         Seed = seed;
         for (int c = 0; c < ColumnsX.Length; c++)

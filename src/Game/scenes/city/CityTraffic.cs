@@ -4,6 +4,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Physics;
 using CityRush.Engine.Rendering;
 using CityRush.Game.Content;
+using CityRush.Game.Scenes.Vehicles.Cars;
 using CityRush.Platform.Traffic;
 using static CityRush.Game.Scenes.City.ShapeKit;
 
@@ -11,26 +12,33 @@ namespace CityRush.Game.Scenes.City;
 
 /// <summary>
 /// The traffic's vehicle templates, laid out as the switching code expects: the root tagged
-/// "MTSCar" (a bus: "TrafficBus") with its solid body and kinematic rigid body; child 0 the body
-/// look; child 1 the inactive drivable template (tagged "Player", its exit point child 1 and driver
-/// model child 2); child 2 a solid shell tagged "TrafficCar" carrying the horn; child 3 a door panel
-/// tagged "PlayerDoor".
+/// "MTSCar" (a bus: "TrafficBus") with its solid body and rigid body; child 0 the body look;
+/// child 1 the inactive drivable template, a full car as the player's are (tagged "Player", its
+/// exit point child 1 and driver model child 2); child 2 a solid shell tagged "TrafficCar"
+/// carrying the horn; child 3 a door panel tagged "PlayerDoor". A car stands on the car builders'
+/// chassis of its model (its wheels under child 4), so near the player it drives on its wheels;
+/// a bus is a solid body steered along its path.
 /// </summary>
 internal static class CityTraffic
 {
     public const int VehicleLayer = 17;
     private static readonly Material Painted = Material.Lit(Color.white, "TrafficPaint");
+    /// <summary>Length of the drawn saloon shape (the look is stretched to the model's length).</summary>
+    private const float SaloonLength = 4.3f;
 
-    public static SceneObject Sedan(World world, Color paint, string name) => Vehicle(world, name, paint, bus: false);
-    public static SceneObject Bus(World world) => Vehicle(world, "TrafficBus", new Color(0.9f, 0.62f, 0.1f), bus: true);
-
-    private static SceneObject Vehicle(World world, string name, Color paint, bool bus)
+    public static SceneObject Sedan(World world, Color paint, string name, int model = 0)
     {
-        float length = bus ? 11f : 4.3f, width = bus ? 2.5f : 1.85f, height = bus ? 3.1f : 1.45f;
+        var m = CarModels.TrafficSedans[Math.Abs(model) % CarModels.TrafficSedans.Count];
+        return Vehicle(world, name, paint, m with { Name = name + "Drivable", Paint = paint }, bus: false);
+    }
+
+    public static SceneObject Bus(World world) => Vehicle(world, "TrafficBus", new Color(0.9f, 0.62f, 0.1f), CarModels.Bus, bus: true);
+
+    private static SceneObject Vehicle(World world, string name, Color paint, CarModel drivableModel, bool bus)
+    {
+        float length = bus ? 11f : drivableModel.Size.X, width = bus ? 2.5f : drivableModel.Size.Y, height = bus ? 3.1f : 1.45f;
         var root = new SceneObject(name) { Tag = bus ? "TrafficBus" : "MTSCar", Layer = VehicleLayer };
-        root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width, height - 0.3f, length); c.Center = new Vector3(0f, 0.3f + (height - 0.3f) * 0.5f, 0f); });
-        root.AddComponent<RigidBody>(r => { r.Mass = bus ? 9000f : 1300f; r.IsKinematic = true; r.Interpolate = true; });
-        root.AddComponent<TrafficCar>(t => { t.length = length; t.width = width; t.isBus = bus; });
+        var traffic = root.AddComponent<TrafficCar>(t => { t.length = length; t.width = width; t.isBus = bus; });
         root.AddComponent<TrafficData>();
 
         var mb = new MeshBuilder();
@@ -38,28 +46,39 @@ internal static class CityTraffic
         var body = root.AddChild("Body");
         body.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh(name); m.sharedMaterial = Painted; });
 
-        // the drivable car the switching code swaps in: hidden until then
-        var drivable = root.AddChild("DrivableTemplate");
+        // the drivable car the switching code swaps in: the player's kind of car, hidden until then
+        var drivable = CarTemplates.Build(world, drivableModel, withStatus: true);
         drivable.Tag = "Player";
-        drivable.Layer = VehicleLayer;
-        drivable.AddChild("Body");
-        drivable.AddChild("ExitPoint", new Vector3(-width * 0.5f - 1f, 0f, 0.3f));
-        drivable.AddChild("DriverModel", new Vector3(-0.4f, 0.6f, 0.2f));
+        drivable.Transform.SetParent(root.Transform, keepWorldPose: false);
         drivable.SetActive(false);
 
-        // the shell is a hair larger than the body's box, so a ram touches it (and sounds its horn) first
         var shell = root.AddChild("HornShell");
+        var door = root.AddChild("DoorPanel", new Vector3(-width * 0.5f, 0f, 0.3f));
+        float ground = 0f;
+        if (bus) root.AddComponent<RigidBody>(r => { r.Mass = 9000f; r.IsKinematic = true; r.Interpolate = true; });
+        else
+        {
+            // the same chassis as the drivable car, so the one takes the other's place without a jump
+            var wheels = root.AddChild("Wheels");
+            TrafficChassis.Fit(root, drivableModel.Chassis, wheels, drivableModel.EngineTorque, drivableModel.BrakeTorque, drivableModel.MaxSpeed);
+            ground = -traffic.rideHeight;
+            body.Transform.LocalPosition = new Vector3(0f, ground, 0f);
+            body.Transform.LocalScale = new Vector3(width / 1.85f, 1f, length / SaloonLength);
+            drivable.Transform.LocalPosition = new Vector3(0f, ground + drivableModel.Chassis.RestHeight(), 0f);
+        }
+        if (bus) root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width, height - 0.3f, length); c.Center = new Vector3(0f, 0.3f + (height - 0.3f) * 0.5f, 0f); });
+
+        // the shell is a hair larger than the body's box, so a ram touches it (and sounds its horn) first
         shell.Tag = "TrafficCar";
         shell.Layer = VehicleLayer;
-        shell.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width + 0.06f, height - 0.5f, length + 0.06f); c.Center = new Vector3(0f, 0.35f + (height - 0.5f) * 0.5f, 0f); });
+        shell.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width + 0.06f, height - 0.5f, length + 0.06f); c.Center = new Vector3(0f, ground + 0.35f + (height - 0.5f) * 0.5f, 0f); });
         shell.AddComponent<SoundSource>(s => Horn(world, s));
         // a bus sounds its horn from its root, which carries the bus's tag
         if (bus) root.AddComponent<SoundSource>(s => Horn(world, s));
 
-        var door = root.AddChild("DoorPanel", new Vector3(-width * 0.5f, 0f, 0.3f));
         door.Tag = "PlayerDoor";
         door.Layer = VehicleLayer;
-        door.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.1f, 1f, 1.1f); c.Center = new Vector3(0f, 0.9f, 0f); });
+        door.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.1f, 1f, 1.1f); c.Center = new Vector3(0f, ground + 0.9f, 0f); });
         return root;
     }
 

@@ -23,6 +23,8 @@ public sealed class FightAutopilot : InputOverlay
     public Phase CurrentPhase { get; private set; } = Phase.Rest;
     public float PhaseTime { get; private set; }
     public const float FightSeconds = 120f;
+    /// <summary>Seconds between steps of the lock to the next enemy (the companions shorten the fight).</summary>
+    public const float SwitchSeconds = 4f;
 
     private readonly HashSet<Key> _hold = new();
     private readonly bool[] _buttons = new bool[3];
@@ -85,7 +87,7 @@ public sealed class FightAutopilot : InputOverlay
         _switchClock += dt;
         // lock on when nothing is locked; step to the next enemy every few seconds
         if ((target == null || !target.isLocked) && Time.FrameCount % 20 == 0) _hold.Add(Key.Tab);
-        else if (_switchClock > 6f && manager.targetList.Count > 1) { _hold.Add(Key.Tab); _switchClock = 0f; }
+        else if (_switchClock > SwitchSeconds && manager.targetList.Count > 1) { _hold.Add(Key.Tab); _switchClock = 0f; }
         if (target == null || target.tr == null)
         {
             // nobody in view: turn toward the squads' ground and walk in to find who is left

@@ -26,6 +26,9 @@ public sealed class TrainingSquads : Component
     public Quaternion rotation = Quaternion.Identity;
     public readonly List<ControlAI> enemies = new();
     public readonly List<PedestrianAI> pedestrians = new();
+    /// <summary>The two gunmen on the player's side, following it from the spawn.</summary>
+    public readonly List<CompanionAI> companions = new();
+    public const int CompanionCount = 2;
     public bool awake { get; private set; }
 
     private static readonly Material Crate = Material.Lit(new Color(0.55f, 0.4f, 0.22f), "SquadCrate");
@@ -58,6 +61,17 @@ public sealed class TrainingSquads : Component
             world.CreateObject("CoverPoint", At(x, z + 0.9f)).AddComponent<CoverPoint>();
         }
 
+        // the walkable graph over the ground and the pavement beside it, fine enough to find the gaps
+        // between the crates (laid on the first frame, when the crates' colliders stand)
+        var corners = new[] { At(-14f, -18f), At(3f, -18f), At(-14f, ArenaEnd + 8f), At(3f, ArenaEnd + 8f) };
+        root.AddComponent<CityRush.Game.Scenes.Glue.NavigationGround>(n =>
+        {
+            n.min = new Vector2(corners.Min(c => c.X), corners.Min(c => c.Z));
+            n.max = new Vector2(corners.Max(c => c.X), corners.Max(c => c.Z));
+            n.spacing = 1f;
+            n.clearance = 0.45f;
+        });
+
         // fist fighters in front, walking a beat across the ground
         for (int i = 0; i < SquadSize; i++)
         {
@@ -77,6 +91,21 @@ public sealed class TrainingSquads : Component
             ai.ChangeShootingFrequency(0.4f, 1.1f, 1.2f, 2.4f);
             squads.Enlist(ai, "Gunman " + (i + 1), hud.Template);
         }
+
+        // two companions waiting either side of the way in, off the yard and the bikes; they join the
+        // player when it comes by and hold their fire until the squads are awake
+        var leader = player.Object.GetComponent<CharacterHealth>();
+        if (leader != null)
+            for (int i = 0; i < CompanionCount; i++)
+            {
+                var mate = AIBuilder.BuildCompanion(world, "Companion" + (i + 1), At(i == 0 ? -5f : -8f, i == 0 ? -4f : -2f), headingDegrees, CharacterLook.Variant(40 + i), leader,
+                    i == 0 ? ItemCatalog.AssaultRifle : ItemCatalog.Pistol);
+                mate.followOffset = new Vector3(i == 0 ? 1.5f : -1.5f, 0f, -1.5f);
+                mate.joinDistance = 8f;
+                mate.senseFoes = false;
+                mate.aimError = 0.55f;
+                squads.companions.Add(mate);
+            }
 
         // the people on the pavement alongside (the boulevard's west one)
         for (int i = 0; i < PedestrianCount; i++)
@@ -110,6 +139,7 @@ public sealed class TrainingSquads : Component
         awake = true;
         // the alarm: every enemy turns to where the player came in before it looks for itself
         foreach (var e in enemies) { e.senseFoes = true; e.Hear(player.Position); }
+        foreach (var c in companions) c.senseFoes = true;
         World.Log.Info("training squads: the player is on the ground; the squads fight");
     }
 }

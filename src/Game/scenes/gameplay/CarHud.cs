@@ -19,7 +19,7 @@ public static class CarHud
     public const string CanvasName = "CarCanvas";
     /// <summary>Torque the nitro button adds while held, newton metres.</summary>
     public const float NitroTorque = 400f;
-    private const float Size = 112f, Gap = 22f, Margin = 36f;
+    private const float Size = 112f, Gap = 22f, Margin = 36f, WheelSize = 220f;
 
     public sealed record Controls(ScreenCanvas Canvas, UIManager Hud, CarMobileControls Mobile, CarButtonInput Nitro,
         TextLabel SpeedLabel, ImageWidget SpeedBar, SceneObject NosCamEffect);
@@ -65,9 +65,7 @@ public static class CarHud
         var rightButton = HeldButton(buttonsGroup, "RightButton", "RIGHT", left, new Vector2(Margin + Size + Gap, Margin));
         var wheelGroup = AddRect(frame, "SteeringWheel");
         wheelGroup.Fill();
-        var wheel = AddJoystick(wheelGroup, "Wheel", 220f);
-        wheel.axes = JoystickAxes.Horizontal;
-        wheel.GetComponent<ScreenRect>()!.Pin(left, new Vector2(Margin, Margin), new Vector2(220f, 220f));
+        var wheel = SteeringWheel(wheelGroup, left, new Vector2(Margin, Margin), WheelSize);
         var brake = HeldButton(frame, "BrakeButton", "BRAKE", right, new Vector2(-Margin - Size - Gap, Margin));
         var gas = HeldButton(frame, "GasButton", "GAS", right, new Vector2(-Margin, Margin));
         var hand = HeldButton(frame, "HandbrakeButton", "DRIFT", right, new Vector2(-Margin - Size - Gap, Margin + Size + Gap));
@@ -104,6 +102,33 @@ public static class CarHud
     }
 
     private static readonly Rgba Held = new(1f, 0.55f, 0.12f, 0.75f);
+
+    /// <summary>The steering wheel: a still disc that takes the finger, and over it the wheel that
+    /// turns — rim, three spokes, hub and a mark at the top so the turn shows.</summary>
+    private static CarSteeringWheel SteeringWheel(ScreenRect group, Vector2 corner, Vector2 position, float diameter)
+    {
+        var pad = AddImage(group, "Wheel", new Rgba(0.1f, 0.12f, 0.16f, 0.3f), ImageShape.Ellipse);
+        pad.Rect.Pin(corner, position, new Vector2(diameter, diameter));
+        var graphic = AddRect(pad, "WheelGraphic");
+        graphic.Fill();
+        float r = diameter * 0.5f, rim = 22f;
+        var centre = new Vector2(0.5f, 0.5f);
+        ImageWidget Part(string name, Rgba colour, ImageShape shape, Vector2 at, Vector2 size)
+        {
+            var image = AddImage(graphic, name, colour, shape);
+            image.Rect.Pin(centre, at, size);
+            image.takesPointer = false;
+            return image;
+        }
+        var dark = new Rgba(0.12f, 0.13f, 0.16f, 0.9f);
+        Part("Rim", dark, ImageShape.Ellipse, Vector2.Zero, new Vector2(diameter, diameter));
+        Part("RimInside", new Rgba(0.2f, 0.23f, 0.3f, 0.55f), ImageShape.Ellipse, Vector2.Zero, new Vector2(diameter - 2f * rim, diameter - 2f * rim));
+        Part("SpokeAcross", dark, ImageShape.Rectangle, Vector2.Zero, new Vector2(diameter - rim, 18f));
+        Part("SpokeDown", dark, ImageShape.Rectangle, new Vector2(0f, -(r - rim) * 0.5f), new Vector2(18f, r - rim * 0.5f));
+        Part("Hub", new Rgba(0.25f, 0.27f, 0.32f, 0.95f), ImageShape.Ellipse, Vector2.Zero, new Vector2(64f, 64f));
+        Part("TopMark", new Rgba(1f, 0.55f, 0.12f, 0.95f), ImageShape.Rectangle, new Vector2(0f, r - rim * 0.5f), new Vector2(16f, rim));
+        return pad.Object.AddComponent<CarSteeringWheel>(w => w.wheel = graphic);
+    }
 
     private static CarButtonInput HeldButton(ScreenRect frame, string name, string caption, Vector2 corner, Vector2 position)
     {

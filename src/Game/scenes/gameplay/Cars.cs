@@ -22,6 +22,8 @@ public static class Cars
     public const float LaneX = 5.5f;
     /// <summary>The monster truck stands across the road, a little ahead, out of the bikes' way.</summary>
     public static readonly Vector3 MonsterOffset = new(-6.5f, 0f, 16f);
+    /// <summary>Strength of the car camera's motion blur (0 none, 1 the whole motion of a frame).</summary>
+    public const float MotionBlurDistance = 0.6f;
 
     public sealed record Fleet(CarController Selected, SceneObject[] PlayerCars, CarController Monster, CarChaseCamera Camera,
         SceneObject CameraRig, GameManager Missions);
@@ -34,6 +36,12 @@ public static class Cars
         rig.Tag = Camera.MainCameraTag;
         rig.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClip = 1500f; });
         var chase = rig.AddComponent<CarChaseCamera>();
+        // the camera's own motion smears the picture first; the nitro's blur goes over that
+        rig.AddComponent<FastMotionBlur>(b =>
+        {
+            b.Distance = MotionBlurDistance;
+            b.motionBlurMaterial = new Material(ShaderNames.MotionBlur, "CarMotionBlur");
+        });
         var blur = rig.AddComponent<MobilePostProcessing>();
         rig.AddComponent<SoundListener>();
 

@@ -37,7 +37,7 @@ public static class CityScene
         bool lowMemory = MemoryTiers.IsLowMemory(world.Services.Device.SystemMemoryMB);
         player ??= wiring.Bikes.FirstOrDefault(b => b != null)?.Transform;
         OpenQuarter(world, wiring.City);
-        var city = City.City.Build(world, player, lowMemory: lowMemory);
+        var city = City.City.Build(world, player, seed: CitySeed.Of(world), lowMemory: lowMemory);
         var weather = Weather(world, city, lowMemory);
         var (minimap, route) = Minimap(world, city, player);
         var registry = Registry(world, wiring, selectedCar, onFootPlayer, onFootCamera);

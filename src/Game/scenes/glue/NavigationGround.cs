@@ -16,6 +16,9 @@ public sealed class NavigationGround : Component
     public float spacing = 6f;
     /// <summary>Highest ground still walked on, metres.</summary>
     public float maxHeight = 0.6f;
+    /// <summary>Room kept from anything higher than <see cref="maxHeight"/>, metres: a point this close
+    /// to a wall is left out, so a person walking the path does not scrape it (0: only the point itself).</summary>
+    public float clearance;
 
     /// <summary>Put onto the nearest walkable point once the graph stands (agents, patrol points),
     /// in case the plan placed them inside something.</summary>
@@ -26,10 +29,16 @@ public sealed class NavigationGround : Component
     protected override void OnFirstFrame()
     {
         var physics = PhysicsWorld.Of(World);
-        Graph = NavigationGraph.Grid(min, max, spacing, p =>
+        bool Low(Vector3 p) =>
             physics.RayCast(p + new Vector3(0f, 200f, 0f), -Vector3.UnitY, out var hit, 260f, PhysicsLayers.MaskOf(PhysicsLayers.Default), TriggerPolicy.Ignore)
-            && hit.Point.Y <= maxHeight);
-        NavigationSystem.Of(World).Graph = Graph;
+            && hit.Point.Y <= maxHeight;
+        float c = clearance;
+        Graph = NavigationGraph.Grid(min, max, spacing, p => Low(p)
+            && (c <= 0f || (Low(p + new Vector3(c, 0f, 0f)) && Low(p - new Vector3(c, 0f, 0f)) && Low(p + new Vector3(0f, 0f, c)) && Low(p - new Vector3(0f, 0f, c)))));
+        // a second area of the same world joins the graph already there rather than replacing it
+        var system = NavigationSystem.Of(World);
+        if (system.Graph is { } earlier && earlier != Graph) { earlier.Append(Graph); Graph = earlier; }
+        else system.Graph = Graph;
         foreach (var t in snap)
         {
             if (t == null || t.Object.IsDestroyed) continue;

@@ -162,6 +162,62 @@ public class TargetLockOnTests
         Assert.InRange(y.Manager.largestIndicatorError, 0f, 2f);
     }
 
+    /// <summary>A frame as the window runs it: the world's tick, the drawing, then the end of the frame
+    /// (<paramref name="betweenTickAndDraw"/> runs after everything placed the markers, before the draw).</summary>
+    private static void DrawnFrame(Yard y, BlankRenderBackend backend, Action? betweenTickAndDraw = null)
+    {
+        y.Rig.World.Tick(FootRig.Dt);
+        betweenTickAndDraw?.Invoke();
+        Engine.Rendering.RenderSystem.Of(y.Rig.World).Render(backend);
+        y.Rig.World.EndFrame();
+    }
+
+    [Fact]
+    public void Against_the_drawn_picture_markers_stay_within_2_px_while_the_camera_orbits_and_the_player_strafes()
+    {
+        var y = new Yard();
+        y.Enemy("A", new Vector3(-2f, 0f, 7f));
+        y.Enemy("B", new Vector3(3f, 0f, 10f));
+        var backend = new BlankRenderBackend(1280, 720);
+        for (int i = 0; i < 4; i++) DrawnFrame(y, backend);
+        for (int i = 0; i < 90; i++) { y.Rig.Camera.yaw += 0.6f; DrawnFrame(y, backend); }
+        y.Rig.Tap(Key.Tab);
+        y.Rig.Hold(Key.D);
+        for (int i = 0; i < 90; i++) DrawnFrame(y, backend);
+        y.Rig.Release(Key.D);
+        var check = IndicatorCheck.Of(y.Rig.World);
+        Assert.True(check.orbitSamples > 60, $"orbit samples {check.orbitSamples}");
+        Assert.True(check.strafeSamples > 30, $"strafe samples {check.strafeSamples}");
+        Assert.InRange(check.largestOrbitError, 0f, 2f);
+        Assert.InRange(check.largestStrafeError, 0f, 2f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]   // nothing moves after the markers are placed
+    [InlineData(3f, 20f)]  // the camera turns 3 degrees after they were placed: the check must see it
+    public void The_check_projects_with_the_camera_that_drew_the_frame_not_the_one_that_placed_the_markers(float lateTurn, float atLeast)
+    {
+        var y = new Yard();
+        y.Enemy("A", new Vector3(0f, 0f, 8f));
+        var backend = new BlankRenderBackend(1280, 720);
+        for (int i = 0; i < 4; i++) DrawnFrame(y, backend);
+        var cam = y.Hud.Manager.LockOnCamera!;
+        DrawnFrame(y, backend, () => cam.Transform.Rotation *= Engine.MathHelpers.RotationFromEuler(0f, lateTurn, 0f));
+        var check = IndicatorCheck.Of(y.Rig.World);
+        Assert.True(check.samples > 0);
+        if (atLeast > 0f) Assert.True(check.lastFrameError > atLeast, $"error {check.lastFrameError}");
+        else Assert.InRange(check.lastFrameError, 0f, 0.5f);
+    }
+
+    [Fact]
+    public void Frames_that_were_not_drawn_are_not_measured()
+    {
+        var y = new Yard();
+        y.Enemy("A", new Vector3(0f, 0f, 8f));
+        y.Rig.Frames(30);
+        Assert.Equal(0, IndicatorCheck.Of(y.Rig.World).samples);
+    }
+
     [Theory]
     [InlineData(3f, true)]
     [InlineData(2.9f, false)]

@@ -55,6 +55,9 @@ public static class CarTemplates
         car.groundLayers = PhysicsLayers.DefaultRayCastLayers;
         car.skidmarks = skidmarks;
         car.isPlayerVehicle = withStatus;
+        // the player's cars and the monster truck dent in a crash and lose some pull; traffic stays whole
+        car.damageBody = body.Transform;
+        car.useDamage = withStatus || m.Shape == CarShape.MonsterTruck;
 
         var wheelObjects = new SceneObject[4];
         var keepApart = new List<Transform>();
