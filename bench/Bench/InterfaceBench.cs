@@ -52,7 +52,7 @@ public static class InterfaceBench
             int frame = 0;
             void Move() { frame++; input.MoveMouse(frame * 7 % 1280, frame * 3 % 720); }
             Console.WriteLine($"interface frames drawn in a 1280x720 window, {Rlgl.GetVersion()}:");
-            frames.Measure("  120 buttons (240 widgets)", Move, warmup: 60, frames: 600);
+            frames.MeasureLayering("  120 buttons (240 widgets)", Move, warmup: 40, framesPerRound: 200, rounds: 3);
         }
         finally { Raylib.CloseWindow(); }
     }

@@ -11,7 +11,8 @@ namespace CityRush.Bench;
 /// <summary>A frame of the menu scene as the player sees it: the main menu with the balance counting
 /// after a claim (the costly case: labels, timer and marks refreshed), and the daily panel open with
 /// its countdown running. The frame limiter paces on a virtual clock, so it costs its bookkeeping only.
-/// The window variant draws the same frames (the menu's backdrop and its interface) and times them whole.</summary>
+/// The window variant draws the same frames (the menu's backdrop and its interface) and times them whole,
+/// the main menu with the interface's layer and without it in alternating rounds.</summary>
 public static class MenuSceneBench
 {
     public static void Run()
@@ -48,7 +49,7 @@ public static class MenuSceneBench
             menu.OpenMenu();
             world.FindObject("SaveButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
             Console.WriteLine($"menu frames drawn in a {width}x{height} window, {Rlgl.GetVersion()}:");
-            frames.Measure("  main menu", menu.Advance, warmup: 60, frames: 600);
+            frames.MeasureLayering("  main menu", menu.Advance, warmup: 40, framesPerRound: 200, rounds: 3);
             world.FindObject("DailyButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
             world.FindObject("ClaimButton")!.GetComponent<ButtonWidget>()!.InvokeClick();
             frames.Measure("  daily panel counting and ticking", menu.Advance, warmup: 5, frames: 180);

@@ -15,6 +15,10 @@ public sealed class WindowFrames : IDisposable
     private readonly DesktopInterface _ui;
     private readonly System.Diagnostics.Stopwatch _split = new();
     private double _worldMs, _uiMs, _swapMs;
+    private long _uiDraws, _uiVertices, _layerWidgets;
+
+    /// <summary>The window's interface drawing (to switch its layer off for a side by side).</summary>
+    public DesktopInterface Interface => _ui;
 
     /// <summary>Call after the window is open; installs the window's interface drawing on the world.</summary>
     public WindowFrames(World world)
@@ -35,6 +39,9 @@ public sealed class WindowFrames : IDisposable
         _split.Restart();
         _ui.Draw(_world);
         _uiMs += _split.Elapsed.TotalMilliseconds;
+        _uiDraws += _ui.Renderer.DrawCalls;
+        _uiVertices += _ui.Renderer.VerticesSent;
+        _layerWidgets += _ui.Renderer.LayerWidgets;
         _split.Restart();
         Raylib.EndDrawing();
         _swapMs += _split.Elapsed.TotalMilliseconds;
@@ -45,21 +52,65 @@ public sealed class WindowFrames : IDisposable
     {
         for (int i = 0; i < warmup; i++) Frame(beforeTick);
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-        var samples = new FrameSamples(label);
+        var side = new Side(label);
+        Run(side, beforeTick, frames);
+        side.Print();
+        return side.Samples;
+    }
+
+    /// <summary>
+    /// The interface drawn with its layer and without (everything live), in alternating rounds of
+    /// <paramref name="framesPerRound"/> frames so the machine's load falls on both alike. Each side
+    /// starts its round after a short warm-up (the layer settles in 30 frames of no change).
+    /// </summary>
+    public void MeasureLayering(string label, Action? beforeTick, int warmup, int framesPerRound, int rounds)
+    {
+        var sides = new[] { new Side(label + ", layered"), new Side(label + ", all live") };
+        for (int r = 0; r < rounds; r++)
+            for (int s = 0; s < 2; s++)
+            {
+                _ui.Layering = s == 0;
+                for (int i = 0; i < warmup; i++) Frame(beforeTick);
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                Run(sides[s], beforeTick, framesPerRound);
+            }
+        _ui.Layering = true;
+        foreach (var side in sides) side.Print();
+        Console.WriteLine($"    layered / all live: mean {sides[0].Samples.Mean / sides[1].Samples.Mean:F2}, median {sides[0].Samples.Median / sides[1].Samples.Median:F2}, processor time {sides[0].CpuPerFrame / sides[1].CpuPerFrame:F2}");
+    }
+
+    private sealed class Side(string label)
+    {
+        public readonly FrameSamples Samples = new(label);
+        public double CpuMs, WorldMs, UiMs, SwapMs;
+        public long UiDraws, UiVertices, LayerWidgets;
+        public double CpuPerFrame => CpuMs / Math.Max(1, Samples.Count);
+
+        public void Print()
+        {
+            int n = Math.Max(1, Samples.Count);
+            Console.WriteLine(Samples);
+            Console.WriteLine($"    processor time on all threads: {CpuPerFrame:F2} ms per frame");
+            // GL under software rendering works as it is handed draws and finishes the picture at the swap
+            Console.WriteLine($"    of which, per frame: world drawing {WorldMs / n:F2} ms, interface drawing {UiMs / n:F2} ms, swap {SwapMs / n:F2} ms");
+            Console.WriteLine($"    interface per frame: {(double)UiDraws / n:F1} GL draws, {(double)UiVertices / n:F0} vertices, {(double)LayerWidgets / n:F0} widgets copied from its layer");
+        }
+    }
+
+    private void Run(Side side, Action? beforeTick, int frames)
+    {
         _worldMs = _uiMs = _swapMs = 0;
+        _uiDraws = _uiVertices = _layerWidgets = 0;
         // processor time of every thread of the process (the game's and the software rasteriser's):
         // the work a frame costs, which the machine's other load changes far less than the wall time
         var process = System.Diagnostics.Process.GetCurrentProcess();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
-        samples.Run(() => Frame(beforeTick), frames);
+        side.Samples.Run(() => Frame(beforeTick), frames);
         process.Refresh();
-        double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, samples.Count);
-        Console.WriteLine(samples);
-        Console.WriteLine($"    processor time on all threads: {cpuMs:F2} ms per frame");
-        // GL under software rendering works as it is handed draws and finishes the picture at the swap
-        Console.WriteLine($"    of which, per frame: world drawing {_worldMs / samples.Count:F2} ms, interface drawing {_uiMs / samples.Count:F2} ms, swap {_swapMs / samples.Count:F2} ms");
-        return samples;
+        side.CpuMs += (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        side.WorldMs += _worldMs; side.UiMs += _uiMs; side.SwapMs += _swapMs;
+        side.UiDraws += _uiDraws; side.UiVertices += _uiVertices; side.LayerWidgets += _layerWidgets;
     }
 
     public void Dispose()

@@ -22,6 +22,16 @@ public sealed class DesktopInterface : IDisposable
         return new DesktopInterface(world);
     }
 
+    /// <summary>Whether widgets that stay the same are kept in a layer and copied (on by default).</summary>
+    public bool Layering
+    {
+        get => _renderer.Layering;
+        set => _renderer.Layering = value;
+    }
+
+    /// <summary>The interface renderer, for its per-frame figures.</summary>
+    public InterfaceRenderer Renderer => _renderer;
+
     /// <summary>Draws the interface over what has been drawn this frame.</summary>
     public void Draw(World world) => _renderer.Draw(world);
 

@@ -10,9 +10,10 @@ namespace CityRush.Desktop.Interface;
 /// Draws the world's screen interface over the 3-D picture: every widget in the order the interface
 /// gives, each through its own transform (so panels can scale and turn), clipped where a clip rectangle
 /// says. Text is drawn glyph by glyph where the engine's layout put it. Glyphs of every size and
-/// sprite images share one atlas texture and everything goes out as triangles, so consecutive text
-/// and images are one batch; a batch breaks only between plain shapes and text, and where the clip
-/// rectangle changes.
+/// sprite images share one atlas texture. The frame's widgets become one vertex array
+/// (<see cref="CanvasGeometry"/>) sent to GL in one upload and drawn in runs of one state. Widgets
+/// that stay the same are kept in a layer texture (<see cref="CanvasLayerPlan"/>) and copied to the
+/// screen where that costs less than drawing them; the rest is drawn live over it.
 /// </summary>
 public sealed class InterfaceRenderer : IDisposable
 {
@@ -22,78 +23,149 @@ public sealed class InterfaceRenderer : IDisposable
     private readonly InterfaceAtlas _atlas = new();
     private readonly GlyphAtlas _fonts;
     private readonly SpriteImages _sprites;
-    private int _page = -1;
+    private readonly CanvasDrawer _drawer;
+    private readonly CanvasLayerPlan _plan = new();
+    private readonly CanvasGeometry _pass = new(), _copy = new();
+    private readonly Func<List<bool>, float> _copyCost;
+    private CanvasGeometry _canvas = new(), _previous = new();
+    private RenderTexture2D _layer;
+    private Texture2D _layerCopy;
     private float _pageSize = 1f;
     private float _screenHeight;
-    private bool _clipping;
-    private RectF _clip;
+    private int _width, _height;
+    private CanvasState _clip;
+
+    /// <summary>Whether unchanged widgets may be kept in a layer (on by default).</summary>
+    public bool Layering { get; set; } = true;
+
+    /// <summary>What the last frame did: GL draws, vertices sent, widgets copied from the layer, layers drawn so far.</summary>
+    public int DrawCalls => _drawer.DrawCalls;
+    public int VerticesSent => _drawer.VerticesSent;
+    public int LayerWidgets { get; private set; }
+    public int LayerRebuilds => _plan.Rebuilds;
 
     public InterfaceRenderer(World world)
     {
         _fonts = new GlyphAtlas(_atlas, world.Log);
         _sprites = new SpriteImages(_atlas, world.Log);
+        _drawer = new CanvasDrawer(world.Log);
+        _copyCost = inLayer => _plan.CopyCost(_canvas, inLayer, _width, _height);
     }
 
     /// <summary>Draws the interface; call between BeginDrawing and EndDrawing, after the 3-D drawing.</summary>
     public void Draw(World world)
     {
+        _drawer.BeginFrame();
+        LayerWidgets = 0;
         var ui = world.GetSystem<InterfaceSystem>();
         if (ui == null) return;
         ui.CollectDrawList(_entries);
-        if (_entries.Count == 0) return;
         _screenHeight = Raylib.GetScreenHeight();
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        Build();
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling(); // mirrored and scaled panels draw whichever way they wind
-        _page = -1;
+        // the layer holds the screen pixel for pixel; a window whose pixels are not the screen's
+        // units (a scaled display) draws everything live
+        bool layering = Layering && _drawer.Ready && _width > 0 && _height > 0 &&
+                        Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height;
+        if (_layerCopy.Id != 0 && (_layerCopy.Width != _width || _layerCopy.Height != _height))
+            _plan.Invalidate(); // a layer of the old size is no copy of this screen
+        var decision = layering ? _plan.Plan(_canvas, _previous, _copyCost) : CanvasLayerPlan.Decision.AllLive;
+        if (!layering) _plan.Invalidate();
+        if (decision == CanvasLayerPlan.Decision.Rebuild && !DrawLayer())
+        {
+            _plan.Invalidate(); // nothing to copy from: live until a layer can be drawn
+            decision = CanvasLayerPlan.Decision.AllLive;
+        }
+
+        int fb = Raylib.GetRenderHeight();
+        if (decision == CanvasLayerPlan.Decision.AllLive)
+            _drawer.Draw(_canvas, CanvasDrawer.Target.Screen, fb);
+        else
+        {
+            _plan.CopyQuads(_canvas, _plan.InLayer, _width, _height, _layerCopy.Id, _copy);
+            _drawer.Draw(_copy, CanvasDrawer.Target.LayerCopy, fb);
+            Assemble(inLayer: false);
+            _drawer.Draw(_pass, CanvasDrawer.Target.Screen, fb);
+            foreach (bool cached in _plan.InLayer) if (cached) LayerWidgets++;
+        }
+        (_canvas, _previous) = (_previous, _canvas);
+    }
+
+    /// <summary>Draws the entries the plan keeps into the layer texture (made or remade at the screen's size).</summary>
+    private unsafe bool DrawLayer()
+    {
+        if (_layer.Id == 0 || _layer.Texture.Width != _width || _layer.Texture.Height != _height)
+        {
+            if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+            _layer = Raylib.LoadRenderTexture(_width, _height);
+            if (_layer.Id == 0 || _layer.Texture.Id == 0)
+            {
+                _layer = default;
+                _plan.Invalidate();
+                Layering = false; // not offered here: stay live
+                return false;
+            }
+            Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Point);
+        }
+        Assemble(inLayer: true);
+        Raylib.BeginTextureMode(_layer);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        _drawer.Draw(_pass, CanvasDrawer.Target.Layer, _height);
+        Raylib.EndTextureMode();
+        // software GL waits for every queued draw before it samples a texture that is a render
+        // target; a plain texture holding a copy of the layer is sampled without that wait
+        var image = Raylib.LoadImageFromTexture(_layer.Texture);
+        if (image.Data == null) return false;
+        if (_layerCopy.Id == 0 || _layerCopy.Width != _width || _layerCopy.Height != _height)
+        {
+            if (_layerCopy.Id != 0) Raylib.UnloadTexture(_layerCopy);
+            _layerCopy = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(_layerCopy, TextureFilter.Point);
+        }
+        else Raylib.UpdateTexture(_layerCopy, image.Data);
+        Raylib.UnloadImage(image);
+        return _layerCopy.Id != 0;
+    }
+
+    /// <summary>The entries in the layer (or the others) gathered into one canvas, in their order.</summary>
+    private void Assemble(bool inLayer)
+    {
+        _pass.Clear();
+        var entries = _canvas.Entries;
+        var marks = _plan.InLayer;
+        for (int i = 0; i < entries.Count; i++)
+            if (marks[i] == inLayer) _pass.Append(_canvas, entries[i]);
+    }
+
+    /// <summary>The frame's widgets as triangles.</summary>
+    private void Build()
+    {
+        _canvas.Clear();
         foreach (var entry in _entries)
         {
             SetClip(entry.HasClip, entry.Clip);
+            _canvas.BeginEntry(entry.Widget);
             switch (entry.Widget)
             {
                 case ImageWidget image: DrawImage(image, entry.GroupAlpha); break;
                 case TextLabel label: DrawLabel(label, entry.GroupAlpha); break;
             }
+            _canvas.EndEntry();
         }
-        SetClip(false, default);
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    /// <summary>Starts triangles on an atlas page. Raylib carries on the same draw while the mode and
-    /// texture stay those of the last one, so runs of text cost one draw call.</summary>
-    private void BeginTriangles(int page)
-    {
-        var texture = _atlas.Texture(page); // sends the rows new glyphs were written to
-        _page = page;
-        _pageSize = _atlas.SizeOf(page);
-        BeginTriangles(texture.Id);
-    }
-
-    /// <summary>
-    /// Triangles with a texture, whatever state Raylib's batch is in: a new texture may flush a full
-    /// batch (which resets the mode to quads), and a new mode starts a draw on the default texture —
-    /// so the texture is set, then the mode, then the texture again (each a no-op when unchanged).
-    /// </summary>
-    private static void BeginTriangles(uint textureId)
-    {
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
     }
 
     private void SetClip(bool on, RectF clip)
     {
-        if (on == _clipping && (!on || clip == _clip)) return;
-        if (_clipping) Raylib.EndScissorMode();
-        _clipping = on;
-        _clip = clip;
-        if (!on) return;
+        if (!on) { _clip = default; return; }
         int x = (int)MathF.Floor(clip.XMin), y = (int)MathF.Floor(_screenHeight - clip.YMax);
         int w = (int)MathF.Ceiling(clip.Width), h = (int)MathF.Ceiling(clip.Height);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+        _clip = default(CanvasState).WithClip(true, x, y, Math.Max(0, w), Math.Max(0, h));
     }
+
+    private CanvasState State(uint texture, bool opaque) =>
+        _clip with { Texture = texture, Opaque = opaque };
 
     private Vector2 ToScreen(Vector2 local, in Matrix4x4 m)
     {
@@ -101,8 +173,11 @@ public sealed class InterfaceRenderer : IDisposable
         return new Vector2(p.X, _screenHeight - p.Y);
     }
 
-    private static Color ToColor(Rgba c, float alpha) =>
-        new(Rgba.ToByte(c.R), Rgba.ToByte(c.G), Rgba.ToByte(c.B), Rgba.ToByte(c.A * alpha));
+    /// <summary>Pixels from which an opaque plain shape is worth its own draw with blending off.</summary>
+    private const float OpaqueArea = 128f * 128f;
+
+    private static uint ToColor(Rgba c, float alpha) =>
+        CanvasVertex.Pack(Rgba.ToByte(c.R), Rgba.ToByte(c.G), Rgba.ToByte(c.B), Rgba.ToByte(c.A * alpha));
 
     // ================= images =================
 
@@ -113,37 +188,38 @@ public sealed class InterfaceRenderer : IDisposable
         ImageGeometry.Build(image, _triangles, _outline);
         if (_triangles.Count == 0) return;
         var m = image.Transform.LocalToWorld;
-        var color = ToColor(tint, groupAlpha);
+        uint color = ToColor(tint, groupAlpha);
         var r = image.Rect.LocalRect;
 
-        Rlgl.CheckRenderBatchLimit(_triangles.Count);
-        float u0 = 0.5f, v0 = 0.5f, du = 0f, dv = 0f;
+        float u0 = -1f, v0 = 0f, du = 0f, dv = 0f; // a negative u: no texture fetched
         if (_sprites.Get(image.sprite) is { } region)
         {
-            BeginTriangles(region.Page);
+            var texture = _atlas.Texture(region.Page); // sends the rows new pictures were written to
+            _pageSize = _atlas.SizeOf(region.Page);
+            _canvas.SetState(State(texture.Id, opaque: false));
             u0 = region.X / _pageSize; v0 = region.Y / _pageSize;
             du = region.Width / _pageSize; dv = region.Height / _pageSize;
         }
         else
         {
-            // plain shapes on Raylib's 1×1 white texture: software GL fills those far faster than
-            // the same white sampled from a large atlas, and fill is what the interface costs
-            BeginTriangles(Rlgl.GetTextureIdDefault());
-            _page = -1;
+            // an opaque colour is drawn with blending off — the same pixels, and cheaper for software
+            // GL to fill; small shapes blend anyway, as a state change costs more than they save
+            var size = new Vector2(r.Width * new Vector2(m.M11, m.M12).Length(), r.Height * new Vector2(m.M21, m.M22).Length());
+            _canvas.SetState(State(0, opaque: color >> 24 == 255 && size.X * size.Y >= OpaqueArea));
         }
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        foreach (var local in _triangles)
+        for (int i = 0; i + 2 < _triangles.Count; i += 3)
+            _canvas.Triangle(Corner(_triangles[i]), Corner(_triangles[i + 1]), Corner(_triangles[i + 2]));
+
+        CanvasVertex Corner(Vector2 local)
         {
-            Rlgl.TexCoord2f(u0 + (local.X - r.XMin) / r.Width * du, v0 + (r.YMax - local.Y) / r.Height * dv);
             var s = ToScreen(local, m);
-            Rlgl.Vertex2f(s.X, s.Y);
+            return new CanvasVertex(s.X, s.Y, u0 + (local.X - r.XMin) / r.Width * du, v0 + (r.YMax - local.Y) / r.Height * dv, color);
         }
-        Rlgl.End();
     }
 
     // ================= text =================
 
-    private unsafe void DrawLabel(TextLabel label, float groupAlpha)
+    private void DrawLabel(TextLabel label, float groupAlpha)
     {
         var tint = label.color * label.StateTint;
         if (tint.A * groupAlpha <= 0.002f) return;
@@ -164,10 +240,10 @@ public sealed class InterfaceRenderer : IDisposable
         if (!plain && linePixels > 12) linePixels = (linePixels + 3) / 4 * 4;
         var font = _fonts.Get(face, linePixels);
         float glyphScale = block.Size * face.LineHeightPerEm / Math.Max(1, font.BaseSize); // local units per texel
-        var color = ToColor(tint, groupAlpha);
+        uint color = ToColor(tint, groupAlpha);
         string text = block.Shown;
         const float pad = GlyphSet.Padding;
-        bool begun = false;
+        int page = -1;
         for (int li = 0; li < block.Lines.Count; li++)
         {
             var line = block.Lines[li];
@@ -183,29 +259,27 @@ public sealed class InterfaceRenderer : IDisposable
                     var glyph = _fonts.Glyph(font, face, cp);
                     if (glyph.Drawn)
                     {
-                        if (!begun || glyph.Region.Page != _page)
+                        if (glyph.Region.Page != page)
                         {
-                            if (begun) Rlgl.End();
-                            BeginTriangles(glyph.Region.Page);
-                            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                            begun = true;
+                            page = glyph.Region.Page;
+                            var texture = _atlas.Texture(page); // sends the rows new glyphs were written to
+                            _pageSize = _atlas.SizeOf(page);
+                            _canvas.SetState(State(texture.Id, opaque: false));
                         }
                         // the glyph box in the label's frame (y up): its top left, then its size
                         var topLeft = new Vector2(origin.X + pen + (glyph.OffsetX - pad) * glyphScale,
                                                   origin.Y - (glyph.OffsetY - pad) * glyphScale);
                         var size = new Vector2(glyph.Width + 2 * pad, glyph.Height + 2 * pad) * glyphScale;
-                        GlyphQuad(glyph, pad, topLeft, size, m, plain);
+                        GlyphQuad(glyph, pad, topLeft, size, m, plain, color);
                     }
                 }
                 pen += advance;
             }
         }
-        if (begun) Rlgl.End();
     }
 
-    private void GlyphQuad(in GlyphSet.Glyph glyph, float pad, Vector2 topLeft, Vector2 size, in Matrix4x4 m, bool plain)
+    private void GlyphQuad(in GlyphSet.Glyph glyph, float pad, Vector2 topLeft, Vector2 size, in Matrix4x4 m, bool plain, uint color)
     {
-        Rlgl.CheckRenderBatchLimit(6); // a full batch is sent; Raylib keeps the mode and texture
         float tw = _pageSize, th = _pageSize;
         float u0 = (glyph.X - pad) / tw, v0 = (glyph.Y - pad) / th;
         float u1 = (glyph.X + glyph.Width + pad) / tw, v1 = (glyph.Y + glyph.Height + pad) / th;
@@ -224,13 +298,19 @@ public sealed class InterfaceRenderer : IDisposable
             c = ToScreen(topLeft + new Vector2(size.X, -size.Y), m);
             d = ToScreen(topLeft + new Vector2(size.X, 0f), m);
         }
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
+        var va = new CanvasVertex(a.X, a.Y, u0, v0, color);
+        var vc = new CanvasVertex(c.X, c.Y, u1, v1, color);
+        _canvas.Triangle(va, new CanvasVertex(b.X, b.Y, u0, v1, color), vc);
+        _canvas.Triangle(va, vc, new CanvasVertex(d.X, d.Y, u1, v0, color));
     }
 
-    public void Dispose() => _atlas.Dispose();
+    public void Dispose()
+    {
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        if (_layerCopy.Id != 0) Raylib.UnloadTexture(_layerCopy);
+        _layer = default;
+        _layerCopy = default;
+        _drawer.Dispose();
+        _atlas.Dispose();
+    }
 }

@@ -114,6 +114,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         SetDepthWrite(true);
         SetCulling(true, CullGlFront);
+        _blendOn = false; // whatever the interface left, blending goes back on
         SetBlend(RlBlendMode.Alpha);
         // the sky goes in after the solids, only where they left the far plane: no shading of
         // pixels a building covers

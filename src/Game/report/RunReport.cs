@@ -18,6 +18,7 @@ public sealed class RunReport : IEngineSystem
     private readonly List<IRunReportSection> _sections;
     private long _frameStart;
     private long _peakManagedBytes;
+    private readonly FrameAllocationStats _allocations = new();
 
     /// <summary>Last in the frame, so a section sees everything the frame did.</summary>
     public int Order => SystemOrder.RunReport;
@@ -25,10 +26,12 @@ public sealed class RunReport : IEngineSystem
     public IReadOnlyList<IRunReportSection> Sections => _sections;
     public FrameTimeStats FrameTimes => _frameTimes;
     public long PeakManagedBytes => _peakManagedBytes;
+    public FrameAllocationStats Allocations => _allocations;
 
     public RunReport(World world, IEnumerable<IRunReportSection>? sections = null)
     {
         world.Log.AddSink(_tally);
+        world.Scenes.Loaded += _ => _allocations.Restart();
         _sections = (sections ?? DiscoverSections()).ToList();
         var names = new HashSet<string>();
         foreach (var s in _sections)
@@ -62,6 +65,7 @@ public sealed class RunReport : IEngineSystem
     {
         long managed = GC.GetTotalMemory(false);
         if (managed > _peakManagedBytes) _peakManagedBytes = managed;
+        _allocations.EndFrame();
         var sections = _sections;
         for (int i = 0; i < sections.Count; i++)
         {
@@ -98,6 +102,11 @@ public sealed class RunReport : IEngineSystem
             json.WriteNumber("max", Math.Round(_frameTimes.MaxMilliseconds, 3));
             json.WriteEndObject();
             json.WriteNumber("peakManagedBytes", Math.Max(_peakManagedBytes, GC.GetTotalMemory(false)));
+            json.WriteStartObject("allocatedBytesPerFrame");
+            json.WriteNumber("steadyFrames", _allocations.SteadyFrames);
+            json.WriteNumber("mean", Math.Round(_allocations.MeanBytesPerFrame, 1));
+            json.WriteNumber("worstSecond", Math.Round(_allocations.WorstWindowBytesPerFrame, 1));
+            json.WriteEndObject();
             json.WriteStartObject("sections");
             foreach (var section in _sections)
             {

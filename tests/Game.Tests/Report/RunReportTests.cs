@@ -52,6 +52,24 @@ public class RunReportTests : GameTestWorld
     }
 
     [Fact]
+    public void Bytes_per_frame_are_measured_after_the_warm_up_and_a_scene_load_starts_it_again()
+    {
+        int scene = World.Scenes.Register("Quiet", _ => { });
+        var report = RunReport.Attach(World, []);
+        int settled = FrameAllocationStats.WarmUpFrames + FrameAllocationStats.ReadEveryFrames;
+        for (int i = 0; i < settled; i++) Frame();
+        Assert.Equal(FrameAllocationStats.ReadEveryFrames, report.Allocations.SteadyFrames);
+
+        World.Scenes.Load(scene);
+        for (int i = 0; i < FrameAllocationStats.WarmUpFrames; i++) Frame();
+        Assert.Equal(FrameAllocationStats.ReadEveryFrames, report.Allocations.SteadyFrames);
+
+        var figures = Read(report).GetProperty("allocatedBytesPerFrame");
+        Assert.Equal(FrameAllocationStats.ReadEveryFrames, figures.GetProperty("steadyFrames").GetInt32());
+        Assert.True(figures.GetProperty("mean").GetDouble() <= figures.GetProperty("worstSecond").GetDouble());
+    }
+
+    [Fact]
     public void A_failing_section_costs_only_itself()
     {
         var report = RunReport.Attach(World, [new BrokenSection(), new CountingSection()]);
