@@ -28,6 +28,8 @@ public static class BenchRegistry
         ["city"] = CityBench.Run,
         ["city-render"] = CityBench.RunRendered,
         ["city-render-1080"] = CityBench.RunRendered1080,
+        ["traffic-step"] = TrafficStepBench.Run,
+        ["traffic-lanes"] = LaneBench.Run,
         ["car-drive-sound"] = CarDriveSoundCheck.Run,
         ["heli-combat"] = HeliCombatBench.Run,
         ["heli-combat-render"] = HeliCombatBench.RunRendered,
@@ -35,6 +37,8 @@ public static class BenchRegistry
         ["profile-drive"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Drive),
         ["profile-foot"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Foot),
         ["profile-city"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.City),
+        ["profile-fight"] = OnFootBench.ProfileFight,
         ["preference-save"] = PreferenceSaveBench.Run,
+        ["window-allocations"] = WindowAllocationBench.Run,
     };
 }

@@ -62,6 +62,10 @@ public sealed class FrameProfile : IFrameProbe
 
     public void Clear() { _tallies.Clear(); _events.Clear(); Frames = 0; }
 
+    /// <summary>Microseconds per frame spent under one key ("system PhysicsWorld.PhysicsStep", "TrafficManager.PhysicsStep" …).</summary>
+    public double MicrosecondsPerFrame(string key) =>
+        _tallies.TryGetValue(key, out var t) ? t.Ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, Frames) : 0;
+
     public void Print(int top)
     {
         double frames = Math.Max(1, Frames);

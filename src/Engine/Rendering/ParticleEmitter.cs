@@ -45,6 +45,12 @@ public sealed class ParticleEmitter : Component
     public float coneAngle = 20f;
     /// <summary>Particles start anywhere within this radius of the emitter.</summary>
     public float emitRadius;
+    /// <summary>Particles start on the emitter's own plane (across its forward), not in a cube
+    /// round it: rain from one height above the viewer, splashes on the road.</summary>
+    public bool flatEmission;
+    /// <summary>Seconds of each particle's motion it is drawn stretched over, tail to head (0: a
+    /// round spot): falling drops become streaks.</summary>
+    public float stretch;
     /// <summary>Acceleration applied to every particle, metres per second² (e.g. (0, −9.8, 0)).</summary>
     public Vector3 gravity;
     /// <summary>Fraction of speed lost per second.</summary>
@@ -220,7 +226,7 @@ public sealed class ParticleEmitter : Component
         var dir = new Vector3(sinT * MathF.Cos(phi), sinT * MathF.Sin(phi), cosT);
         var offset = Vector3.Zero;
         if (emitRadius > 0f && float.IsFinite(emitRadius))
-            offset = new Vector3(RandomSigned(), RandomSigned(), RandomSigned()) * emitRadius;
+            offset = new Vector3(RandomSigned(), RandomSigned(), flatEmission ? 0f : RandomSigned()) * emitRadius;
         float v = Safe(speed) * (1f + Safe(speedSpread) * RandomSigned());
         float life = MathF.Max(0.01f, Safe(lifetime) * (1f + Math.Clamp(Safe(lifetimeSpread), 0f, 1f) * RandomSigned()));
         ref var q = ref p[_count++];
@@ -258,7 +264,9 @@ public sealed class ParticleEmitter : Component
     internal Bounds WorldBounds => space == ParticleSpace.Local ? _bounds.TransformedBy(Transform.LocalToWorld) : _bounds;
 
     /// <summary>Writes the particles into the emitter's mesh, once per frame: each is four corners at
-    /// its centre (uv = corner −1..1, uv2.x = size) that the particle shader spreads to face the camera.</summary>
+    /// its centre (uv = corner −1..1, uv2.x = size) that the particle shader spreads to face the camera.
+    /// A stretched particle puts its first two corners where it was <see cref="stretch"/> seconds
+    /// ago, so the spread quad runs from its tail to its head.</summary>
     internal Mesh? BuildMesh(int frame)
     {
         if (_particles == null || _count == 0) return null;
@@ -289,6 +297,7 @@ public sealed class ParticleEmitter : Component
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         float s0 = Safe(startSize), s1 = Safe(endSize);
         float largest = 0f;
+        float trail = float.IsFinite(stretch) && stretch > 0f ? stretch : 0f;
         for (int i = 0; i < _count; i++)
         {
             ref var q = ref _particles[i];
@@ -296,16 +305,17 @@ public sealed class ParticleEmitter : Component
             var c = Color32.From(Color.Lerp(startColor, endColor, t));
             float s = MathF.Max(0f, (s0 + (s1 - s0) * t) * q.SizeScale);
             largest = MathF.Max(largest, s);
+            var tail = trail > 0f ? q.Position - q.Velocity * MathF.Min(trail, q.Age + trail * 0.25f) : q.Position;
             for (int k = 0; k < 4; k++)
             {
                 int v = i * 4 + k;
-                pos[v] = q.Position;
+                pos[v] = k < 2 ? tail : q.Position;
                 normals[v] = Vector3.UnitY;
                 size[v] = new Vector2(s, 0);
                 col[v] = c;
             }
-            min = Vector3.Min(min, q.Position);
-            max = Vector3.Max(max, q.Position);
+            min = Vector3.Min(min, Vector3.Min(q.Position, tail));
+            max = Vector3.Max(max, Vector3.Max(q.Position, tail));
         }
         var pad = new Vector3(largest * 0.5f);
         _bounds = Bounds.FromMinMax(min - pad, max + pad);

@@ -1,4 +1,5 @@
 using CityRush.Engine.Core;
+using CityRush.Platform.Minimap;
 using CityRush.Platform.PostEffects;
 
 namespace CityRush.Game;
@@ -19,6 +20,8 @@ public sealed class GameManager : Component
     public SceneObject[] playercar = [];
     /// <summary>Status of the selected vehicle.</summary>
     public Player? player;
+    /// <summary>The minimap's route; a mission points it at its destination.</summary>
+    public MinimapRoute? minimapRoute;
 
     protected override void OnWake()
     {
@@ -28,6 +31,15 @@ public sealed class GameManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    /// <summary>Points the minimap route at <paramref name="destination"/>, computes it and shows it
+    /// (null takes the route off the map). Without a route component it only logs.</summary>
+    public void SetRouteDestination(Transform? destination)
+    {
+        if (minimapRoute == null || minimapRoute.IsDestroyed) { Log.Warning("No minimap route to point at a destination"); return; }
+        minimapRoute.SetDestination(destination);
+        minimapRoute.ShowRoute(destination != null);
     }
 
     /// <summary>The selected vehicle's object, or none when the index is out of the list.</summary>

@@ -80,31 +80,6 @@ public sealed class Lane
     /// along the lane of the nearest point.</summary>
     public float DistanceTo(Vector3 point, out float along) => Nearest(point, 0, Points.Length - 1, out along);
 
-    /// <summary>As <see cref="DistanceTo(Vector3, out float)"/>, looking only at the part of the lane
-    /// within <paramref name="window"/> metres of <paramref name="hint"/> (where the point is known to
-    /// be near): a long curve costs a few segments instead of all of them.</summary>
-    public float DistanceTo(Vector3 point, out float along, float hint, float window = 8f)
-    {
-        int last = Points.Length - 1;
-        if (last < 1 || !float.IsFinite(hint)) return DistanceTo(point, out along);
-        return Nearest(point, SegmentAt(hint - window), Math.Min(last, SegmentAt(hint + window) + 1), out along);
-    }
-
-    /// <summary>The index of the point that starts the segment holding <paramref name="distance"/>.</summary>
-    private int SegmentAt(float distance)
-    {
-        var d = Distances;
-        int lo = 0, hi = d.Length - 1;
-        if (!(distance > 0f)) return 0;
-        if (distance >= Length) return Math.Max(0, hi - 1);
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (d[mid] <= distance) lo = mid; else hi = mid;
-        }
-        return lo;
-    }
-
     /// <summary>The nearest point on the segments between points <paramref name="first"/> and
     /// <paramref name="end"/>: squared distances compared, one square root at the end.</summary>
     private float Nearest(Vector3 point, int first, int end, out float along)

@@ -275,7 +275,7 @@ public sealed class LaneGraph
     /// <summary>The least distance between two lanes' centre lines; lanes whose extents lie
     /// farther apart than <paramref name="farEnough"/> are not measured (the answer is then only
     /// known to be at least that).</summary>
-    internal static float MinDistance(Lane a, Lane b, float farEnough = float.PositiveInfinity)
+    public static float MinDistance(Lane a, Lane b, float farEnough = float.PositiveInfinity)
     {
         var (aMinX, aMinZ, aMaxX, aMaxZ) = a.GroundBounds();
         var (bMinX, bMinZ, bMaxX, bMaxZ) = b.GroundBounds();

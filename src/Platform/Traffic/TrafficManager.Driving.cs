@@ -34,7 +34,11 @@ public sealed partial class TrafficManager
             UpdateNear(car);
             Pose(car, out var position, out var rotation);
             var body = car.Body;
-            if (body != null && body.IsInPhysics && body.IsKinematic) { body.MovePosition(position); body.MoveRotation(rotation); }
+            if (body != null && body.IsInPhysics && body.IsKinematic)
+            {
+                if (SkipsThisStep(car)) continue;
+                body.MovePosition(position); body.MoveRotation(rotation);
+            }
             else if (body != null && body.IsInPhysics) DrivePhysical(car, body, position, rotation, dt);
             else car.Transform.SetPositionAndRotation(position, rotation);
             car.LastPosition = position;

@@ -22,6 +22,20 @@ public sealed partial class TrafficManager
     // speed error become m/s² asked of the pedals, and the pedals' reach in m/s²
     private const float LagGain = 1.5f, SpeedGain = 3f, ThrottleReach = 4f, BrakeReach = 7f;
 
+    /// <summary>Cars farther than this from the player have their bodies moved only every
+    /// <see cref="farMoveEvery"/>-th step (each car on its own beat): at that distance, in the
+    /// fog, a car that moves twice as far half as often looks the same, and every move costs the
+    /// physics a broadphase update of the car's three colliders. Their plans still advance every step.</summary>
+    public float farMoveRadius = 110f;
+    public int farMoveEvery = 2;
+
+    private bool SkipsThisStep(TrafficCar car)
+    {
+        if (farMoveEvery <= 1 || !(farMoveRadius > 0f)) return false;
+        if ((car.PoolIndex + _stepCount) % farMoveEvery == 0) return false;
+        return FlatDistance(car.Transform.Position, PlayerPosition) > farMoveRadius;
+    }
+
     private Vector3 PlayerPosition => player != null && !player.Object.IsDestroyed ? player.Position : CentrePosition;
 
     /// <summary>Switches a car between its kinematic and its physical body as it enters and leaves
@@ -46,7 +60,7 @@ public sealed partial class TrafficManager
     private void PickUpAtBody(TrafficCar car, RigidBody body)
     {
         var lane = lanes![car.LaneId];
-        lane.DistanceTo(body.Position, out float along, car.Distance);
+        lane.DistanceTo(body.Position, out float along);
         if (along > 0.01f && along < lane.Length - 0.01f) car.Distance = along;
     }
 
@@ -70,7 +84,7 @@ public sealed partial class TrafficManager
         if (held) { car.Speed = 0f; return true; }
         // released: pick the plan up at the body's own place on its lane
         var lane = lanes![car.LaneId];
-        lane.DistanceTo(body.Position, out float along, car.Distance);
+        lane.DistanceTo(body.Position, out float along);
         car.Distance = along;
         body.Velocity = Vector3.Zero;
         return false;

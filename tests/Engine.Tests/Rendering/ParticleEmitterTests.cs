@@ -35,6 +35,41 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void Flat_emission_starts_particles_on_the_emitter_s_plane_and_stretched_ones_are_drawn_tail_to_head()
+    {
+        var world = new World();
+        // pointing down, as rain falls: its plane is the ground plane 10 m up
+        var e = MakeEmitter(world, p =>
+        {
+            p.playOnWake = false; p.emitRadius = 5f; p.flatEmission = true; p.stretch = 0.05f;
+            p.speed = 10f; p.speedSpread = 0f; p.coneAngle = 0f;
+        });
+        e.Transform.SetPositionAndRotation(new Vector3(0f, 10f, 0f), MathHelpers.RotationFromEuler(90f, 0f, 0f));
+        e.Emit(50);
+        for (int i = 0; i < 50; i++) Assert.Equal(10f, e.GetParticlePosition(i).Y, 3);
+        Assert.Contains(Enumerable.Range(0, 50), i => MathF.Abs(e.GetParticlePosition(i).X) > 1f);
+        e.Simulate(0.2f);
+        var mesh = e.BuildMesh(1)!;
+        for (int i = 0; i < 50; i++)
+        {
+            var head = e.GetParticlePosition(i);
+            Assert.Equal(8f, head.Y, 2);
+            // the first two corners trail half a metre behind (up the line it fell), the other two at the drop
+            Assert.Equal(head + new Vector3(0f, 0.5f, 0f), mesh.Vertices[i * 4], new Vec3Near(1e-3f));
+            Assert.Equal(head + new Vector3(0f, 0.5f, 0f), mesh.Vertices[i * 4 + 1], new Vec3Near(1e-3f));
+            Assert.Equal(head, mesh.Vertices[i * 4 + 2], new Vec3Near(1e-3f));
+            Assert.Equal(head, mesh.Vertices[i * 4 + 3], new Vec3Near(1e-3f));
+        }
+        Assert.True(mesh.Bounds.Max.Y >= 8.5f - 1e-3f);   // the tails are inside the box that culls it
+    }
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void One_shot_emits_its_burst_and_one_cycle_then_ends()
     {
         var world = new World();

@@ -182,6 +182,22 @@ public class CitySceneTests
         Assert.True(map.RoadsShown > 3);
         Assert.True(route.HasRoute);
         Assert.True(map.RouteBarsShown > 0);
+        Assert.Equal("Warehouse", route.destination!.Object.Name);   // until a mission says otherwise
+
+        // the mission manager points it elsewhere: the route is searched again and ends there
+        var bank = Find(g.World, "Bank")!.Transform;
+        var missions = CityRush.Game.GameManager.instance!;
+        int searches = route.SearchCount;
+        missions.SetRouteDestination(bank);
+        g.Frames(2);
+        Assert.Same(bank, route.destination);
+        Assert.True(route.HasRoute);
+        Assert.Equal(searches + 1, route.SearchCount);
+        Assert.Equal(g.World.FindComponent<MinimapRenderer>()!.roads!.NearestNode(bank.Position), route.Path[^1]);
+        missions.SetRouteDestination(null);
+        g.Frames(1);
+        Assert.False(route.HasRoute);
+        Assert.Equal(0, map.RouteBarsShown);
     }
 
     [Fact]

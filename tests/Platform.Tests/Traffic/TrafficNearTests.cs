@@ -76,6 +76,37 @@ public class TrafficNearTests
         Assert.True(stalled.Body!.Velocity.Length() < 3f, $"the loose car moves at {stalled.Body.Velocity}");
     }
 
+    [Theory]
+    [InlineData(60f, 1)]      // within the far-move ring: moved every step
+    [InlineData(250f, 2)]     // far beyond it: moved every second step, twice as far
+    public void Far_cars_bodies_move_less_often_but_keep_their_pace(float fromPlayer, int every)
+    {
+        var (rig, player) = Rig();
+        rig.Traffic.nearRadius = 0f;
+        var lane = rig.StreetLane(0, 0);
+        var car = rig.Traffic.SpawnAt(lane.Id, 200f, 12f)!;
+        rig.Run(0.5f);
+        player.Transform.Position = car.Transform.Position + new Vector3(-fromPlayer, 0f, 0f);
+        rig.Run(0.1f);
+        var start = car.Body!.Position;
+        float startPlan = car.Distance;
+        int still = 0, moved = 0;
+        var last = start;
+        float step = rig.World.Time.FixedStep;   // one physics step a frame
+        for (int i = 0; i < 60; i++)
+        {
+            rig.World.Step(step);
+            var p = car.Body.Position;
+            if (Vector3.Distance(p, last) < 1e-4f) still++; else moved++;
+            last = p;
+        }
+        Assert.Equal(60 / every, moved);
+        Assert.Equal(60 - 60 / every, still);
+        // the body keeps up with its plan: at most one step behind
+        float travelled = Vector3.Distance(start, car.Body.Position);
+        Assert.InRange(car.Distance - startPlan - travelled, -0.01f, car.Speed * step * (every - 1) + 0.01f);
+    }
+
     [Fact]
     public void A_near_car_made_kinematic_by_others_holds_still_and_resumes_without_jumping()
     {

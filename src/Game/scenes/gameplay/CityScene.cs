@@ -98,23 +98,27 @@ public static class CityScene
         var env = RenderSystem.Of(world).Environment;
         var sun = env.sun ?? world.FindComponent<Light>();
         var root = world.CreateObject("Weather");
-        // the rain: drops falling round the camera, splashes on the ground, and its sound
+        // the rain: streaks falling round the camera from one height, splashes on the road below
+        // it, and its sound
         var rain = root.AddChild("Rain");
         rain.AddComponent<FollowActiveCamera>();
         rain.Transform.Rotation = Engine.MathHelpers.RotationFromEuler(90f, 0f, 0f);
         rain.AddComponent<ParticleEmitter>(p =>
         {
-            p.rate = 2200f; p.lifetime = 0.9f; p.speed = 16f; p.speedSpread = 0.15f; p.coneAngle = 4f; p.emitRadius = 18f;
-            p.startSize = 0.11f; p.endSize = 0.09f; p.maxParticles = 2200;
-            p.startColor = new Color(0.8f, 0.85f, 0.95f, 0.7f); p.endColor = new Color(0.8f, 0.85f, 0.95f, 0.45f);
+            p.rate = 2400f; p.lifetime = 1.0f; p.lifetimeSpread = 0.1f; p.speed = 17f; p.speedSpread = 0.1f; p.coneAngle = 3f;
+            p.emitRadius = 18f; p.flatEmission = true; p.stretch = 0.05f;
+            p.startSize = 0.04f; p.endSize = 0.04f; p.maxParticles = 2600;
+            p.startColor = new Color(0.82f, 0.86f, 0.95f, 0.55f); p.endColor = new Color(0.82f, 0.86f, 0.95f, 0.4f);
         });
-        var splashes = rain.AddChild("Splashes", new Vector3(0f, 0f, 12f));
-        splashes.Transform.LocalRotation = Engine.MathHelpers.RotationFromEuler(180f, 0f, 0f);
+        var splashes = rain.AddChild("Splashes");
+        splashes.Transform.Rotation = Engine.MathHelpers.RotationFromEuler(-90f, 0f, 0f);
+        splashes.AddComponent<FollowActiveCamera>(f => { f.onGround = true; f.offset = new Vector3(0f, 0.03f, 0f); });
         splashes.AddComponent<ParticleEmitter>(p =>
         {
-            p.rate = 500f; p.lifetime = 0.25f; p.speed = 1.5f; p.coneAngle = 50f; p.emitRadius = 16f; p.gravity = new Vector3(0f, -6f, 0f);
-            p.startSize = 0.12f; p.endSize = 0.25f; p.maxParticles = 300;
-            p.startColor = new Color(0.85f, 0.88f, 0.95f, 0.5f); p.endColor = new Color(0.85f, 0.88f, 0.95f, 0f);
+            p.rate = 700f; p.lifetime = 0.22f; p.speed = 1.6f; p.coneAngle = 55f; p.emitRadius = 14f; p.flatEmission = true;
+            p.gravity = new Vector3(0f, -9f, 0f); p.stretch = 0.04f;
+            p.startSize = 0.07f; p.endSize = 0.2f; p.maxParticles = 300;
+            p.startColor = new Color(0.88f, 0.9f, 0.96f, 0.75f); p.endColor = new Color(0.85f, 0.88f, 0.95f, 0f);
         });
         rain.AddComponent<SoundSource>(s => { s.clip = GameSounds.Of(world).Get(SoundClipNames.Rain); s.loop = true; s.playOnWake = false; s.volume = 0.7f; });
         rain.AddComponent<PlayWhileActive>();

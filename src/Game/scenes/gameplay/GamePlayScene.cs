@@ -48,6 +48,7 @@ public static class GamePlayScene
         var foot = OnFoot.AddTo(wiring, District.SpawnPoint, swap, startOnFoot: !driving && autopilot is not { Name: AutopilotSwitch.Bike });
         var city = CityScene.Build(world, wiring, driving ? fleet.Selected.Transform : null, fleet.Selected.Object,
             foot.Player.Object, foot.Camera.Object, () => foot.Switch.onFoot);
+        fleet.Missions.minimapRoute = city.Route;
         AddQuality(world);
         HeliScene.Build(world, wiring, fleet, carHud, foot, autopilot: autopilot is { Name: AutopilotSwitch.Heli });
 
