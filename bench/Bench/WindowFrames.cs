@@ -17,6 +17,9 @@ public sealed class WindowFrames : IDisposable
     private double _worldMs, _uiMs, _swapMs;
     private long _uiDraws, _uiVertices, _layerWidgets;
 
+    /// <summary>The world's renderer (to switch its drawing paths for a side by side).</summary>
+    public RaylibRenderer Renderer => _renderer;
+
     /// <summary>The window's interface drawing (to switch its layer off for a side by side).</summary>
     public DesktopInterface Interface => _ui;
 

@@ -54,6 +54,20 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _meshes = new GpuMeshes(log);
     }
 
+    /// <summary>The cheaper drawing paths, each on by default; off draws the plain way (for
+    /// side-by-side measuring).</summary>
+    public sealed class DrawingPaths
+    {
+        /// <summary>The sky as bands with corner colours (else per pixel).</summary>
+        public bool SkyBands = true;
+        /// <summary>The fog at the corners where that matches (else always per pixel).</summary>
+        public bool FogPerVertex = true;
+        /// <summary>Solid draws and the sky with blending off (else blended).</summary>
+        public bool SolidsUnblended = true;
+    }
+
+    public DrawingPaths Paths { get; } = new();
+
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
     public int ResidentMeshes => _meshes.ResidentCount;
@@ -119,7 +133,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         // the sky goes in after the solids, only where they left the far plane: no shading of
         // pixels a building covers
         _skyPending = camera.Clear == CameraClear.Sky;
-        _cornerFogEdge = FogCurve.LongestCornerBlendedEdge(camera.Lighting);
+        _cornerFogEdge = Paths.FogPerVertex ? FogCurve.LongestCornerBlendedEdge(camera.Lighting) : -1f;
     }
 
     private float _cornerFogEdge;
@@ -156,7 +170,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         SetDepthWrite(false);
         SetCulling(false, _cull);
         SetBlendOff();
-        if (SkyBands.Fits(camera.View)) DrawSkyBands(viewProjection, l);
+        if (Paths.SkyBands && SkyBands.Fits(camera.View)) DrawSkyBands(viewProjection, l);
         else DrawSkyPerPixel(viewProjection, l);
     }
 
@@ -236,6 +250,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
     }
 
+
     public void EndCamera()
     {
         if (_skyPending) DrawSky(_setup);
@@ -266,6 +281,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Solids write alpha 1 anyway; without blending software GL need not read the pixels back.</summary>
     private void SetBlendOff()
     {
+        if (!Paths.SolidsUnblended) { SetBlend(RlBlendMode.Alpha); return; }
         if (!_blendOn) return;
         _blendOn = false;
         Rlgl.DisableColorBlend();

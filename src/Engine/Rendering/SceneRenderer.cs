@@ -202,7 +202,7 @@ internal sealed class SceneRenderer
             var bounds = mesh.Bounds.TransformedBy(matrix);
             if (!frustum.Intersects(bounds) || TooSmallOrFar(bounds, eye, pixelsPerRadian, smallest, d.drawDistance)) { stats.ObjectsCulled++; continue; }
             stats.ObjectsDrawn++;
-            if (MeshCells.Applies(mesh))
+            if (system.WideMeshesByCells && MeshCells.Applies(mesh))
             {
                 // a mesh as wide as the city is drawn by its cells in view, each with its slot's material
                 var pieces = MeshCells.PiecesOf(mesh, system.StaticBatches.Retired);
