@@ -25,7 +25,7 @@ public static class CityPathsBench
     private sealed record Side(string Name, Action<WindowFrames, World> Apply)
     {
         public readonly FrameSamples Samples = new(Name);
-        public double CpuMs;
+        public double CpuMs, WorldMs, UiMs, SwapMs;
     }
 
     public static void Run() => Run(1280, 720);
@@ -69,7 +69,10 @@ public static class CityPathsBench
                         for (int i = 0; i < SettleFrames; i++) frames.Frame();
                         process.Refresh();
                         var cpu = process.TotalProcessorTime;
+                        frames.TakeSplits();
                         side.Samples.Run(() => frames.Frame(), PerTurn - SettleFrames);
+                        var (worldMs, uiMs, swapMs) = frames.TakeSplits();
+                        side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
                         process.Refresh();
                         side.CpuMs += (process.TotalProcessorTime - cpu).TotalMilliseconds;
                     }
@@ -82,6 +85,8 @@ public static class CityPathsBench
                     double cpu = s.CpuMs / Math.Max(1, s.Samples.Count), plainCpu = plain.CpuMs / Math.Max(1, plain.Samples.Count);
                     Console.WriteLine($"  {s.Name,-26} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
                                       $"processor {cpu,6:F2} ms ({s.Samples.Count} frames); against the plain way: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
+                    int n = Math.Max(1, s.Samples.Count);
+                    Console.WriteLine($"  {"",-26} of which world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
                 }
                 var stats = RenderSystem.Of(world).Stats;
                 Console.WriteLine($"    last frame (all on): {stats.DrawCalls} draws, {stats.Triangles} triangles");

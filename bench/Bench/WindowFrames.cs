@@ -51,6 +51,14 @@ public sealed class WindowFrames : IDisposable
         _world.EndFrame();
     }
 
+    /// <summary>The world drawing, interface drawing and swap times summed since the last call.</summary>
+    public (double worldMs, double uiMs, double swapMs) TakeSplits()
+    {
+        var splits = (_worldMs, _uiMs, _swapMs);
+        _worldMs = _uiMs = _swapMs = 0;
+        return splits;
+    }
+
     public FrameSamples Measure(string label, Action? beforeTick, int warmup, int frames)
     {
         for (int i = 0; i < warmup; i++) Frame(beforeTick);
