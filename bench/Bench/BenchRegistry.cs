@@ -9,6 +9,8 @@ public static class BenchRegistry
         ["audio-hum-sweep"] = AudioHumSweepCheck.Run,
         ["interface-frame"] = InterfaceBench.Run,
         ["interface-frame-window"] = InterfaceBench.RunWindow,
+        ["interface-hud-window"] = InterfaceShareBench.Run,
+        ["interface-hud-window-1080"] = InterfaceShareBench.Run1080,
         ["animation"] = AnimationBench.Run,
         ["on-foot"] = OnFootBench.Run,
         ["physics-step"] = PhysicsStepBench.Run,
