@@ -36,6 +36,7 @@ public static class BenchRegistry
         ["profile-drive"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Drive),
         ["profile-foot"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.Foot),
         ["profile-city"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.City),
+        ["profile-heli"] = HeliCombatBench.Profile,
         ["preference-save"] = PreferenceSaveBench.Run,
     };
 }
