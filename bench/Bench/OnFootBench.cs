@@ -55,8 +55,32 @@ public static class OnFootBench
         RunFight();
     }
 
-    /// <summary>The player aiming on the run, locked on, and 20 AI that see, chase, strafe, take cover and shoot or punch.</summary>
+    /// <summary>The player aiming on the run, locked on, and 20 AI that see, chase, strafe, take cover
+    /// and shoot or punch, on a walkable graph round the crates.</summary>
     private static void RunFight()
+    {
+        var (world, hud, fighters, frame) = BuildFight();
+        var result = Measure.Run(frame, warmup: 240, iterations: 1200);
+        Measure.Print("frame of the player locked on and fighting 20 AI (gunmen and fist fighters)", result);
+        int states = 0, paths = 0;
+        foreach (var f in fighters) { states += f.statesUsed; paths += f.pathsPlanned; }
+        Console.WriteLine($"  AI states used on average: {states / (float)fighters.Count:0.0}; paths planned {paths}; largest indicator error {hud.Manager.largestIndicatorError:0.00} px");
+    }
+
+    /// <summary>The same fight with every component's and system's time and bytes put on it.</summary>
+    public static void ProfileFight()
+    {
+        var (world, _, _, frame) = BuildFight();
+        for (int i = 0; i < 240; i++) frame();
+        var profile = new FrameProfile();
+        world.FrameProbe = profile;
+        for (int i = 0; i < 1200; i++) { frame(); profile.Frames++; }
+        world.FrameProbe = null;
+        Console.WriteLine("the player locked on and fighting 20 AI, 20 s headless:");
+        profile.Print(top: 30);
+    }
+
+    private static (World world, TargetIndicatorBuilder.Parts hud, List<ControlAI> fighters, Action frame) BuildFight()
     {
         var world = new World();
         var keys = ScriptedInput.Install(world);
@@ -68,6 +92,10 @@ public static class OnFootBench
             world.CreateObject("Crate" + i, at).AddComponent<BoxCollider>(b => b.Size = new Vector3(1.6f, 1.2f, 0.8f));
             world.CreateObject("Cover" + i, at * 1.08f - Vector3.UnitY * 0.6f).AddComponent<CoverPoint>();
         }
+        world.CreateObject("Walkable").AddComponent<Game.Scenes.Glue.NavigationGround>(n =>
+        {
+            n.min = new Vector2(-24f); n.max = new Vector2(24f); n.spacing = 1f; n.clearance = 0.45f;
+        });
         var hud = TargetIndicatorBuilder.Build(world);
         var player = CharacterBuilder.BuildPlayer(world, Vector3.Zero, 0f);
         player.isImmortal = true;
@@ -88,17 +116,13 @@ public static class OnFootBench
         for (int i = 0; i < 60; i++) world.Step(1f / 60f);
         keys.PressMouse(1).Hold(Key.A).Tap(Key.Tab);
         var camera = (kvThirdPersonCamera)player.GetComponent<kvShooterMeleeInput>()!.tpCamera!;
-        int frame = 0;
+        int count = 0;
         void Frame()
         {
             camera.RotateCamera(0.5f, 0f);
-            if (++frame % 120 == 0) keys.Tap(Key.Tab); // switch targets now and then
+            if (++count % 120 == 0) keys.Tap(Key.Tab); // switch targets now and then
             world.Step(1f / 60f);
         }
-        var result = Measure.Run(Frame, warmup: 240, iterations: 1200);
-        Measure.Print("frame of the player locked on and fighting 20 AI (gunmen and fist fighters)", result);
-        int states = 0;
-        foreach (var f in fighters) states += f.statesUsed;
-        Console.WriteLine($"  AI states used on average: {states / (float)fighters.Count:0.0}; largest indicator error {hud.Manager.largestIndicatorError:0.00} px");
+        return (world, hud, fighters, Frame);
     }
 }

@@ -42,9 +42,12 @@ public class MeleeManager : Component
 
     public MeleeWeapon? weapon => _hands?.isWeaponOut == true ? _hands.melee : null;
     public float defenseRate => weapon?.defenseRate ?? unarmedDefense;
+    // the animator asks for the state every frame of a blow: the names are made once
+    private static readonly string[] WeakStates = ["MeleeWeak1", "MeleeWeak2", "MeleeWeak3"];
+
     public string attackState => currentAttack switch
     {
-        MeleeAttackKind.Weak => "MeleeWeak" + (comboIndex + 1),
+        MeleeAttackKind.Weak => (uint)comboIndex < (uint)WeakStates.Length ? WeakStates[comboIndex] : "MeleeWeak" + (comboIndex + 1),
         MeleeAttackKind.Strong => "MeleeStrong",
         _ => "",
     };

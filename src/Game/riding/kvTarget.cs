@@ -126,10 +126,27 @@ public class kvTarget : Component
         if (distance >= minDistance)
         {
             indicator.SetOnSelectedIconColor(isLocked ? LockedColor : FreeColor);
-            if (label != null) { label.Enabled = true; label.text = FormatDistance(distance); }
+            if (label != null)
+            {
+                label.Enabled = true;
+                // the label changes once a metre: the text is made again only then
+                double shown = Math.Round(distance, MidpointRounding.AwayFromZero);
+                var culture = System.Globalization.CultureInfo.CurrentCulture;
+                if (shown != _shownMetres || culture != _shownCulture || label.text != _shownText)
+                {
+                    _shownText = FormatDistance(distance);
+                    _shownMetres = shown;
+                    _shownCulture = culture;
+                    label.text = _shownText;
+                }
+            }
         }
         else if (label != null) label.Enabled = false;
     }
+
+    private double _shownMetres = double.NaN;
+    private System.Globalization.CultureInfo? _shownCulture;
+    private string? _shownText;
 
     /// <summary>Whole metres, thousands grouped the player's way, then "m".</summary>
     public static string FormatDistance(float metres) => metres.ToString("###,##0", System.Globalization.CultureInfo.CurrentCulture) + "m";

@@ -52,7 +52,7 @@ public static class OnFoot
             m.ridingAliases = scene.Root.GetComponent<CityRush.Game.Scenes.Glue.KeyAliases>();
         });
         player.Object.AddComponent<kvLockOnShooter>();
-        var squads = TrainingSquads.Build(world, spawnPoint + SquadsOffset, 0f, player.Transform);
+        var squads = TrainingSquads.Build(world, spawnPoint + SquadsOffset, 0f, player.Transform, scene.City);
         return new Parts(player, camera, yard, hud, mount) { Squads = squads };
     }
 }

@@ -36,7 +36,9 @@ public sealed class TrainingSquads : Component
 
     public sealed record Parts(TrainingSquads Squads, TargetIndicatorBuilder.Parts LockOnHud);
 
-    public static Parts Build(World world, Vector3 origin, float headingDegrees, Transform player)
+    /// <param name="city">The city the ground stands in: the passers-by walk its pavements (without
+    /// one, a beat up and down beside the ground).</param>
+    public static Parts Build(World world, Vector3 origin, float headingDegrees, Transform player, CityPlan? city = null)
     {
         var rotation = MathHelpers.RotationFromEuler(0f, headingDegrees, 0f);
         Vector3 At(float x, float z) => origin + Vector3.Transform(new Vector3(x, 0f, z), rotation);
@@ -107,13 +109,17 @@ public sealed class TrainingSquads : Component
                 squads.companions.Add(mate);
             }
 
-        // the people on the pavement alongside (the boulevard's west one)
+        // the people on the pavement alongside (the boulevard's west one), walking the city's pavements
+        var pavement = city != null ? CityPavements.Plan(city) : null;
         for (int i = 0; i < PedestrianCount; i++)
         {
             float x = i % 2 == 0 ? -10.6f : -11.6f;
             float z0 = -14f + i * 7f;
             var route = new List<Vector3> { At(x, z0), At(x, i % 2 == 0 ? 30f : -16f), At(x, z0) };
-            squads.pedestrians.Add(AIBuilder.BuildPedestrian(world, "Passer" + (i + 1), At(x, z0), headingDegrees, CharacterLook.Variant(30 + i), route));
+            var passer = AIBuilder.BuildPedestrian(world, "Passer" + (i + 1), At(x, z0), headingDegrees + (i % 2 == 0 ? 0f : 180f), CharacterLook.Variant(30 + i), route);
+            passer.pavement = pavement;
+            passer.laneOffset = i % 2 == 0 ? -0.45f : 0.45f;
+            squads.pedestrians.Add(passer);
         }
         return new Parts(squads, hud);
     }

@@ -70,6 +70,8 @@ public static class CarTemplates
         }
 
         var (air, flame) = BuildNitroEffects(effects, m, ground);
+        // the flame comes and goes with every nitro burn: merged, it would rebuild the body each time
+        keepApart.Add(flame.Transform);
         var sound = SoundMixerClips(world);
         car.engineSound = Sound(sounds, "EngineSound", sound.Get(SoundClipNames.EngineHum), loop: true, volume: 0.6f);
         car.engineSound.pitch = m.EnginePitch;
