@@ -9,6 +9,8 @@ public static class BenchRegistry
         ["audio-hum-sweep"] = AudioHumSweepCheck.Run,
         ["interface-frame"] = InterfaceBench.Run,
         ["interface-frame-window"] = InterfaceBench.RunWindow,
+        ["interface-hud-window"] = InterfaceShareBench.Run,
+        ["interface-hud-window-1080"] = InterfaceShareBench.Run1080,
         ["animation"] = AnimationBench.Run,
         ["on-foot"] = OnFootBench.Run,
         ["physics-step"] = PhysicsStepBench.Run,
@@ -38,5 +40,6 @@ public static class BenchRegistry
         ["profile-city"] = () => FrameProfile.Run(Game.Scenes.Dev.AutopilotSwitch.City),
         ["profile-fight"] = OnFootBench.ProfileFight,
         ["preference-save"] = PreferenceSaveBench.Run,
+        ["window-allocations"] = WindowAllocationBench.Run,
     };
 }

@@ -20,6 +20,9 @@ public sealed class WindowFrames : IDisposable
     /// <summary>The window's interface drawing (to switch its layer off for a side by side).</summary>
     public DesktopInterface Interface => _ui;
 
+    /// <summary>Whether the interface is drawn at all (off: what the frame costs without it).</summary>
+    public bool DrawInterface { get; set; } = true;
+
     /// <summary>Call after the window is open; installs the window's interface drawing on the world.</summary>
     public WindowFrames(World world)
     {
@@ -37,11 +40,14 @@ public sealed class WindowFrames : IDisposable
         _renderer.DrawWorld(_world);
         _worldMs += _split.Elapsed.TotalMilliseconds;
         _split.Restart();
-        _ui.Draw(_world);
+        if (DrawInterface)
+        {
+            _ui.Draw(_world);
+            _uiDraws += _ui.Renderer.DrawCalls;
+            _uiVertices += _ui.Renderer.VerticesSent;
+            _layerWidgets += _ui.Renderer.LayerWidgets;
+        }
         _uiMs += _split.Elapsed.TotalMilliseconds;
-        _uiDraws += _ui.Renderer.DrawCalls;
-        _uiVertices += _ui.Renderer.VerticesSent;
-        _layerWidgets += _ui.Renderer.LayerWidgets;
         _split.Restart();
         Raylib.EndDrawing();
         _swapMs += _split.Elapsed.TotalMilliseconds;
@@ -59,24 +65,29 @@ public sealed class WindowFrames : IDisposable
     }
 
     /// <summary>
-    /// The interface drawn with its layer and without (everything live), in alternating rounds of
-    /// <paramref name="framesPerRound"/> frames so the machine's load falls on both alike. Each side
-    /// starts its round after a short warm-up (the layer settles in 30 frames of no change).
+    /// The interface drawn with its layer, without it (all live) and not at all, in alternating
+    /// rounds of <paramref name="framesPerRound"/> frames so the machine's load falls on every side
+    /// alike. Each round starts after a short warm-up (the layer settles in 30 frames of no change).
+    /// The side without the interface gives what the interface costs the frame.
     /// </summary>
     public void MeasureLayering(string label, Action? beforeTick, int warmup, int framesPerRound, int rounds)
     {
-        var sides = new[] { new Side(label + ", layered"), new Side(label + ", all live") };
+        var sides = new[] { new Side(label + ", layered"), new Side(label + ", all live"), new Side(label + ", no interface") };
         for (int r = 0; r < rounds; r++)
-            for (int s = 0; s < 2; s++)
+            for (int s = 0; s < sides.Length; s++)
             {
                 _ui.Layering = s == 0;
+                DrawInterface = s != 2;
                 for (int i = 0; i < warmup; i++) Frame(beforeTick);
                 GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
                 Run(sides[s], beforeTick, framesPerRound);
             }
         _ui.Layering = true;
+        DrawInterface = true;
         foreach (var side in sides) side.Print();
         Console.WriteLine($"    layered / all live: mean {sides[0].Samples.Mean / sides[1].Samples.Mean:F2}, median {sides[0].Samples.Median / sides[1].Samples.Median:F2}, processor time {sides[0].CpuPerFrame / sides[1].CpuPerFrame:F2}");
+        Console.WriteLine($"    the interface's share (drawn minus not drawn): layered {sides[0].Samples.Median - sides[2].Samples.Median:F2} ms median, {sides[0].CpuPerFrame - sides[2].CpuPerFrame:F2} ms processor time; " +
+                          $"all live {sides[1].Samples.Median - sides[2].Samples.Median:F2} ms median, {sides[1].CpuPerFrame - sides[2].CpuPerFrame:F2} ms processor time");
     }
 
     private sealed class Side(string label)

@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     public bool BikeTest { get; private set; }
     public bool HeliTest { get; private set; }
     public bool BikeDemo { get; private set; }
+    /// <summary>Every widget drawn every frame: no interface layer (to compare pictures and costs).</summary>
+    public bool InterfaceLive { get; private set; }
 
     public const int MinWidth = 320, MinHeight = 240;
 
@@ -72,6 +74,8 @@ public sealed class DesktopOptions
         public static readonly Option<bool> BikeTest = Flag("--bike-test", "ride the bike on open ground with a jump");
         public static readonly Option<bool> HeliTest = Flag("--heli-test", "fly the helicopter over open ground with a combat zone");
         public static readonly Option<bool> BikeDemo = Flag("--bike-demo", "the same, with the bike riding itself");
+        public static readonly Option<bool> InterfaceLive = Flag("--interface-live",
+            "draw every widget every frame (no layer for the unchanged ones)");
         public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
 
         public static readonly Command Root = Build();
@@ -82,7 +86,7 @@ public sealed class DesktopOptions
             foreach (var o in new Option[]
                      {
                          Headless, Frames, Screenshot, Scene, DataDir, Offline, Seed, MemoryMB, AudioCapture,
-                         Report, Autopilot, Size, InterfaceTest, RenderTest, BikeTest, BikeDemo, HeliTest, Help,
+                         Report, Autopilot, Size, InterfaceTest, RenderTest, BikeTest, BikeDemo, HeliTest, InterfaceLive, Help,
                      })
                 root.Options.Add(o);
             return root;
@@ -110,6 +114,7 @@ public sealed class DesktopOptions
             BikeTest = r.GetValue(Definitions.BikeTest),
             HeliTest = r.GetValue(Definitions.HeliTest),
             BikeDemo = r.GetValue(Definitions.BikeDemo),
+            InterfaceLive = r.GetValue(Definitions.InterfaceLive),
             ShowHelp = r.GetValue(Definitions.Help),
         };
         if (Given(r, Definitions.Size)) (o.Width, o.Height) = r.GetValue(Definitions.Size);

@@ -30,6 +30,7 @@ public static class GameWindow
         var captures = WindowCaptures.For(folder.CapturesPath, world.Log);
         var audio = Audio.DesktopAudio.Start(world, options, openDevice: true);
         var ui = DesktopInterface.Install(world); // window input in, interface drawn over the picture
+        ui.Layering = !options.InterfaceLive;
         var renderer = new RaylibRenderer(world.Log);
         try
         {

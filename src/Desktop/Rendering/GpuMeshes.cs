@@ -27,6 +27,10 @@ internal sealed class GpuMesh
 internal sealed unsafe class GpuMeshes : IDisposable
 {
     private readonly List<EngineMesh> _resident = new();
+    // a mesh evicted and seen again, or a city cell coming back into view, takes its handle from
+    // here: uploads in play allocate nothing once these have grown to the scene's turnover
+    private readonly Stack<GpuMesh> _spare = new();
+    private int[] _remap = [], _map = [], _compacted = [];
     private readonly Log _log;
     private readonly HashSet<EngineMesh> _warned = new(ReferenceEqualityComparer.Instance);
     public int Frame;
@@ -51,35 +55,36 @@ internal sealed unsafe class GpuMeshes : IDisposable
             if (_warned.Add(mesh)) _log.Warning($"Mesh '{mesh.Name}' has {mesh.VertexCount} vertices, more than one draw can index; not drawn");
             return;
         }
-        gpu = new GpuMesh
-        {
-            VertexCount = mesh.VertexCount,
-            IndexCount = mesh.Indices.Length,
-            HasUv2 = mesh.Uv2 != null,
-            Split = !single,
-            LastDrawnFrame = Frame,
-        };
+        gpu = _spare.Count > 0 ? _spare.Pop() : new GpuMesh();
+        gpu.VertexCount = mesh.VertexCount;
+        gpu.IndexCount = mesh.Indices.Length;
+        gpu.HasUv2 = mesh.Uv2 != null;
+        gpu.Split = !single;
+        gpu.LastDrawnFrame = Frame;
+        int partCount = single ? 1 : mesh.SubMeshCount;
+        if (gpu.Parts.Length != partCount) gpu.Parts = new RlMesh[partCount];
         if (single)
         {
             var part = Allocate(mesh.VertexCount, mesh.Indices.Length, mesh.Uv2 != null);
-            Fill(ref part, mesh, null, mesh.Indices);
+            Fill(ref part, mesh, default, mesh.Indices, mapped: false);
             Raylib.UploadMesh(ref part, mesh.IsDynamic);
-            gpu.Parts = [part];
+            gpu.Parts[0] = part;
         }
         else
         {
-            gpu.Parts = new RlMesh[mesh.SubMeshCount];
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                var (map, indices) = Compact(mesh.GetIndices(s), mesh.VertexCount);
-                if (map.Length > ushort.MaxValue)
+                var indices = mesh.GetIndices(s);
+                int used = Compact(indices, mesh.VertexCount);
+                int indexCount = indices.Length;
+                if (used > ushort.MaxValue)
                 {
                     if (_warned.Add(mesh)) _log.Warning($"Sub-mesh {s} of '{mesh.Name}' has too many vertices for one draw; not drawn");
-                    map = []; indices = [];
+                    used = 0; indexCount = 0;
                 }
-                var part = Allocate(map.Length, indices.Length, mesh.Uv2 != null);
-                Fill(ref part, mesh, map, indices);
-                if (map.Length > 0) Raylib.UploadMesh(ref part, mesh.IsDynamic);
+                var part = Allocate(used, indexCount, mesh.Uv2 != null);
+                Fill(ref part, mesh, _map.AsSpan(0, used), _compacted.AsSpan(0, indexCount), mapped: true);
+                if (used > 0) Raylib.UploadMesh(ref part, mesh.IsDynamic);
                 gpu.Parts[s] = part;
             }
         }
@@ -87,20 +92,23 @@ internal sealed unsafe class GpuMeshes : IDisposable
         _resident.Add(mesh);
     }
 
-    /// <summary>Vertex map (new → old) and remapped indices of one sub-mesh.</summary>
-    private static (int[] map, int[] indices) Compact(int[] indices, int vertexCount)
+    /// <summary>The vertex map (new → old, into <see cref="_map"/>) and the remapped indices (into
+    /// <see cref="_compacted"/>) of one sub-mesh; returns how many vertices it uses.</summary>
+    private int Compact(int[] indices, int vertexCount)
     {
-        var remap = new int[vertexCount];
-        Array.Fill(remap, -1);
-        var map = new List<int>();
-        var result = new int[indices.Length];
+        if (_remap.Length < vertexCount) _remap = new int[vertexCount];
+        if (_map.Length < vertexCount) _map = new int[vertexCount];
+        if (_compacted.Length < indices.Length) _compacted = new int[indices.Length];
+        var remap = _remap.AsSpan(0, vertexCount);
+        remap.Fill(-1);
+        int used = 0;
         for (int i = 0; i < indices.Length; i++)
         {
             int v = indices[i];
-            if (remap[v] < 0) { remap[v] = map.Count; map.Add(v); }
-            result[i] = remap[v];
+            if (remap[v] < 0) { remap[v] = used; _map[used++] = v; }
+            _compacted[i] = remap[v];
         }
-        return (map.ToArray(), result);
+        return used;
     }
 
     private static RlMesh Allocate(int vertices, int indices, bool uv2)
@@ -115,8 +123,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return m;
     }
 
-    /// <summary>Copies the engine arrays into the native ones (all vertices, or those in <paramref name="map"/>).</summary>
-    private static void Fill(ref RlMesh m, EngineMesh mesh, int[]? map, int[] indices)
+    /// <summary>Copies the engine arrays into the native ones (all vertices, or when
+    /// <paramref name="mapped"/> those in <paramref name="map"/>).</summary>
+    private static void Fill(ref RlMesh m, EngineMesh mesh, ReadOnlySpan<int> map, ReadOnlySpan<int> indices, bool mapped)
     {
         int n = m.VertexCount;
         var pos = new Span<Vector3>(m.Vertices, n);
@@ -128,7 +137,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var srcUv = mesh.Uv;
         var srcC = mesh.Colors;
         var srcUv2 = mesh.Uv2;
-        if (map == null)
+        if (!mapped)
         {
             src.AsSpan(0, n).CopyTo(pos);
             if (srcN != null) srcN.AsSpan(0, n).CopyTo(nor); else nor.Fill(Vector3.UnitY);
@@ -156,7 +165,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// <summary>Same sizes as before: copy the arrays and update the existing buffers.</summary>
     private static void Rewrite(ref RlMesh m, EngineMesh mesh)
     {
-        Fill(ref m, mesh, null, mesh.Indices);
+        Fill(ref m, mesh, default, mesh.Indices, mapped: false);
         int n = m.VertexCount;
         Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, n * 2 * sizeof(float), 0);
@@ -170,9 +179,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         if (mesh.GpuHandle is GpuMesh gpu)
         {
-            foreach (var p in gpu.Parts)
+            for (int i = 0; i < gpu.Parts.Length; i++)
+            {
+                var p = gpu.Parts[i];
                 if (p.VaoId != 0 || p.Vertices != null) Raylib.UnloadMesh(p);
-            gpu.Parts = [];
+                gpu.Parts[i] = default;
+            }
+            _spare.Push(gpu);
         }
         mesh.GpuHandle = null;
         _resident.Remove(mesh);

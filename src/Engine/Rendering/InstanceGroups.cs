@@ -14,11 +14,11 @@ internal sealed class InstanceGroups
     public const int MinimumInstances = 8;
     private const int IdleFramesBeforeDrop = 300;
 
-    internal sealed class Group(Mesh mesh, int subMesh, Material material)
+    internal sealed class Group
     {
-        public readonly Mesh Mesh = mesh;
-        public readonly int SubMesh = subMesh;
-        public readonly Material Material = material;
+        public Mesh Mesh = null!;
+        public int SubMesh;
+        public Material Material = null!;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public Vector3[] Centers = new Vector3[16];
         public int Count;
@@ -30,6 +30,8 @@ internal sealed class InstanceGroups
     private readonly Dictionary<(Mesh, int, Material), Group> _groups = new();
     private readonly List<Group> _used = new();
     private readonly List<(Mesh, int, Material)> _idle = new();
+    // groups dropped for idleness, kept with their grown arrays for the next kind that turns up
+    private readonly Stack<Group> _spare = new();
 
     public List<Group> Used => _used;
 
@@ -42,7 +44,12 @@ internal sealed class InstanceGroups
     public void Add(Mesh mesh, int subMesh, Material material, in Matrix4x4 matrix, Vector3 center, float distanceSquared, int frame)
     {
         var key = (mesh, subMesh, material);
-        if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group(mesh, subMesh, material);
+        if (!_groups.TryGetValue(key, out var g))
+        {
+            g = _spare.Count > 0 ? _spare.Pop() : new Group();
+            g.Mesh = mesh; g.SubMesh = subMesh; g.Material = material;
+            _groups[key] = g;
+        }
         if (g.Count == 0)
         {
             _used.Add(g);
@@ -68,7 +75,12 @@ internal sealed class InstanceGroups
         if (frame % 120 != 0) return;
         foreach (var pair in _groups)
             if (frame - pair.Value.LastUsedFrame > IdleFramesBeforeDrop) _idle.Add(pair.Key);
-        foreach (var key in _idle) _groups.Remove(key);
+        foreach (var key in _idle)
+        {
+            if (!_groups.Remove(key, out var g)) continue;
+            g.Mesh = null!; g.Material = null!; // let the mesh and material go
+            _spare.Push(g);
+        }
         _idle.Clear();
     }
 }

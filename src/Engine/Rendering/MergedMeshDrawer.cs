@@ -48,6 +48,7 @@ public sealed class MergedMeshDrawer : Component
     private bool[] _segmentUsed = [];
     private Matrix4x4[] _segmentMatrices = [];
     private bool _skinned, _dirty = true;
+    private bool _released; // the parts were handed back (disabled): claim them again when back
     internal int RegistryIndex = -1;
 
     /// <summary>How many merged meshes (draws) the parts make.</summary>
@@ -121,6 +122,16 @@ public sealed class MergedMeshDrawer : Component
     private void Refresh()
     {
         if (_dirty || Changed()) Build();
+        else if (_released) Reclaim();
+    }
+
+    /// <summary>Back after being disabled with nothing changed (a dummy standing up again, a rider
+    /// back on the bike): the meshes already built still hold, so the parts are only claimed again.</summary>
+    private void Reclaim()
+    {
+        _released = false;
+        for (int i = 0; i < _built.Length; i++)
+            if (_built[i].Included && _built[i].Drawer is { IsDestroyed: false } d) d.MergedInto = this;
     }
 
     private bool Changed()
@@ -171,6 +182,7 @@ public sealed class MergedMeshDrawer : Component
     private void Build()
     {
         _dirty = false;
+        _released = false;
         BuildCount++;
         var segmentList = segments.Count > 0 ? segments : [Transform];
         int segmentCount = Math.Min(segmentList.Count, MaxSegments);
@@ -293,6 +305,6 @@ public sealed class MergedMeshDrawer : Component
     {
         foreach (var d in parts)
             if (d != null && ReferenceEquals(d.MergedInto, this)) d.MergedInto = null;
-        _dirty = true; // parts claimed again when this comes back
+        _released = true; // parts claimed again when this comes back
     }
 }

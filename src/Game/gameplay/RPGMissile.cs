@@ -13,6 +13,10 @@ public sealed class RPGMissile : Component
     public float delayTime = 16f;
 
     public bool Launched { get; private set; }
+    /// <summary>Where the helicopter was at the launch (the rocket's end point), once launched.</summary>
+    public System.Numerics.Vector3? LaunchTarget { get; private set; }
+    /// <summary>The flight's length as launched, seconds.</summary>
+    public float FlightSeconds { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -23,6 +27,8 @@ public sealed class RPGMissile : Component
     {
         if (helicopter == null || helicopter.Object.IsDestroyed) return;
         Launched = true;
-        Transform.MoveTo(helicopter.Position, float.IsFinite(speed) && speed > 0f ? speed : 0f).SetEase(Ease.Linear);
+        LaunchTarget = helicopter.Position;
+        FlightSeconds = float.IsFinite(speed) && speed > 0f ? speed : 0f;
+        Transform.MoveTo(helicopter.Position, FlightSeconds).SetEase(Ease.Linear);
     }
 }

@@ -92,8 +92,14 @@ public sealed class EnemyAI : Component
         var aim = helicopter + new Vector3(random.Range(-spread, spread), AimAbove + random.Range(-spread, spread), random.Range(-spread, spread));
         var from = Firing_Point.Position;
         var facing = MathHelpers.LookRotation(MathHelpers.NormalizeOrZero(aim - from) is { } d && d != Vector3.Zero ? d : Vector3.UnitY);
-        var missile = World.Clone(EnemyMissile, from, facing);
-        missile.GetComponentInChildren<RigidBody>()?.AddForce(Vector3.Transform(Vector3.UnitZ, facing) * MissileImpulse, ForceKind.Impulse);
+        var missile = Recycler.Of(World).Spawn(World, EnemyMissile, from, facing);
+        if (missile.GetComponentInChildren<RigidBody>() is { } body)
+        {
+            // a missile used again still moves as it did when it was put away
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.AddForce(Vector3.Transform(Vector3.UnitZ, facing) * MissileImpulse, ForceKind.Impulse);
+        }
         MissilesFired++;
     }
 
@@ -130,7 +136,7 @@ public sealed class EnemyAI : Component
             World.Destroy(body.Object, 5f);
         }
         _bodies.Clear();
-        if (explosionTemplate != null) World.Clone(explosionTemplate, Transform.Position, Quaternion.Identity);
+        if (explosionTemplate != null) Recycler.Of(World).Spawn(World, explosionTemplate, Transform.Position, Quaternion.Identity);
         RadarSystem.Instance?.RemoveTarget(Object);
         World.Destroy(Object, 6f);
         Log.Info($"Enemy {Name} destroyed at {Time.Time:0.0} s (frame {Time.FrameCount})");

@@ -80,7 +80,7 @@ public sealed class GunController : Component
         ShowCount(GameCanvas.Instance?.Text_Ammo_Machinegun, Ammo_Machinegun, null);
         AudioSource_Gun?.PlayOneShot(AudioClip_Machinegun_Fire);
         if (Bullet_Machinegun == null || FiringPoint_Machinegun == null) return;
-        Launch(Bullet_Machinegun, FiringPoint_Machinegun, BulletImpulse, reuse: true);
+        Launch(Bullet_Machinegun, FiringPoint_Machinegun, BulletImpulse);
     }
 
     /// <summary>One missile, from the two launchers in turn, when the interval has passed and one is left.</summary>
@@ -97,8 +97,7 @@ public sealed class GunController : Component
         // the first missile leaves launcher 1, the next launcher 0, and so on
         int k = Missile_Firing_Point_Index % 2;
         if (Bullet_Missile == null || k >= FiringPoints_Missiles.Count || FiringPoints_Missiles[k] == null) return;
-        Launch(Bullet_Missile, FiringPoints_Missiles[k], MissileImpulse, reuse: false);
-        Log.Info($"Missile away ({Ammo_Missile} left) at frame {Time.FrameCount}");
+        Launch(Bullet_Missile, FiringPoints_Missiles[k], MissileImpulse);
         if (k < Particle_Missile_Firing_Explosion.Count) Particle_Missile_Firing_Explosion[k]?.Play();
     }
 
@@ -120,9 +119,9 @@ public sealed class GunController : Component
         AudioSource_Gun?.PlayOneShot(clip);
     }
 
-    private void Launch(SceneObject template, Transform from, float impulse, bool reuse)
+    private void Launch(SceneObject template, Transform from, float impulse)
     {
-        var shot = reuse ? Recycler.Of(World).Spawn(World, template, from.Position, from.Rotation) : World.Clone(template, from.Position, from.Rotation);
+        var shot = Recycler.Of(World).Spawn(World, template, from.Position, from.Rotation);
         if (shot.GetComponentInChildren<RigidBody>() is not { } body) return;
         // a round used again still moves as it did when it was put away
         body.Velocity = System.Numerics.Vector3.Zero;

@@ -9,11 +9,13 @@ namespace Zeffrin;
 /// A missile, the player's or an enemy's: an unguided body that explodes on what it is meant to hit.
 /// The player's damages every enemy collider within 15 m, or blows loose objects within 10 m away;
 /// an enemy's damages the helicopter's hull. Its smoke trail is left behind to fade.
+/// Missiles are used again (the recycler's): a spent one is put away at the end of the frame, its
+/// trail (<see cref="MissileTrail"/>) let go to fade where it is and come back afterwards.
 /// </summary>
 public sealed class MissileScript : Component, ICollisionListener
 {
     public const float EnemyBlastRadius = 15f, LooseBlastRadius = 10f, LooseBlastForce = 100f, LooseBlastLift = 3f;
-    /// <summary>Seconds a detached trail is left to fade.</summary>
+    /// <summary>Seconds a left-behind trail is given to fade.</summary>
     public const float TrailFade = 4f;
     /// <summary>A missile that hits nothing is cleared away after this long.</summary>
     public const float Lifetime = 12f;
@@ -25,46 +27,64 @@ public sealed class MissileScript : Component, ICollisionListener
     public bool isEnemyMissile;
 
     private bool _spent;
+    private float _age;
+    private MissileTrail? _trail;
     private readonly List<Collider> _near = new(32);
 
     /// <summary>How many enemy colliders this missile's blast reached.</summary>
     public int EnemyCollidersHit { get; private set; }
+    /// <summary>It has hit something (it is put away at the end of the frame).</summary>
+    public bool IsSpent => _spent;
+    /// <summary>What it last exploded on (null before it hits).</summary>
+    public SceneObject? LastHit { get; private set; }
 
-    protected override void OnFirstFrame() => World.Destroy(Object, Lifetime);
+    protected override void OnWake() => _trail = particle_following?.Object.GetComponent<MissileTrail>();
+
+    // every use starts afresh, with its trail back if that is still fading from the last one
+    protected override void OnEnable()
+    {
+        _spent = false;
+        _age = 0f;
+        LastHit = null;
+        EnemyCollidersHit = 0;
+        if (_trail is { IsLetGo: true }) _trail.Return();
+    }
+
+    protected override void OnFrame()
+    {
+        _age += Time.FrameTime;
+        if (_age >= Lifetime) PutAway(trailStays: false);
+    }
 
     public void CollisionStarted(CollisionReport collision)
     {
         if (_spent) return;
         var hit = collision.Collider.Object;
+        bool loose = false;
         if (isEnemyMissile)
         {
-            bool hull = hit.CompareTag(HeliTags.Hull);
-            if (!hull && !hit.CompareTag(HeliTags.Ground)) return;
-            Explode(detachTrail: true);
-            if (hull) HelicopterController.Instance?.GetDamage(DamagePower);
+            if (!hit.CompareTag(HeliTags.Hull) && !hit.CompareTag(HeliTags.Ground)) return;
         }
-        else if (hit.CompareTag(HeliTags.Ground) || hit.CompareTag(HeliTags.Enemy))
+        else if (hit.CompareTag(HeliTags.Collapsable)) loose = true;
+        else if (!hit.CompareTag(HeliTags.Ground) && !hit.CompareTag(HeliTags.Enemy)) return;
+        LastHit = hit;
+        if (explosionTemplate != null) Recycler.Of(World).Spawn(World, explosionTemplate, Transform.Position, Quaternion.Identity);
+        if (isEnemyMissile)
         {
-            Explode(detachTrail: true);
-            DamageEnemiesAround();
+            if (hit.CompareTag(HeliTags.Hull)) HelicopterController.Instance?.GetDamage(DamagePower);
         }
-        else if (hit.CompareTag(HeliTags.Collapsable))
-        {
-            Explode(detachTrail: false);
-            BlowLooseObjectsAway();
-        }
-        else return;
-        World.Destroy(Object);
+        else if (loose) BlowLooseObjectsAway();
+        else DamageEnemiesAround();
+        // on a loose object the trail stays on and goes with the missile
+        PutAway(trailStays: !loose);
     }
 
-    private void Explode(bool detachTrail)
+    private void PutAway(bool trailStays)
     {
         _spent = true;
-        if (explosionTemplate != null) Recycler.Of(World).Spawn(World, explosionTemplate, Transform.Position, Quaternion.Identity);
-        if (!detachTrail || particle_following == null) return;
-        particle_following.SetParent(null);
-        foreach (var smoke in particle_following.Object.GetComponentsInChildren<ParticleEmitter>()) smoke.Stop();
-        World.Destroy(particle_following.Object, TrailFade);
+        if (trailStays && _trail != null) _trail.LetGo(TrailFade);
+        else _trail?.Clear();
+        Recycler.Of(World).Retire(World, Object);
     }
 
     private void DamageEnemiesAround()

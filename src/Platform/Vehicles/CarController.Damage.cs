@@ -11,8 +11,9 @@ namespace CityRush.Platform.Vehicles;
 // a wall at 80 km/h takes about two thirds of the car's health. The physics body keeps its shape.
 public sealed partial class CarController
 {
-    /// <summary>Whether crashes damage the car (dents and a weaker engine).</summary>
-    public bool useDamage = true;
+    /// <summary>Whether crashes damage the car (dents and a weaker engine). Off unless a builder turns
+    /// it on: traffic and cars driven by code stay whole.</summary>
+    public bool useDamage;
     /// <summary>The visual body whose meshes dent in a crash; none: only the engine suffers.</summary>
     public Transform? damageBody;
     /// <summary>Speed into the body (m/s, along the contact normal) from which a hit does damage.</summary>
@@ -25,6 +26,10 @@ public sealed partial class CarController
     public float dentRadius = 1.4f, maxDentDepth = 0.25f;
     /// <summary>How far any point of the body can be pushed in over all hits, metres.</summary>
     public float maxTotalDent = 0.4f;
+
+    /// <summary>Smoke from under the bonnet, shown once the damage passes <see cref="smokeFromDamage"/>.</summary>
+    public ParticleEmitter? damageSmoke;
+    public float smokeFromDamage = 0.3f;
 
     /// <summary>How damaged the car is, 0 (as new) to 1 (wrecked).</summary>
     public float Damage { get; private set; }
@@ -59,6 +64,7 @@ public sealed partial class CarController
         DamagingHits++;
         float share = over * Math.Max(0f, Finite(damagePerSpeed, 0.04f));
         Damage = Math.Clamp(Damage + share, 0f, 1f);
+        UpdateDamageSmoke();
         var dir = push.LengthSquared() > 1e-8f ? Vector3.Normalize(push) : -Transform.Forward;
         Dent(point, dir, MathF.Min(Math.Max(0f, Finite(maxDentDepth, 0.25f)), over * 0.02f));
     }
@@ -67,12 +73,25 @@ public sealed partial class CarController
     public void Repair()
     {
         Damage = 0f;
+        UpdateDamageSmoke();
         foreach (var d in _dented)
         {
             if (d.Drawer.IsDestroyed) continue;
             if (d.Drawer.mesh == d.Copy) d.Drawer.mesh = d.Original;
         }
         _dented.Clear();
+    }
+
+    /// <summary>The bonnet smokes harder the worse the damage; a repaired car, or one with damage
+    /// switched off, does not.</summary>
+    private void UpdateDamageSmoke()
+    {
+        var smoke = damageSmoke;
+        if (smoke == null || smoke.IsDestroyed) return;
+        bool on = useDamage && Damage >= smokeFromDamage;
+        smoke.rate = on ? 6f + 30f * Damage : 0f;
+        if (on && !smoke.IsEmitting) smoke.Play();
+        else if (!on && smoke.IsEmitting) smoke.Stop();
     }
 
     private static bool Finite3(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -181,6 +181,9 @@ public sealed partial class CarController
         float compression = MathF.Max(0f, length - w.Hit.Distance);
         float spring = w.springForce * MathF.Min(compression, w.suspensionDistance);
         if (compression > w.suspensionDistance) spring += w.springForce * 6f * (compression - w.suspensionDistance); // bump stop
+        // a wheel placed on the road (a car put down, set upright, switched on) has not moved into its
+        // compression: its first step has no damper speed, or the car would hop as if it had landed
+        if (w.Placed) { w.LastCompression = compression; w.Placed = false; }
         float damper = w.damperForce * (compression - w.LastCompression) / dt;
         w.LastCompression = compression;
         w.Compression = compression;

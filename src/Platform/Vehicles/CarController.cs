@@ -129,6 +129,14 @@ public sealed partial class CarController : Component, ICollisionListener
     protected override void OnEnable()
     {
         if (isPlayerVehicle) VehicleManager.Of(World).activePlayerVehicle = this;
+        Placed();
+    }
+
+    /// <summary>Tells the wheels the car was put where it is (not driven there): their springs start
+    /// from the compression they find. Call after moving the body by hand.</summary>
+    public void Placed()
+    {
+        foreach (var w in _wheels) w.Placed = true;
     }
 
     protected override void OnDisable()

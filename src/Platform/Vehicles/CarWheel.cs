@@ -49,6 +49,8 @@ public sealed class CarWheel : Component
     public bool Disabled { get; set; }
 
     internal float LastCompression;
+    /// <summary>Put on the road rather than arrived there: the next grounded step starts the damper afresh.</summary>
+    internal bool Placed = true;
     internal float MotorTorque, BrakeTorque;
     internal bool Locked, Spinning, HandBraked;
     internal int SkidIndex = -1;

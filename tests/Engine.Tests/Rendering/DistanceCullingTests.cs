@@ -82,6 +82,35 @@ public class DistanceCullingTests
     }
 
     [Fact]
+    public void A_kind_of_instance_long_out_of_sight_gives_its_place_to_another_that_draws_as_itself()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 20, -30), new Vector3(0, 0, 10)).farClip = 500f;
+        var crate = Material.Lit(Color.yellow, "Crate");
+        var barrel = Material.Lit(Color.red, "Barrel");
+        var crates = Enumerable.Range(0, 10).Select(i => Scene.AddBox(world, new Vector3(i * 3f, 0, 0), crate)).ToList();
+        var barrels = Enumerable.Range(0, 9).Select(i => Scene.AddBox(world, new Vector3(i * 3f, 0, 6), barrel)).ToList();
+        foreach (var b in barrels) b.Object.SetActive(false);
+        Assert.Equal(10, Assert.Single(Frame(world).Draws, d => d.Instances != null).Instances!.Length);
+
+        // the crates leave for long enough that their group is dropped, then the barrels come
+        foreach (var c in crates) c.Object.SetActive(false);
+        for (int f = 0; f < 500; f++) Frame(world);
+        foreach (var b in barrels) b.Object.SetActive(true);
+        var instanced = Assert.Single(Frame(world).Draws, d => d.Instances != null);
+        Assert.Same(barrel, instanced.Material);
+        Assert.Equal(9, instanced.Instances!.Length);
+        Assert.Contains(barrels[4].Transform.LocalToWorld, instanced.Instances);
+
+        // and the crates, back, are a group of their own again
+        foreach (var c in crates) c.Object.SetActive(true);
+        var both = Frame(world).Draws.Where(d => d.Instances != null).ToList();
+        Assert.Equal(2, both.Count);
+        Assert.Equal(10, Assert.Single(both, d => ReferenceEquals(d.Material, crate)).Instances!.Length);
+        Assert.Equal(9, Assert.Single(both, d => ReferenceEquals(d.Material, barrel)).Instances!.Length);
+    }
+
+    [Fact]
     public void In_a_large_city_a_moved_static_drawer_is_picked_up_within_four_frames_wherever_it_is()
     {
         var world = new World();

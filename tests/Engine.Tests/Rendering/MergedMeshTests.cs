@@ -96,6 +96,37 @@ public class MergedMeshTests
         Assert.Equal(3 + 4, backend.Draws.Count); // bumper hidden
     }
 
+    [Theory]
+    [InlineData(false, "nothing", 0)]
+    [InlineData(true, "nothing", 0)]
+    [InlineData(false, "part hidden", 1)]
+    [InlineData(true, "part hidden", 1)]
+    [InlineData(true, "slot swapped", 1)]
+    public void Back_from_being_off_the_merged_mesh_is_rebuilt_only_when_something_changed_meanwhile(bool wholeObject, string meanwhile, int rebuilds)
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 3, -10), Vector3.Zero);
+        var (car, body, wheels, _) = Car(world, Vector3.Zero);
+        var merged = MeshMerging.MergeRigid(car, wheels.Select(w => w.Transform).ToArray());
+        var backend = new RecordingBackend();
+        Frame(world, backend);
+        int builds = merged.BuildCount;
+
+        void Away(bool off) { if (wholeObject) car.SetActive(!off); else merged.Enabled = !off; }
+        Away(true);
+        Frame(world, backend);
+        if (meanwhile == "part hidden") body[2].Enabled = false;
+        if (meanwhile == "slot swapped") body[3].sharedMaterial = Material.Lit(Color.green, "Other");
+        Away(false);
+        Frame(world, backend);
+
+        Assert.Equal(builds + rebuilds, merged.BuildCount);
+        var shown = body.Where(b => b.IsActiveAndEnabled).ToList();
+        Assert.All(shown, b => Assert.True(b.IsMerged));
+        Assert.Equal(shown.Sum(b => b.mesh!.TriangleCount), DrawsOf(backend, merged).Sum(d => d.Mesh.TriangleCount));
+        Assert.Equal(DrawsOf(backend, merged).Length + wheels.Length, backend.Draws.Count); // no part drawn twice
+    }
+
     [Fact]
     public void A_material_that_stops_fitting_the_table_is_noticed_whatever_holds_it()
     {

@@ -65,6 +65,24 @@ public class CarTemplateTests : GameTestWorld
         Assert.All(look.wheels, w => Assert.Equal(1, w.GetComponent<MergedMeshDrawer>()!.DrawCount));
     }
 
+    [Fact]
+    public void The_nitro_flame_coming_and_going_leaves_the_merged_body_as_it_was()
+    {
+        var car = Place(CarModels.Garage[0], withStatus: true);
+        var body = car.GetComponent<MergedMeshDrawer>()!;
+        var flame = car.GetComponent<Player>()!.exhaustFlame!;
+        int draws = body.DrawCount, builds = body.BuildCount;
+        for (int burn = 0; burn < 2; burn++)
+        {
+            flame.SetActive(true);
+            Assert.Equal(draws, body.DrawCount);
+            Assert.All(flame.GetComponentsInChildren<MeshDrawer>(), d => Assert.False(d.IsMerged)); // it draws on its own
+            flame.SetActive(false);
+            Assert.Equal(draws, body.DrawCount);
+        }
+        Assert.Equal(builds, body.BuildCount);
+    }
+
     [Theory]
     [MemberData(nameof(Models))]
     public void Each_vehicle_stands_level_on_its_wheels_and_drives_off(string name)

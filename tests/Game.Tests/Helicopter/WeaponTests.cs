@@ -84,10 +84,16 @@ public class WeaponTests
         var from = new Vector3(46f, 10f, 40f);
         var missile = rig.World.Clone(rig.Parts.Weapons.Missile, from, MathHelpers.LookRotation(-Vector3.UnitY));
         missile.GetComponent<RigidBody>()!.AddForce(new Vector3(0f, -90f, 0f), ForceKind.Impulse);
+        var trail = missile.Transform.Find("Trail")!.Object;
         rig.Run(0.5f);
         Assert.True(missile.IsDestroyed);
         Assert.Equal(100 - 3 * 25, enemy.Health);
         Assert.NotNull(rig.World.FindObject("MissileExplosion"));
+        // its trail is left behind, fading where it was made, and then gone too
+        Assert.False(trail.IsDestroyed);
+        Assert.Null(trail.Transform.Parent);
+        rig.Run(MissileScript.TrailFade);
+        Assert.True(trail.IsDestroyed);
     }
 
     [Fact]
@@ -188,5 +194,39 @@ public class WeaponAllocationTests
         int rounds = rig.World.FindComponents<BulletScript>(includeInactive: true).Length;
         Assert.True(rig.Gun.ShotsFired > 100);
         Assert.InRange(rounds, 1, 40); // three seconds' worth at most: the rest are the same rounds again
+    }
+}
+
+public class MissileReuseTests
+{
+    [Fact]
+    public void Missiles_and_their_trails_are_used_again_in_a_steady_barrage()
+    {
+        using var rig = new HeliRig();
+        rig.Power(60f);
+        rig.Run(15f);
+        rig.Gun.Ammo_Missile = 100_000;
+        rig.Gun.Missile_Firing_Interval = 0.25f;
+        rig.Canvas.Click_Button_Missle_Down();
+        // the missiles dive into the ground ahead, blow up and leave their trails to fade
+        rig.Run(30f);
+        int copies = rig.World.FindComponents<MissileScript>(includeInactive: true).Count(m => !m.isEnemyMissile);
+        Assert.True(rig.Gun.MissilesFired > 60, $"{rig.Gun.MissilesFired} fired");
+        // a trail fades for 4 s: about that long's worth of missiles are out at once, the rest come round again
+        Assert.InRange(copies, 2, (int)((MissileScript.TrailFade + 2f) / 0.25f));
+    }
+
+    [Fact]
+    public void An_enemys_missiles_come_round_again_once_spent()
+    {
+        using var rig = new HeliRig(zone: new Vector3(0f, 0f, 60f));
+        var enemy = rig.Parts.Enemies[0];
+        foreach (var e in rig.Parts.Enemies) e.Range = e == enemy ? 500f : 0f;
+        enemy.Firing_Interval = 0.5f;
+        rig.Run(40f);
+        int copies = rig.World.FindComponents<MissileScript>(includeInactive: true).Count(m => m.isEnemyMissile);
+        Assert.True(enemy.MissilesFired >= 70, $"{enemy.MissilesFired} fired");
+        // a miss flies on for its lifetime (12 s), a hit fades for 4 s: never more than that many out
+        Assert.InRange(copies, 2, (int)(MissileScript.Lifetime / 0.5f) + 3);
     }
 }

@@ -98,13 +98,20 @@ public class CarDamageTests
     [InlineData(500f, 1f)]        // never past wrecked
     public void Damage_follows_the_speed_into_the_body_and_stays_within_0_and_1(float speed, float expected)
     {
-        var rig = new CarRig(tune: c => c.useDamage = true);
+        var rig = new CarRig(tune: c =>
+        {
+            c.useDamage = true;
+            c.damageSmoke = c.Object.AddChild("Smoke").AddComponent<ParticleEmitter>(p => p.playOnWake = false);
+        });
         rig.Seconds(0.2f);
         rig.Car.TakeHit(rig.Car.Transform.Position + Vector3.UnitZ * 2f, -Vector3.UnitZ, speed);
         Assert.Equal(expected, rig.Car.Damage, 3);
         Assert.Equal(1f - rig.Car.maxPowerLoss * expected, rig.Car.PowerShare, 3);
+        Assert.Equal(expected >= rig.Car.smokeFromDamage, rig.Car.damageSmoke!.IsEmitting); // the bonnet smokes when it is bad
         rig.Car.useDamage = false;
         Assert.Equal(1f, rig.Car.PowerShare); // switched off, the engine pulls fully again
+        rig.Car.Repair();
+        Assert.False(rig.Car.damageSmoke.IsEmitting);
     }
 
     [Fact]

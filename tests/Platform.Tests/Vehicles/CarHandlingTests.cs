@@ -21,6 +21,19 @@ public class CarHandlingTests
         Assert.True(Vector2.Distance(new(settled.X, settled.Z), new(now.X, now.Z)) < 0.005f, $"crept from {settled} to {now}");
     }
 
+    [Theory]
+    [InlineData(0.2f, 38000f, 3800f)]   // an ordinary car
+    [InlineData(0.45f, 30000f, 6000f)]  // long travel and a stiff damper, as the monster truck has
+    public void Put_down_at_its_rest_height_it_settles_without_a_hop(float travel, float spring, float damper)
+    {
+        var chassis = new ChassisSetup { SuspensionDistance = travel, SpringForce = spring, DamperForce = damper, WheelRadius = 0.6f };
+        var rig = new CarRig(chassis);
+        float start = rig.Car.Transform.Position.Y, highest = start;
+        for (int i = 0; i < 60; i++) { rig.Steps(1); highest = MathF.Max(highest, rig.Car.Transform.Position.Y); }
+        Assert.True(highest - start < 0.01f, $"hopped {highest - start:F3} m on being put down");
+        Assert.All(rig.Car.Wheels, w => Assert.True(w.IsGrounded));
+    }
+
     [Fact]
     public void Parked_on_a_10_degree_slope_with_the_hand_brake_it_holds()
     {

@@ -25,11 +25,18 @@ public sealed class HeliAutopilot : Component
     public float cruiseHeight = 45f, fightHeight = 32f;
     /// <summary>A fight that drags on longer than this is given up (the enemies may be out of reach).</summary>
     public float fightTimeLimit = 150f;
+    /// <summary>How far from an enemy the helicopter stops to fire at it, metres.</summary>
+    public float standoff = 125f;
 
     public Phase phase { get; private set; }
     private float _phaseStart;
     private int _point;
-    private bool _egress;
+    private bool _onPost;
+    private EnemyAI? _target;
+    private int _missilesSeen;
+    private float _missileAt = -100f;
+    private Vector3 _postDirection = Vector3.UnitZ;
+    private int _postMissiles, _postHealth;
     private int _fights;
     private readonly List<CollactableScript> _pickupsLeft = new();
 
@@ -112,35 +119,90 @@ public sealed class HeliAutopilot : Component
         Fire(fire);
     }
 
-    /// <summary>Steers the fight; returns what to fire: −1 missiles, 1 the gun, 0 nothing.</summary>
+    /// <summary>Steers the fight; returns what to fire: −1 missiles, 1 the gun, 0 nothing. Each enemy
+    /// is fought from a post <see cref="standoff"/> metres out on the helicopter's side of it: the
+    /// helicopter flies there, stops, turns to face it and holds the height at which its launchers'
+    /// line (they point down a little) meets the enemy, then fires until it blows up. Aimed from a
+    /// hover, every missile lands by its target whatever the physics did on the way there.</summary>
     private int Fight()
     {
         var parts = combat!;
         EnemyAI? target = null;
         float best = float.MaxValue;
+        var heli = parts.Helicopter.Transform;
         foreach (var e in parts.Enemies)
         {
             if (e == null || e.IsDestroyed || e.IsExploded) continue;
-            float d = HorizontalDistance(parts.Helicopter.Transform.Position, e.Transform.Position);
+            float d = HorizontalDistance(heli.Position, e.Transform.Position);
             if (d < best) { best = d; target = e; }
         }
         bool lowFuel = parts.Tank.CurrentFuel < 0.3f * parts.Tank.FuelCapacity && _pickupsLeft.Exists(p => p is { IsDestroyed: false });
-        if (target == null || InPhase > fightTimeLimit || lowFuel) { _fights++; Begin(Phase.Pickups); return 0; }
-        Hold(fightHeight);
+        if (target == null || InPhase > fightTimeLimit || lowFuel) { _fights++; _onPost = false; Begin(Phase.Pickups); return 0; }
         var at = target.Transform.Position;
-        // past it: fly straight on, then turn and come round for another run
-        if (best < 30f) _egress = true;
-        else if (best > 120f) _egress = false;
-        if (_egress)
+        if (target != _target) { _target = target; _onPost = false; ChoosePost(at, heli.Position, turn: 0f); }
+        var post = at + _postDirection * standoff;
+        float fromPost = HorizontalDistance(heli.Position, post);
+        if (fromPost > 70f) _onPost = false;
+        if (!_onPost)
         {
-            Stick(0f, 1f);
-            return Aimed(parts.Gun.FiringPoint_Machinegun!, at, 8f) ? 1 : 0;
+            if (fromPost < 30f) { _onPost = true; _postMissiles = parts.Gun.MissilesFired; _postHealth = target.Health; }
+            Hold(fightHeight);
+            FlyTo(post, 0f, slowWithin: 60f);
+            return 0;
         }
-        FlyTo(at, 0f);
-        // the gun in the middle of a run, the missiles either side of it
-        if (Aimed(parts.Gun.FiringPoint_Machinegun!, at, 6f)) return 1;
-        return Aimed(parts.Gun.FiringPoints_Missiles[0], at, 14f) && parts.Gun.Ammo_Missile > 0 ? -1 : 0;
+        // three missiles from here and no harm done: something stands in the way, try another side
+        if (target.Health < _postHealth) { _postHealth = target.Health; _postMissiles = parts.Gun.MissilesFired; }
+        else if (parts.Gun.MissilesFired - _postMissiles >= 3) { _onPost = false; ChoosePost(at, heli.Position, turn: 55f); return 0; }
+        // on the post: face the enemy and hold the height that puts the launchers' line on it
+        var launcher = parts.Gun.FiringPoints_Missiles[0];
+        float heading = Heading(heli.Forward), wanted = Heading(at - heli.Position);
+        float error = MathHelpers.LerpAngle(0f, wanted - heading, 1f);
+        Stick(Math.Clamp(error / 20f, -1f, 1f), 0f);
+        float down = MathHelpers.Clamp01(-launcher.Forward.Y);
+        float tan = down / MathF.Sqrt(MathF.Max(1e-4f, 1f - down * down));
+        float reach = HorizontalDistance(launcher.Position, at);
+        float launcherHeight = at.Y + 1f + reach * tan;
+        Hold(MathF.Max(MinimumHover, launcherHeight - (launcher.Position.Y - heli.Position.Y)));
+        if (MathF.Abs(error) > 4f) return 0;
+        // missiles as often as they come, the gun in between
+        var gun = parts.Gun;
+        if (gun.MissilesFired != _missilesSeen) { _missilesSeen = gun.MissilesFired; _missileAt = (float)Time.Time; }
+        bool missileDue = (float)Time.Time - _missileAt > gun.Missile_Firing_Interval;
+        if (gun.Ammo_Missile > 0 && missileDue && Aimed(launcher, at, 10f)) return -1;
+        return gun.Ammo_Machinegun > 0 && Aimed(gun.FiringPoint_Machinegun!, at, 4f) ? 1 : 0;
     }
+
+    /// <summary>The post: out from the enemy toward the helicopter, turned by <paramref name="turn"/>
+    /// degrees, then on round the enemy until the line from the post down to it is clear (a stack of
+    /// containers or a wall beside an enemy would take every missile).</summary>
+    private void ChoosePost(Vector3 enemy, Vector3 helicopter, float turn)
+    {
+        var away = new Vector3(helicopter.X - enemy.X, 0f, helicopter.Z - enemy.Z);
+        away = away.LengthSquared() > 1f ? Vector3.Normalize(away) : Vector3.UnitZ;
+        var physics = PhysicsWorld.Of(World);
+        var aim = enemy + Vector3.UnitY;
+        // what the player's missiles would meet on the way, but for the enemies themselves
+        int mask = 0;
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != HeliLayers.GroundEnemies && physics.LayerCollisions.Collides(HeliLayers.PlayerShots, layer)) mask |= PhysicsLayers.MaskOf(layer);
+        for (int k = 0; k < 8; k++)
+        {
+            var direction = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (turn + 45f * k) * MathHelpers.Deg2Rad));
+            var from = enemy + direction * standoff + Vector3.UnitY * (standoff * LaunchersDownTan + 1f);
+            var to = aim - from;
+            _postDirection = direction;
+            if (!physics.RayCast(from, to, out var hit, to.Length(), mask, TriggerPolicy.Ignore)
+                || Vector3.Distance(hit.Point, enemy) < 10f) return;
+        }
+    }
+
+    /// <summary>The launchers point about 12° down: the slope of their line, for choosing a post.</summary>
+    private const float LaunchersDownTan = 0.2126f;
+
+    /// <summary>The lowest height the arcade lift holds (where the lift is still 6).</summary>
+    private const float MinimumHover = 19f;
+
+    private static float Heading(Vector3 v) => MathF.Atan2(v.X, v.Z) * MathHelpers.Rad2Deg;
 
     /// <summary>Whether a shot along the launcher's line would meet the ground within reach of the target.</summary>
     private bool Aimed(Transform launcher, Vector3 target, float reach)

@@ -20,8 +20,9 @@ public static class Cars
 {
     /// <summary>Where the selected car waits, beside the bikes, and the line it drives up the boulevard.</summary>
     public const float LaneX = 5.5f;
-    /// <summary>The monster truck stands across the road, a little ahead, out of the bikes' way.</summary>
-    public static readonly Vector3 MonsterOffset = new(-6.5f, 0f, 16f);
+    /// <summary>The monster truck stands across the road, a little ahead, out of the bikes' way, in the
+    /// gap between the training yard behind it and the fighting ground's crates ahead.</summary>
+    public static readonly Vector3 MonsterOffset = new(-6.5f, 0f, 5f);
     /// <summary>Strength of the car camera's motion blur (0 none, 1 the whole motion of a frame).</summary>
     public const float MotionBlurDistance = 0.6f;
 

@@ -27,7 +27,8 @@ public static class HeliCombat
 
     public sealed record Parts(HelicopterController Helicopter, GunController Gun, Gasoline Tank, HelicopterSystemManager System,
         HeliCanvas.Controls Canvas, RadarSystem Radar, FollowTargetCamera Chase, FollowTargetCamera Cockpit,
-        IReadOnlyList<EnemyAI> Enemies, IReadOnlyList<CollactableScript> Pickups, HeliBoarding Boarding, HeliWeapons Weapons);
+        IReadOnlyList<EnemyAI> Enemies, IReadOnlyList<CollactableScript> Pickups, HeliBoarding Boarding, HeliWeapons Weapons,
+        DissolveSphere FuelTank, RPGMissile Rocket);
 
     /// <summary>Where things go: the pad the helicopter waits on, the middle of the combat zone, and
     /// optionally the water (centre and size of its surface).</summary>
@@ -112,8 +113,10 @@ public static class HeliCombat
             b.hideWhileFlying = hideWhileFlying;
             b.startInside = startInside;
         });
+        var tank = HeliCombatEffects.FuelTank(world, enemies[0].Transform.Position + new Vector3(7f, 0f, 0f), enemies[0], weapons);
+        var rocket = HeliCombatEffects.Rocket(world, at.Zone + new Vector3(-at.ZoneHalfSize * 0.6f, 0f, -at.ZoneHalfSize * 0.6f), controller, boarding, weapons);
         return new Parts(controller, heli.GetComponent<GunController>()!, heli.GetComponent<Gasoline>()!, system, canvas, radar,
-            chase, cockpit, enemies, pickups, boarding, weapons);
+            chase, cockpit, enemies, pickups, boarding, weapons, tank, rocket);
     }
 
     private static FollowTargetCamera CameraRig(World world, string name, Transform target, float force, Vector3 offset, float pitch)

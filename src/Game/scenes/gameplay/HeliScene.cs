@@ -56,7 +56,7 @@ public static class HeliScene
                 // over the roofs, a loop to the north and out over the harbour, to come at the zone from the water
                 a.cruiseHeight = 98f;
                 a.fightHeight = 60f;
-                a.fightTimeLimit = 100f;
+                a.fightTimeLimit = 150f;
                 a.circuit = [pad.Value + new Vector3(-60f, 0f, -160f), pad.Value + new Vector3(150f, 0f, -120f), zone + new Vector3(0f, 0f, 160f)];
             });
         return parts;

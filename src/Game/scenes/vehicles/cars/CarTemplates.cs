@@ -70,6 +70,8 @@ public static class CarTemplates
         }
 
         var (air, flame) = BuildNitroEffects(effects, m, ground);
+        // the flame comes and goes with every nitro burn: merged, it would rebuild the body each time
+        keepApart.Add(flame.Transform);
         var sound = SoundMixerClips(world);
         car.engineSound = Sound(sounds, "EngineSound", sound.Get(SoundClipNames.EngineHum), loop: true, volume: 0.6f);
         car.engineSound.pitch = m.EnginePitch;
@@ -83,6 +85,7 @@ public static class CarTemplates
         root.AddComponent<CarHorn>(h => h.horn = horn);
         root.AddComponent<CarBrakeLights>(l => l.tailLights = mats.TailLight);
         car.tyreSmoke = BuildSmoke(effects);
+        car.damageSmoke = BuildDamageSmoke(effects, m, ground);
 
         root.AddComponent<CarLook>(l =>
         {
@@ -220,6 +223,21 @@ public static class CarTemplates
             p.startColor = new Color(0.88f, 0.88f, 0.88f, 0.55f); p.endColor = new Color(0.75f, 0.75f, 0.75f, 0f);
             p.maxParticles = 200; p.space = ParticleSpace.World;
             p.material = Material.Particles(Color.white, name: "CarTyreSmoke");
+        });
+    }
+
+    /// <summary>Dark smoke rising from the bonnet of a badly damaged car.</summary>
+    private static ParticleEmitter BuildDamageSmoke(SceneObject effects, CarModel m, float ground)
+    {
+        var smoke = effects.AddChild("DamageSmoke", new Vector3(0f, ground + m.Size.Z * 0.6f, m.Size.X * 0.36f));
+        smoke.Transform.LocalRotation = MathHelpers.RotationFromEuler(-90f, 0f, 0f);
+        return smoke.AddComponent<ParticleEmitter>(p =>
+        {
+            p.playOnWake = false; p.rate = 0f; p.lifetime = 2.2f; p.speed = 1.6f; p.coneAngle = 18f; p.emitRadius = 0.25f;
+            p.gravity = new Vector3(0f, 0.6f, 0f); p.drag = 0.6f; p.startSize = 0.35f; p.endSize = 2.2f;
+            p.startColor = new Color(0.2f, 0.2f, 0.2f, 0.7f); p.endColor = new Color(0.35f, 0.35f, 0.35f, 0f);
+            p.maxParticles = 120; p.space = ParticleSpace.World;
+            p.material = Material.Particles(Color.white, name: "CarDamageSmoke");
         });
     }
 

@@ -73,6 +73,7 @@ public sealed class HeliWeapons
             p.startColor = new Color(0.9f, 0.9f, 0.9f, 0.6f); p.endColor = new Color(0.7f, 0.7f, 0.7f, 0f);
             p.maxParticles = 140; p.material = Smoke;
         });
+        trail.AddComponent<MissileTrail>();
         var flame = root.AddChild("Flame", new Vector3(0f, 0f, -0.75f));
         flame.Transform.LocalRotation = MathHelpers.RotationFromEuler(0f, 180f, 0f);
         flame.AddComponent<ParticleEmitter>(p =>
