@@ -26,7 +26,7 @@ public static class WindowAllocationBench
         new("helicopter (autopilot)", 2400, "--scene", "1", "--autopilot", "heli"),
     ];
 
-    private sealed record Figures(double Mean, double WorstSecond, int SteadyFrames, double FrameMs, string? Failure);
+    private sealed record Figures(double Mean, int MedianSecond, double WorstSecond, int SteadyFrames, double FrameMs, string? Failure);
 
     public static void Run()
     {
@@ -45,7 +45,7 @@ public static class WindowAllocationBench
             i => results[i] = RunOne(runs[i].c, runs[i].headless, Path.Combine(root, i.ToString())));
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 
-        Console.WriteLine("  bytes allocated per settled frame on all threads: mean / worst second (settled frames; window frame mean)");
+        Console.WriteLine("  bytes allocated per settled frame on all threads: mean / median second / worst second (settled frames; window frame mean)");
         foreach (var c in Cases)
         {
             string Cell(bool headless)
@@ -53,9 +53,9 @@ public static class WindowAllocationBench
                 int i = runs.FindIndex(r => r.c == c && r.headless == headless);
                 if (i < 0) return "-";
                 var f = results[i];
-                return f.Failure ?? $"{f.Mean,8:F1} / {f.WorstSecond,8:F1} ({f.SteadyFrames} frames{(headless ? "" : $", {f.FrameMs:F1} ms")})";
+                return f.Failure ?? $"{f.Mean,7:F1} / {f.MedianSecond,3} / {f.WorstSecond,8:F1} ({f.SteadyFrames} frames{(headless ? "" : $", {f.FrameMs:F1} ms")})";
             }
-            Console.WriteLine($"  {c.Name,-24} window {Cell(false),-44} headless {Cell(true)}");
+            Console.WriteLine($"  {c.Name,-24} window {Cell(false),-50} headless {Cell(true)}");
         }
         Console.WriteLine("  (the autopilots ride fixed 1/60 s frames, so both sides play the same game; the standing run takes the window's real frame times)");
     }
@@ -77,14 +77,14 @@ public static class WindowAllocationBench
         if (!p.WaitForExit(600_000))
         {
             p.Kill(entireProcessTree: true);
-            return new Figures(0, 0, 0, 0, "timed out");
+            return new Figures(0, 0, 0, 0, 0, "timed out");
         }
         p.WaitForExit();
-        if (!File.Exists(report)) return new Figures(0, 0, 0, 0, $"no report (exit {p.ExitCode}): {LastLine(errors.Result)}");
+        if (!File.Exists(report)) return new Figures(0, 0, 0, 0, 0, $"no report (exit {p.ExitCode}): {LastLine(errors.Result)}");
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var r = json.RootElement;
         var a = r.GetProperty("allocatedBytesPerFrame");
-        return new Figures(a.GetProperty("mean").GetDouble(), a.GetProperty("worstSecond").GetDouble(),
+        return new Figures(a.GetProperty("mean").GetDouble(), a.GetProperty("medianSecond").GetInt32(), a.GetProperty("worstSecond").GetDouble(),
             a.GetProperty("steadyFrames").GetInt32(), r.GetProperty("frameTimeMs").GetProperty("mean").GetDouble(), null);
     }
 

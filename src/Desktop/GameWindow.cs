@@ -43,9 +43,7 @@ public static class GameWindow
             // the autopilot rides on fixed frames, so a ride (and a screenshot at frame N) is the same
             // whatever the drawing speed; it is shown at 60 frames a second where the machine keeps up
             if (options.Autopilot) Raylib.SetTargetFPS(60);
-            // one physics step a frame at most: a slow frame is not followed by a slower one that
-            // catches up on steps (below 50 frames a second the simulation slows instead)
-            world.Time.MaximumStepsPerFrame = 1;
+            WindowPacing.Configure(world);
             int frame = 0;
             bool focused = true, screenshotFailed = false, screenshotTaken = false;
             string? stoppedBy = null;
@@ -60,8 +58,7 @@ public static class GameWindow
                     world.Log.Info(focused ? "The window has the focus again: the game resumes" : "The window lost the focus: the game pauses");
                     world.Pause(!focused);
                 }
-                float dt = options.Autopilot ? 1f / 60f : Raylib.GetFrameTime();
-                world.Tick(frame == 0 ? 1f / 60f : dt);
+                world.Tick(WindowPacing.FrameTime(options, frame, Raylib.GetFrameTime()));
 
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world); // every camera of the scene

@@ -17,6 +17,13 @@ public sealed class FrameAllocationStats
     private long _windowStartBytes;
     private int _windowFrames;
     private long _steadyBytes;
+    // windows by whole bytes per frame (the last bin takes everything from there up), so the median
+    // window needs no list however long the run
+    private readonly int[] _windowsByBytesPerFrame = new int[MedianBins + 1];
+    private int _windows;
+
+    /// <summary>Bytes per frame the median is told to the byte up to; above, it reads as this much.</summary>
+    public const int MedianBins = 1024;
 
     /// <param name="totalAllocatedBytes">The process's allocated-bytes counter; a test hands its own.</param>
     public FrameAllocationStats(Func<long>? totalAllocatedBytes = null) =>
@@ -30,6 +37,22 @@ public sealed class FrameAllocationStats
 
     /// <summary>Bytes per frame in the worst measured window (a second at 60 frames a second).</summary>
     public double WorstWindowBytesPerFrame { get; private set; }
+
+    /// <summary>Bytes per frame of the median measured window (whole bytes, at most
+    /// <see cref="MedianBins"/>). Something allocated every frame shows in every window, so here;
+    /// a rare burst (a mesh built when a thing first comes into view) shows only in the mean and
+    /// the worst window.</summary>
+    public int MedianWindowBytesPerFrame
+    {
+        get
+        {
+            if (_windows == 0) return 0;
+            int half = (_windows + 1) / 2, seen = 0;
+            for (int b = 0; b < _windowsByBytesPerFrame.Length; b++)
+                if ((seen += _windowsByBytesPerFrame[b]) >= half) return b;
+            return MedianBins;
+        }
+    }
 
     /// <summary>A scene load (or anything that builds a lot) starts a new warm-up; the windows
     /// already measured are kept.</summary>
@@ -55,7 +78,10 @@ public sealed class FrameAllocationStats
         long bytes = Math.Max(0, now - _windowStartBytes);
         _steadyBytes += bytes;
         SteadyFrames += _windowFrames;
-        WorstWindowBytesPerFrame = Math.Max(WorstWindowBytesPerFrame, (double)bytes / _windowFrames);
+        double perFrame = (double)bytes / _windowFrames;
+        WorstWindowBytesPerFrame = Math.Max(WorstWindowBytesPerFrame, perFrame);
+        _windowsByBytesPerFrame[(int)Math.Min(MedianBins, Math.Floor(perFrame))]++;
+        _windows++;
         _windowStartBytes = now;
         _windowFrames = 0;
     }

@@ -105,6 +105,7 @@ public sealed class RunReport : IEngineSystem
             json.WriteStartObject("allocatedBytesPerFrame");
             json.WriteNumber("steadyFrames", _allocations.SteadyFrames);
             json.WriteNumber("mean", Math.Round(_allocations.MeanBytesPerFrame, 1));
+            json.WriteNumber("medianSecond", _allocations.MedianWindowBytesPerFrame);
             json.WriteNumber("worstSecond", Math.Round(_allocations.WorstWindowBytesPerFrame, 1));
             json.WriteEndObject();
             json.WriteStartObject("sections");

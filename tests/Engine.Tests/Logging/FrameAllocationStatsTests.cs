@@ -40,6 +40,23 @@ public class FrameAllocationStatsTests
         Assert.Equal(4 * Window, c.Stats.SteadyFrames);
         Assert.Equal(60_000.0 / (4 * Window), c.Stats.MeanBytesPerFrame, 6);
         Assert.Equal(60_000.0 / Window, c.Stats.WorstWindowBytesPerFrame, 6);
+        Assert.Equal(0, c.Stats.MedianWindowBytesPerFrame);
+    }
+
+    [Theory]
+    [InlineData(new long[] { 0, 0, 0, 24 * Window, 0 }, 0)]               // one object, once: the median is quiet
+    [InlineData(new long[] { 24 * Window, 24 * Window, 0, 48 * Window }, 24)] // an object every frame in most windows
+    [InlineData(new long[] { 5_000_000, 5_000_000, 5_000_000 }, FrameAllocationStats.MedianBins)] // off the scale
+    public void The_median_window_shows_what_most_seconds_allocate(long[] bytesPerWindow, int median)
+    {
+        var c = new Counter();
+        c.Frames(Warm, 0);
+        foreach (long bytes in bytesPerWindow)
+        {
+            c.Total += bytes;
+            c.Frames(Window, 0);
+        }
+        Assert.Equal(median, c.Stats.MedianWindowBytesPerFrame);
     }
 
     [Fact]
