@@ -40,6 +40,12 @@ public class FightAutopilotTests : GameTestWorld
         Assert.True(I("lockOnSwitches") >= 1);
         Assert.InRange(ai.GetProperty("largestIndicatorErrorPx").GetDouble(), 0.0, 2.0);
         Assert.True(I("pedestrianFlights") > 0);
+        // the companions joined in, under the same rule of sight
+        var companions = ai.GetProperty("companions").EnumerateArray().ToList();
+        Assert.Equal(2, companions.Count);
+        Assert.Contains(companions, c => c.GetProperty("shotsFired").GetInt32() > 0);
+        Assert.All(companions, c => Assert.Equal(0, c.GetProperty("shotsWithoutLineOfSight").GetInt32()));
+        Assert.All(companions, c => Assert.True(c.GetProperty("stateSeconds").TryGetProperty("Follow", out _)));
         Assert.Equal(0, World.UnhandledErrorCount);
     }
 }
