@@ -10,7 +10,9 @@ public sealed class FrameSamples(string label)
 {
     private readonly List<double> _ms = new();
     private long _bytes;
+    private double _cpuMs;
     private readonly Stopwatch _sw = new();
+    private static readonly Process Self = Process.GetCurrentProcess();
 
     public string Label { get; } = label;
     public int Count => _ms.Count;
@@ -18,11 +20,17 @@ public sealed class FrameSamples(string label)
     public double Median => Percentile(0.5);
     public double P95 => Percentile(0.95);
     public double BytesPerFrame => _ms.Count == 0 ? 0 : (double)_bytes / _ms.Count;
+    /// <summary>Processor time of the whole process (software GL's threads included) per frame:
+    /// steadier than wall time when other work shares the machine.</summary>
+    public double CpuMsPerFrame => _ms.Count == 0 ? double.NaN : _cpuMs / _ms.Count;
 
     /// <summary>Times <paramref name="frames"/> calls of <paramref name="frame"/>, stopping early
     /// once <paramref name="budgetMs"/> is spent (slow sides still get a few samples).</summary>
     public void Run(Action frame, int frames, double budgetMs = double.PositiveInfinity)
     {
+        // read outside the byte count: reading the process's times allocates
+        Self.Refresh();
+        var cpuBefore = Self.TotalProcessorTime;
         long before = GC.GetTotalAllocatedBytes(precise: true);
         double spent = 0;
         for (int i = 0; i < frames && (spent < budgetMs || i < 5); i++)
@@ -35,6 +43,8 @@ public sealed class FrameSamples(string label)
             spent += ms;
         }
         _bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
+        Self.Refresh();
+        _cpuMs += (Self.TotalProcessorTime - cpuBefore).TotalMilliseconds;
     }
 
     public void Add(double ms) => _ms.Add(ms);

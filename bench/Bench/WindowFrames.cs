@@ -17,6 +17,9 @@ public sealed class WindowFrames : IDisposable
     private double _worldMs, _uiMs, _swapMs;
     private long _uiDraws, _uiVertices, _layerWidgets;
 
+    /// <summary>The world's renderer (to switch its drawing paths for a side by side).</summary>
+    public RaylibRenderer Renderer => _renderer;
+
     /// <summary>The window's interface drawing (to switch its layer off for a side by side).</summary>
     public DesktopInterface Interface => _ui;
 
@@ -52,6 +55,14 @@ public sealed class WindowFrames : IDisposable
         Raylib.EndDrawing();
         _swapMs += _split.Elapsed.TotalMilliseconds;
         _world.EndFrame();
+    }
+
+    /// <summary>The world drawing, interface drawing and swap times summed since the last call.</summary>
+    public (double worldMs, double uiMs, double swapMs) TakeSplits()
+    {
+        var splits = (_worldMs, _uiMs, _swapMs);
+        _worldMs = _uiMs = _swapMs = 0;
+        return splits;
     }
 
     public FrameSamples Measure(string label, Action? beforeTick, int warmup, int frames)

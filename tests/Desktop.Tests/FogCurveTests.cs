@@ -37,4 +37,39 @@ public class FogCurveTests
         foreach (float d in new[] { 0f, 100f, 5000f })
             Assert.Equal(1f, FogCurve.Visibility(terms, d));
     }
+
+    [Theory]
+    [InlineData(0.0052f)] // the city's day fog
+    [InlineData(0.0125f)] // the low-memory tier's
+    [InlineData(0.05f)]
+    public void Fog_blended_between_the_corners_of_an_edge_of_the_allowed_length_stays_within_the_tolerance(float density)
+    {
+        var lighting = new LightingSetup { Fog = true, FogMode = FogMode.ExponentialSquared, FogDensity = density };
+        var terms = FogCurve.Terms(lighting);
+        float length = FogCurve.LongestCornerBlendedEdge(lighting);
+        float worst = 0f;
+        // edges passing the eye at every distance, the eye level with any point along them
+        foreach (float passBy in new[] { 0f, 0.5f, 5f, 30f, 100f, 300f })
+            for (float along = -length; along <= length; along += length / 16f)
+                for (float t = 0f; t <= 1f; t += 1f / 32f)
+                {
+                    float s = along + t * length, s0 = along, s1 = along + length;
+                    float Vis(float x) => FogCurve.Visibility(terms, MathF.Sqrt(x * x + passBy * passBy));
+                    float blended = Vis(s0) + (Vis(s1) - Vis(s0)) * t;
+                    worst = MathF.Max(worst, MathF.Abs(blended - Vis(s)));
+                }
+        Assert.InRange(worst, 0f, FogCurve.CornerBlendTolerance);
+    }
+
+    [Theory]
+    [InlineData(false, FogMode.ExponentialSquared, 0.02f, float.PositiveInfinity)]
+    [InlineData(true, FogMode.ExponentialSquared, 0f, float.PositiveInfinity)]
+    [InlineData(true, FogMode.ExponentialSquared, float.NaN, float.PositiveInfinity)]
+    [InlineData(true, FogMode.Exponential, 0.01f, 0f)] // bends sharply next to the eye: always per pixel
+    [InlineData(true, FogMode.Linear, 0f, 0f)]
+    public void Without_fog_any_edge_may_be_blended_and_the_sharp_curves_never(bool fog, FogMode mode, float density, float expected)
+    {
+        var lighting = new LightingSetup { Fog = fog, FogMode = mode, FogDensity = density, FogStart = 10f, FogEnd = 200f };
+        Assert.Equal(expected, FogCurve.LongestCornerBlendedEdge(lighting));
+    }
 }

@@ -17,23 +17,36 @@ namespace CityRush.Bench.Render;
 /// </summary>
 public static class RenderBench
 {
-    private const int Width = 1280, Height = 720, Warmup = 15, Rounds = 3, PerRound = 30;
+    private const int Width = 1280, Height = 720, Warmup = 15, Rounds = 6, PerRound = 15;
     private const double RoundBudgetMs = 1500;
 
     private sealed record Row(string Scene, FrameSamples Plain, FrameSamples? Merged, FrameSamples Ours, string Draws);
 
-    public static void Run()
+    public static void Run() => Table("render", rows =>
     {
-        if (!BenchWindow.Open("render", Width, Height)) return;
+        foreach (int n in new[] { 1000, 5000, 20000, 50000 })
+            foreach (bool street in new[] { false, true })
+                rows.Add(Boxes(n, street, isStatic: true));
+        foreach (int n in new[] { 500, 2000 }) rows.Add(Boxes(n, street: false, isStatic: false));
+        foreach (int n in new[] { 0, 20, 50 }) rows.Add(People(n));
+    });
+
+    /// <summary>Three rows of the table (a quarter of its time), to try a change out.</summary>
+    public static void RunQuick() => Table("render-quick", rows =>
+    {
+        rows.Add(Boxes(5000, street: false, isStatic: true));
+        rows.Add(Boxes(20000, street: true, isStatic: true));
+        rows.Add(Boxes(2000, street: false, isStatic: false));
+    });
+
+    private static void Table(string name, Action<List<Row>> fill)
+    {
+        if (!BenchWindow.Open(name, Width, Height)) return;
         var rows = new List<Row>();
         try
         {
-            Console.WriteLine($"render: {Width}x{Height}, {Rlgl.GetVersion()}; frame times in ms, mean / 95th percentile");
-            foreach (int n in new[] { 1000, 5000, 20000, 50000 })
-                foreach (bool street in new[] { false, true })
-                    rows.Add(Boxes(n, street, isStatic: true));
-            foreach (int n in new[] { 500, 2000 }) rows.Add(Boxes(n, street: false, isStatic: false));
-            foreach (int n in new[] { 0, 20, 50 }) rows.Add(People(n));
+            Console.WriteLine($"{name}: {Width}x{Height}, {Rlgl.GetVersion()}; frame times in ms, mean / 95th percentile");
+            fill(rows);
         }
         finally { Raylib.CloseWindow(); }
         PrintTable(rows);
@@ -136,12 +149,13 @@ public static class RenderBench
     private static void PrintTable(List<Row> rows)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"scene",-38} {"plain per object",18} {"plain merged",16} {"ours",16} {"ours/merged",12} {"ours/per obj",13} {"ours B/frame",13}  draws ours / merged / per object");
+        Console.WriteLine($"{"scene",-38} {"plain per object",18} {"plain merged",16} {"ours",16} {"ours/merged",12} {"ours/per obj",13} {"cpu ours/merged",16} {"ours B/frame",13}  draws ours / merged / per object");
         foreach (var r in rows)
         {
             string merged = r.Merged != null ? $"{r.Merged.Mean,7:F2} / {r.Merged.P95,6:F2}" : "";
             string ratio = r.Merged != null ? $"{r.Ours.Mean / r.Merged.Mean:F2}" : "";
-            Console.WriteLine($"{r.Scene,-38} {r.Plain.Mean,9:F2} / {r.Plain.P95,6:F2} {merged,16} {r.Ours.Mean,7:F2} / {r.Ours.P95,6:F2} {ratio,12} {r.Ours.Mean / r.Plain.Mean,13:F2} {r.Ours.BytesPerFrame,13:F1}  {r.Draws}");
+            string cpu = r.Merged != null ? $"{r.Ours.CpuMsPerFrame / r.Merged.CpuMsPerFrame:F2}" : $"{r.Ours.CpuMsPerFrame / r.Plain.CpuMsPerFrame:F2} (per obj)";
+            Console.WriteLine($"{r.Scene,-38} {r.Plain.Mean,9:F2} / {r.Plain.P95,6:F2} {merged,16} {r.Ours.Mean,7:F2} / {r.Ours.P95,6:F2} {ratio,12} {r.Ours.Mean / r.Plain.Mean,13:F2} {cpu,16} {r.Ours.BytesPerFrame,13:F1}  {r.Draws}");
         }
     }
 }

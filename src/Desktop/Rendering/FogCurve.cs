@@ -32,6 +32,26 @@ public static class FogCurve
         return new Vector4(0f, -1f / span, end / span, 0f); // (end − d) / (end − start)
     }
 
+    /// <summary>How much the fog may be off where it is worked out at a triangle's corners and blended
+    /// between them (visibility, 0..1).</summary>
+    public const float CornerBlendTolerance = 0.0085f;
+
+    /// <summary>
+    /// The longest triangle edge (metres) whose fog may be worked out at the corners. Squared-
+    /// exponential fog bends by at most 2ρ² per square metre, so the blend between corners of a
+    /// triangle with longest edge L is off by at most ρ²L²/3: within <see cref="CornerBlendTolerance"/>
+    /// up to L = √(3·tolerance)/ρ. The other curves bend sharply next to the eye (their distance is
+    /// not smooth there): never. Without fog: any.
+    /// </summary>
+    public static float LongestCornerBlendedEdge(in LightingSetup l)
+    {
+        if (!l.Fog) return float.PositiveInfinity;
+        if (l.FogMode == FogMode.Linear) return 0f;
+        float density = float.IsFinite(l.FogDensity) ? MathF.Max(0f, l.FogDensity) : 0f;
+        if (density == 0f) return float.PositiveInfinity; // the curve is flat: fully visible everywhere
+        return l.FogMode == FogMode.ExponentialSquared ? MathF.Sqrt(3f * CornerBlendTolerance) / density : 0f;
+    }
+
     /// <summary>The pixel stage's visibility at distance <paramref name="d"/>, worked out the same way.</summary>
     public static float Visibility(Vector4 terms, float d)
     {

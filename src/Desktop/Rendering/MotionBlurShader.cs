@@ -19,7 +19,7 @@ public static class MotionBlurShader
         uniform mat4 _CurrentToPreviousViewProjectionMatrix;
         uniform float _Distance;
         out vec4 finalColor;
-        const float Depth = 0.98;
+        const float Depth = 0.98; // FastMotionBlur.ReprojectionDepth: keep the two the same
         void main()
         {
             vec2 uv = fragTexCoord;

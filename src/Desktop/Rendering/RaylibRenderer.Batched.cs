@@ -25,8 +25,9 @@ public sealed partial class RaylibRenderer
         gpu.LastDrawnFrame = _meshes.Frame;
         var material = table.BaseMaterial;
         bool skinned = !segments.IsEmpty;
-        var program = _shaders.ForTable(skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model);
-        SetBlend(RlBlendMode.Alpha);
+        bool fogPerVertex = FogPerVertex(mesh, skinned ? 1f : LargestScale(localToWorld));
+        var program = _shaders.ForTable(skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model, fogPerVertex);
+        SetBlendOff();
         SetDepthWrite(true);
         bool mirrored = !skinned && localToWorld.GetDeterminant() < 0f;
         SetCulling(!material.DoubleSided, mirrored ? CullGlBack : CullGlFront);
@@ -67,7 +68,9 @@ public sealed partial class RaylibRenderer
 
     public void DrawMeshInstanced(EngineMesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> localToWorld, EngineMaterial material)
     {
-        var program = _shaders.ForInstances(material.Shader);
+        float scale = 0f;
+        for (int i = 0; i < localToWorld.Length; i++) scale = MathF.Max(scale, LargestScale(localToWorld[i]));
+        var program = _shaders.ForInstances(material.Shader, FogPerVertex(mesh, scale));
         if (program == null || localToWorld.Length < 2)
         {
             for (int i = 0; i < localToWorld.Length; i++) DrawMesh(mesh, subMesh, localToWorld[i], material);
@@ -77,7 +80,7 @@ public sealed partial class RaylibRenderer
         var part = gpu.Parts[subMesh];
         if (part.VaoId == 0) return;
         gpu.LastDrawnFrame = _meshes.Frame;
-        SetBlend(RlBlendMode.Alpha);
+        SetBlendOff();
         SetDepthWrite(true);
         SetCulling(!material.DoubleSided, CullGlFront);
         ApplyCamera(program);

@@ -25,12 +25,14 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShaderPrograms _shaders;
     private readonly GpuMeshes _meshes;
     private readonly ImagePool _images = new();
+    private readonly SkyBands _skyBands = new();
     private int _cameraSerial;
     private CameraSetup _setup;
     private RenderImage? _target;
     private Matrix4x4 _savedModelView = Matrix4x4.Identity;
     private bool _skyPending, _inCamera, _warnedRenderFault;
     private RlBlendMode _blend = RlBlendMode.Alpha;
+    private bool _blendOn = true;
     private int _cull = CullGlFront;
     private bool _cullOn = true, _depthWrite = true;
 
@@ -51,6 +53,20 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _shaders = new ShaderPrograms(log);
         _meshes = new GpuMeshes(log);
     }
+
+    /// <summary>The cheaper drawing paths, each on by default; off draws the plain way (for
+    /// side-by-side measuring).</summary>
+    public sealed class DrawingPaths
+    {
+        /// <summary>The sky as bands with corner colours (else per pixel).</summary>
+        public bool SkyBands = true;
+        /// <summary>The fog at the corners where that matches (else always per pixel).</summary>
+        public bool FogPerVertex = true;
+        /// <summary>Solid draws and the sky with blending off (else blended).</summary>
+        public bool SolidsUnblended = true;
+    }
+
+    public DrawingPaths Paths { get; } = new();
 
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
@@ -112,11 +128,24 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         SetDepthWrite(true);
         SetCulling(true, CullGlFront);
+        _blendOn = false; // whatever the interface left, blending goes back on
         SetBlend(RlBlendMode.Alpha);
         // the sky goes in after the solids, only where they left the far plane: no shading of
         // pixels a building covers
         _skyPending = camera.Clear == CameraClear.Sky;
+        _cornerFogEdge = Paths.FogPerVertex ? FogCurve.LongestCornerBlendedEdge(camera.Lighting) : -1f;
     }
+
+    private float _cornerFogEdge;
+
+    /// <summary>Whether the fog of this mesh, drawn at this scale, may be worked out at its corners
+    /// (cheaper for software GL than per pixel, and the same to the eye). Meshes rewritten as they
+    /// go (particles, skid marks) keep it per pixel rather than measure their edges every frame.</summary>
+    private bool FogPerVertex(EngineMesh mesh, float scale) => !mesh.IsDynamic && mesh.LongestEdge * scale <= _cornerFogEdge;
+
+    /// <summary>How much a transform stretches lengths at most (its longest axis).</summary>
+    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
     private static void Clear(in CameraSetup camera, PixelRect r)
     {
@@ -135,19 +164,57 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawSky(in CameraSetup camera)
     {
         _skyPending = false;
-        var sky = _shaders.Sky;
         var l = camera.Lighting;
-        Matrix4x4.Invert(camera.View * camera.Projection, out var inv);
+        var viewProjection = camera.View * camera.Projection;
+        // with the depth test on, only the pixels no solid covered change
+        SetDepthWrite(false);
+        SetCulling(false, _cull);
+        SetBlendOff();
+        if (Paths.SkyBands && SkyBands.Fits(camera.View)) DrawSkyBands(viewProjection, l);
+        else DrawSkyPerPixel(viewProjection, l);
+    }
+
+    private void DrawSkyBands(in Matrix4x4 viewProjection, in LightingSetup l)
+    {
+        _skyBands.Build(viewProjection, l);
+        Raylib.BeginShaderMode(_shaders.Sky.Shader);
+        Rlgl.Begin(DrawMode.Triangles);
+        int rows = _skyBands.RowCount;
+        for (int r = 0; r + 1 < rows; r++)
+        {
+            float y0 = _skyBands.Rows[r], y1 = _skyBands.Rows[r + 1];
+            for (int c = 0; c + 1 < SkyBands.Columns; c++)
+            {
+                float x0 = SkyBands.ColumnX(c), x1 = SkyBands.ColumnX(c + 1);
+                SkyCorner(x0, y0, _skyBands.ColorAt(r, c));
+                SkyCorner(x1, y0, _skyBands.ColorAt(r, c + 1));
+                SkyCorner(x1, y1, _skyBands.ColorAt(r + 1, c + 1));
+                SkyCorner(x0, y0, _skyBands.ColorAt(r, c));
+                SkyCorner(x1, y1, _skyBands.ColorAt(r + 1, c + 1));
+                SkyCorner(x0, y1, _skyBands.ColorAt(r + 1, c));
+            }
+        }
+        Rlgl.End();
+        Raylib.EndShaderMode(); // draws the batch
+    }
+
+    private static void SkyCorner(float x, float y, Vector3 rgb)
+    {
+        Rlgl.Color4ub(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), 255);
+        Rlgl.Vertex3f(x, y, 1f);
+    }
+
+    private void DrawSkyPerPixel(in Matrix4x4 viewProjection, in LightingSetup l)
+    {
+        var sky = _shaders.SkyExact;
+        Matrix4x4.Invert(viewProjection, out var inv);
         Raylib.BeginShaderMode(sky.Shader);
         sky.Set(sky.Location(InvViewProjId), inv);
         sky.Set(sky.Location(SkyTopId), l.SkyTop, rgbOnly: true);
         sky.Set(sky.Location(SkyHorizonId), l.SkyHorizon, rgbOnly: true);
         sky.Set(sky.Location(SkyGroundId), l.SkyGround, rgbOnly: true);
         sky.Set(sky.Location(FogColorId), l.FogColor);
-        sky.Set(sky.Location(FogAmountId), 1f - FogCurve.Visibility(FogCurve.Terms(l), 200f));
-        SetDepthWrite(false);
-        SetCulling(false, _cull);
-        SetBlend(RlBlendMode.Alpha);
+        sky.Set(sky.Location(FogAmountId), SkyBands.FogAmount(l));
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1f, -1f, 1f);
@@ -155,7 +222,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.Vertex3f(-1f, 1f, 1f);
         Rlgl.End();
-        Raylib.EndShaderMode(); // draws the batch, with the depth test on: only empty pixels change
+        Raylib.EndShaderMode(); // draws the batch
     }
 
     public void DrawMesh(EngineMesh mesh, int subMesh, in Matrix4x4 localToWorld, EngineMaterial material)
@@ -169,10 +236,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             part.TriangleCount = Math.Min(part.TriangleCount, mesh.DrawnIndexCount / 3);
             if (part.TriangleCount <= 0) return;
         }
-        var program = _shaders.For(material.Shader);
+        var program = _shaders.For(material.Shader, FogPerVertex(mesh, LargestScale(localToWorld)));
         bool transparent = material.IsTransparent;
         if (transparent && _skyPending) DrawSky(_setup);
-        SetBlend(material.Blend == Engine.Rendering.BlendMode.Additive ? RlBlendMode.Additive : RlBlendMode.Alpha);
+        bool additive = material.Blend == Engine.Rendering.BlendMode.Additive;
+        if (transparent || additive) SetBlend(additive ? RlBlendMode.Additive : RlBlendMode.Alpha);
+        else SetBlendOff();
         SetDepthWrite(!transparent);
         bool mirrored = localToWorld.GetDeterminant() < 0f;
         SetCulling(!material.DoubleSided, mirrored ? CullGlBack : CullGlFront);
@@ -180,6 +249,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         ApplyMaterial(program, material);
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
     }
+
 
     public void EndCamera()
     {
@@ -202,9 +272,19 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private void SetBlend(RlBlendMode mode)
     {
+        if (!_blendOn) { _blendOn = true; Rlgl.EnableColorBlend(); }
         if (_blend == mode) return;
         _blend = mode;
         Rlgl.SetBlendMode(mode);
+    }
+
+    /// <summary>Solids write alpha 1 anyway; without blending software GL need not read the pixels back.</summary>
+    private void SetBlendOff()
+    {
+        if (!Paths.SolidsUnblended) { SetBlend(RlBlendMode.Alpha); return; }
+        if (!_blendOn) return;
+        _blendOn = false;
+        Rlgl.DisableColorBlend();
     }
 
     private void SetDepthWrite(bool on)

@@ -66,13 +66,16 @@ internal enum TableSpace { Model, World, Skinned }
 internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(string, int), ShaderProgram> _programs = new();
-    private readonly Dictionary<TableSpace, ShaderProgram> _tablePrograms = new();
-    private readonly Dictionary<string, ShaderProgram> _instancedPrograms = new();
+    private readonly Dictionary<(TableSpace, bool), ShaderProgram> _tablePrograms = new();
+    private readonly Dictionary<(string, bool), ShaderProgram> _instancedPrograms = new();
+    private readonly Dictionary<string, ShaderProgram> _vertexFogPrograms = new();
     private readonly HashSet<string> _warned = new();
     private readonly Log _log;
 
     public ShaderProgram Lit { get; }
     public ShaderProgram Sky { get; }
+    /// <summary>The sky worked out per pixel (a rolled camera).</summary>
+    public ShaderProgram SkyExact { get; }
     public ShaderProgram Copy { get; }
 
     public ShaderPrograms(Log log)
@@ -83,32 +86,46 @@ internal sealed class ShaderPrograms : IDisposable
         Add(ShaderNames.Dissolve, 0, ShaderSources.SurfaceVertex("#define DISSOLVE"), ShaderSources.SurfaceFragment("#define DISSOLVE"));
         Add(ShaderNames.Particles, 0, ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
         Sky = Add(ShaderNames.Sky, 0, ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        SkyExact = Compile("sky per pixel", ShaderSources.SkyExactVertex, ShaderSources.SkyExactFragment);
         Copy = Add(ShaderNames.Copy, 0, null, ShaderSources.CopyFragment);
         Add(ShaderNames.Blur, 0, null, ShaderSources.BlurFragment);
         Add(ShaderNames.MotionBlur, 0, null, MotionBlurShader.Pass0);
         Add(ShaderNames.MotionBlur, 1, null, MotionBlurShader.Pass1);
+        _vertexFogPrograms[ShaderNames.Lit] = Compile("lit, fog per vertex", ShaderSources.SurfaceVertex(VertexFog), ShaderSources.SurfaceFragment(VertexFog));
+        _vertexFogPrograms[ShaderNames.Unlit] = Compile("unlit, fog per vertex", ShaderSources.SurfaceVertex("#define UNLIT\n" + VertexFog), ShaderSources.SurfaceFragment(VertexFog));
         foreach (var space in new[] { TableSpace.Model, TableSpace.World, TableSpace.Skinned })
-        {
-            // one program per space: lit and unlit entries share it (each entry says how lit it is)
-            string defines = "#define TABLE\n" + space switch { TableSpace.World => "#define WORLD\n", TableSpace.Skinned => "#define SKINNED\n", _ => "" };
-            _tablePrograms[space] = Compile($"table {space}", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(""));
-        }
+            foreach (bool fogPerVertex in new[] { false, true })
+            {
+                // one program per space: lit and unlit entries share it (each entry says how lit it is)
+                string defines = "#define TABLE\n" + space switch { TableSpace.World => "#define WORLD\n", TableSpace.Skinned => "#define SKINNED\n", _ => "" } +
+                                 (fogPerVertex ? VertexFog : "");
+                _tablePrograms[(space, fogPerVertex)] = Compile($"table {space}{(fogPerVertex ? ", fog per vertex" : "")}",
+                    ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(fogPerVertex ? VertexFog : ""));
+            }
     }
 
+    private const string VertexFog = "#define VERTEX_FOG\n";
+
+    /// <summary>The program for a material's shader with the fog worked out per vertex, where there
+    /// is one (lit and unlit); else the usual one.</summary>
+    public ShaderProgram For(string shaderName, bool fogPerVertex) =>
+        fogPerVertex && _vertexFogPrograms.TryGetValue(shaderName, out var p) ? p : For(shaderName);
+
     /// <summary>The program that draws many copies of a mesh with this (lit or unlit) shader; null for others.</summary>
-    public ShaderProgram? ForInstances(string shaderName)
+    public ShaderProgram? ForInstances(string shaderName, bool fogPerVertex)
     {
-        if (_instancedPrograms.TryGetValue(shaderName, out var p)) return p;
+        if (_instancedPrograms.TryGetValue((shaderName, fogPerVertex), out var p)) return p;
         if (shaderName != ShaderNames.Lit && shaderName != ShaderNames.Unlit) return null;
-        string defines = shaderName == ShaderNames.Unlit ? "#define UNLIT\n#define INSTANCED" : "#define INSTANCED";
-        p = Compile(shaderName + " instanced", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(shaderName == ShaderNames.Unlit ? "#define UNLIT" : ""));
+        string fog = fogPerVertex ? VertexFog : "";
+        string defines = (shaderName == ShaderNames.Unlit ? "#define UNLIT\n#define INSTANCED\n" : "#define INSTANCED\n") + fog;
+        p = Compile(shaderName + " instanced", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment((shaderName == ShaderNames.Unlit ? "#define UNLIT\n" : "") + fog));
         p.UseInstanceAttribute();
-        _instancedPrograms[shaderName] = p;
+        _instancedPrograms[(shaderName, fogPerVertex)] = p;
         return p;
     }
 
     /// <summary>The program that draws merged meshes with a material table.</summary>
-    public ShaderProgram ForTable(TableSpace space) => _tablePrograms[space];
+    public ShaderProgram ForTable(TableSpace space, bool fogPerVertex) => _tablePrograms[(space, fogPerVertex)];
 
     private ShaderProgram Add(string name, int pass, string? vertex, string fragment)
     {
@@ -136,10 +153,11 @@ internal sealed class ShaderPrograms : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values.Concat(_tablePrograms.Values).Concat(_instancedPrograms.Values))
+        foreach (var p in _programs.Values.Concat(_tablePrograms.Values).Concat(_instancedPrograms.Values).Concat(_vertexFogPrograms.Values).Append(SkyExact))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
         _tablePrograms.Clear();
         _instancedPrograms.Clear();
+        _vertexFogPrograms.Clear();
     }
 }

@@ -24,7 +24,8 @@ internal static class ShaderSources
         """;
 
     /// <summary>The surface shader's vertex stage; <paramref name="defines"/> picks the variant (UNLIT,
-    /// DISSOLVE; TABLE: colour, glow and whether it is lit (the glow's w) from a material table entry
+    /// DISSOLVE; VERTEX_FOG: the fog worked out at the corners and the colour handed on fogged, for
+    /// meshes whose triangles are small enough for the blend between corners to match; TABLE: colour, glow and whether it is lit (the glow's w) from a material table entry
     /// named by the vertex; SKINNED: the
     /// vertex carried by one of the segment matrices, sent as three rows each; WORLD: the vertices are
     /// in world space already, as merged static cells are, so the model matrix is skipped; INSTANCED:
@@ -54,7 +55,11 @@ internal static class ShaderSources
         uniform vec4 segmentRows[{{SegmentRows}}];
         #endif
         out vec4 litColor;
+        #ifdef VERTEX_FOG
+        {{FogFunctions}}
+        #else
         out vec3 viewOffset;
+        #endif
         void main()
         {
             vec3 localPos = vertexPosition;
@@ -98,8 +103,12 @@ internal static class ShaderSources
             vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
             vec3 rgb = base.rgb * mix(vec3(1.0), amb + sunColor * ndl, lit);
         #endif
+        #ifdef VERTEX_FOG
+            litColor = vec4(applyFog(rgb + glow, worldPos - viewPos), opaque > 0.5 ? 1.0 : base.a);
+        #else
             litColor = vec4(rgb + glow, opaque > 0.5 ? 1.0 : base.a);
             viewOffset = worldPos - viewPos;
+        #endif
         #ifdef INSTANCED
             gl_Position = mvp * vec4(worldPos, 1.0); // Raylib's mvp for instances is view × projection
         #else
@@ -128,8 +137,9 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The surface shader's pixel stage: fog by distance, and the dissolve cut-out.</summary>
-    public static string SurfaceFragment(string defines) => $$"""
+    /// <summary>The surface shader's pixel stage: fog by distance, and the dissolve cut-out; with
+    /// VERTEX_FOG the colour comes fogged and is written as it is.</summary>
+    public static string SurfaceFragment(string defines) => defines.Contains("VERTEX_FOG") ? FoggedFragment : $$"""
         #version 330
         {{defines}}
         in vec4 litColor;
@@ -147,6 +157,13 @@ internal static class ShaderSources
         #endif
             finalColor = vec4(applyFog(litColor.rgb, viewOffset), litColor.a);
         }
+        """;
+
+    private const string FoggedFragment = """
+        #version 330
+        in vec4 litColor;
+        out vec4 finalColor;
+        void main() { finalColor = litColor; }
         """;
 
     public const string ParticleVertex = """
@@ -192,10 +209,30 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Sky, drawn after the solids where nothing was drawn (depth still at the far plane):
-    /// each corner's view ray is interpolated across the screen, and its height picks a colour
-    /// between ground, horizon and top.</summary>
+    /// <summary>Sky, drawn after the solids where nothing was drawn (depth still at the far plane),
+    /// as the bands of <see cref="SkyBands"/>: the corners come in screen space with their colours.</summary>
     public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec3 skyColor;
+        void main()
+        {
+            skyColor = vertexColor.rgb;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 skyColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(skyColor, 1.0); }
+        """;
+
+    /// <summary>The sky worked out per pixel, for a rolled camera: each corner's view ray is
+    /// interpolated across the screen, and its height picks the colour as <see cref="SkyBands.ColorOf"/> does.</summary>
+    public const string SkyExactVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 invViewProj;
@@ -209,7 +246,7 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SkyFragment = """
+    public const string SkyExactFragment = """
         #version 330
         in vec3 ray;
         uniform vec3 skyTop;

@@ -128,6 +128,33 @@ public sealed class Mesh
         _bounds = Bounds.FromMinMax(min, max);
     }
 
+    private float _longestEdge;
+    private int _longestEdgeVersion;
+
+    /// <summary>The longest edge of any triangle, in the mesh's own units (worked out once per
+    /// version; indices out of range are passed over). The drawing side uses it to tell whether a
+    /// value worked out at the corners may be blended across the triangles.</summary>
+    public float LongestEdge
+    {
+        get
+        {
+            if (_longestEdgeVersion == Version) return _longestEdge;
+            var v = _vertices;
+            float longest = 0f;
+            foreach (var indices in _subMeshes)
+                for (int i = 0; i + 2 < indices.Length; i += 3)
+                {
+                    int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                    if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+                    longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(v[a], v[b]),
+                        MathF.Max(Vector3.DistanceSquared(v[b], v[c]), Vector3.DistanceSquared(v[c], v[a]))));
+                }
+            _longestEdge = MathF.Sqrt(longest);
+            _longestEdgeVersion = Version;
+            return _longestEdge;
+        }
+    }
+
     /// <summary>Smooth normals: each vertex gets the area-weighted sum of its triangles' normals.</summary>
     public void RecalculateNormals()
     {

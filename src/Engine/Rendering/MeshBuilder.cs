@@ -114,6 +114,65 @@ public sealed class MeshBuilder
         }
     }
 
+    private int[] _remap = [];
+
+    /// <summary>
+    /// Appends one sub-mesh of another mesh moved by <paramref name="transform"/>, as
+    /// <see cref="AddMesh(Mesh, int, in Matrix4x4, Color32?)"/> does, but leaves out the triangles
+    /// that face straight down with every corner at or below <paramref name="floorY"/> (the
+    /// underside of something standing on the ground: nothing above the ground sees it), and adds
+    /// only the vertices the kept triangles use. Returns the triangles left out.
+    /// </summary>
+    public int AddMeshSeenFromAbove(Mesh mesh, int subMesh, in Matrix4x4 transform, float floorY)
+    {
+        var v = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var uv = mesh.Uv;
+        var m = transform; // local functions cannot reach an in parameter
+        Matrix4x4.Invert(m, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool mirrored = m.GetDeterminant() < 0f;
+        if (_remap.Length < v.Length) _remap = new int[Math.Max(v.Length, _remap.Length * 2)];
+        Array.Fill(_remap, -1, 0, v.Length);
+        var idx = mesh.GetIndices(subMesh);
+        int dropped = 0;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            if (normals != null && normals.Length == v.Length && Underside(a, b, c))
+            {
+                dropped++;
+                continue;
+            }
+            int ra = Take(a), rb = Take(b), rc = Take(c);
+            if (mirrored) { _indices.Add(ra); _indices.Add(rc); _indices.Add(rb); }
+            else { _indices.Add(ra); _indices.Add(rb); _indices.Add(rc); }
+        }
+        return dropped;
+
+        bool Underside(int a, int b, int c)
+        {
+            foreach (int i in (ReadOnlySpan<int>)[a, b, c])
+            {
+                if (!(Vector3.Transform(v[i], m).Y <= floorY)) return false;
+                var n = Vector3.TransformNormal(normals![i], normalMatrix);
+                if (!(n.Y < -0.999f * n.Length())) return false;
+            }
+            return true;
+        }
+
+        int Take(int i)
+        {
+            if (_remap[i] >= 0) return _remap[i];
+            var n = normals != null && i < normals.Length ? Vector3.TransformNormal(normals[i], normalMatrix) : Vector3.UnitY;
+            n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            Color32? col = colors != null && i < colors.Length ? colors[i] : null;
+            return _remap[i] = AddVertex(Vector3.Transform(v[i], m), n, uv != null && i < uv.Length ? uv[i] : default, col);
+        }
+    }
+
     /// <summary>Gives the vertices from <paramref name="first"/> to the last added the same second
     /// texture coordinates (merged meshes keep a colour-table entry and a segment there).</summary>
     public void SetUv2From(int first, Vector2 value)

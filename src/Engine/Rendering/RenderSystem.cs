@@ -43,6 +43,10 @@ public sealed class RenderSystem : IEngineSystem
     /// not drawn: they would be a speck, and each costs a draw.</summary>
     public float SmallestDrawnPixels { get; set; } = 1.5f;
 
+    /// <summary>Draw meshes as wide as the city by their cells in view (<see cref="MeshCells"/>);
+    /// off draws them whole (for side-by-side measuring).</summary>
+    public bool WideMeshesByCells { get; set; } = true;
+
     /// <summary>A merged figure whose half-size on screen is below this many pixels is drawn with its
     /// round parts coarser (see <see cref="Primitives.CoarseVersionOf"/>): a third of the triangles,
     /// the same look at that size.</summary>

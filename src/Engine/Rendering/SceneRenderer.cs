@@ -202,6 +202,18 @@ internal sealed class SceneRenderer
             var bounds = mesh.Bounds.TransformedBy(matrix);
             if (!frustum.Intersects(bounds) || TooSmallOrFar(bounds, eye, pixelsPerRadian, smallest, d.drawDistance)) { stats.ObjectsCulled++; continue; }
             stats.ObjectsDrawn++;
+            if (system.WideMeshesByCells && MeshCells.Applies(mesh))
+            {
+                // a mesh as wide as the city is drawn by its cells in view, each with its slot's material
+                var pieces = MeshCells.PiecesOf(mesh, system.StaticBatches.Retired);
+                for (int p = 0; p < pieces.Length; p++)
+                {
+                    var pieceBounds = pieces[p].Bounds.TransformedBy(matrix);
+                    if (!frustum.Intersects(pieceBounds)) continue;
+                    Add(pieces[p].Mesh, 0, matrix, d.MaterialFor(pieces[p].SubMesh) ?? RenderSystem.DefaultMaterial, pieceBounds.Center, eye);
+                }
+                continue;
+            }
             int subMeshes = mesh.SubMeshCount;
             for (int s = 0; s < subMeshes; s++)
             {

@@ -34,6 +34,14 @@ public sealed class StaticBatcher
     /// in its coarse version, without its detail. 0 or less: always the full one.</summary>
     public float FarDistance { get; set; } = 250f;
 
+    /// <summary>Faces pointing straight down with every corner at or below this height are left out
+    /// of the merged cells (the undersides of things standing on the ground, which no camera above
+    /// the ground sees). Negative infinity keeps every face.</summary>
+    public float FloorY { get; set; } = 0.05f;
+
+    /// <summary>Triangles left out as undersides over all rebuilds (for tests and diagnostics).</summary>
+    public int UndersidesLeftOut { get; private set; }
+
     /// <summary>Static drawers that are merged (or waiting to be).</summary>
     public int MemberCount => _members.Count;
     /// <summary>Merged meshes of the full versions of the cells.</summary>
@@ -253,7 +261,7 @@ public sealed class StaticBatcher
                     _builder.Clear();
                 }
                 int first = _builder.VertexCount;
-                _builder.AddMesh(mesh, s, d.Transform.LocalToWorld);
+                UndersidesLeftOut += _builder.AddMeshSeenFromAbove(mesh, s, d.Transform.LocalToWorld, FloorY);
                 if (_groups[g].Table != null) _builder.SetUv2From(first, new Vector2(entry, 0f));
             }
             if (_builder.VertexCount > 0) Emit(cell, into, _groups[g], version, part);

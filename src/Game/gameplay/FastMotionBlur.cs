@@ -43,7 +43,45 @@ public sealed class FastMotionBlur : Component, IPostEffect
     // last view to blur from, rather than a smear across the jump
     protected override void OnEnable() => previousViewProjection = default;
 
-    public bool WantsImage => cam != null && motionBlurMaterial != null;
+    /// <summary>The clip depth the passes take every pixel to lie at (the shader's own constant).</summary>
+    public const float ReprojectionDepth = 0.98f;
+    /// <summary>Below this much smear (pixels, at the screen's corners and centre) a frame is left
+    /// sharp and the two passes are skipped: the picture would come out the same.</summary>
+    public const float SkipBelowPixels = 0.35f;
+
+    // A still camera (the car waiting at a light, the player sitting in it) would blur nothing; the
+    // passes cost a full-screen draw in software GL, so such frames skip them. The last view still
+    // moves on, so the first frame that moves blurs from the frame before it.
+    public bool WantsImage
+    {
+        get
+        {
+            if (cam == null || motionBlurMaterial == null) return false;
+            var now = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+            if (Smear(now, previousViewProjection) >= SkipBelowPixels) return true;
+            previousViewProjection = now;
+            return false;
+        }
+    }
+
+    /// <summary>The largest distance, in screen pixels after the strength, that a point at the passes'
+    /// depth moves between the view <paramref name="previous"/> and <paramref name="now"/>.</summary>
+    private float Smear(in Matrix4x4 now, in Matrix4x4 previous)
+    {
+        if (previous == default || !Matrix4x4.Invert(now, out var inverse)) return 0f; // no last view: nothing to blur
+        var back = inverse * previous;
+        var display = World.Services.Display;
+        float strength = Math.Clamp(float.IsFinite(Distance) ? Distance : 0f, 0f, 1f), most = 0f;
+        for (int i = 0; i < 5; i++)
+        {
+            var ndc = i == 4 ? new Vector2(0f, 0f) : new Vector2(i % 2 == 0 ? -1f : 1f, i < 2 ? -1f : 1f);
+            var was = Vector4.Transform(new Vector4(ndc, ReprojectionDepth, 1f), back);
+            if (MathF.Abs(was.W) < 1e-6f) return float.PositiveInfinity;
+            var moved = (ndc - new Vector2(was.X, was.Y) / was.W) * 0.5f * new Vector2(display.Width, display.Height);
+            most = MathF.Max(most, moved.Length());
+        }
+        return float.IsFinite(most) ? most * strength : float.PositiveInfinity;
+    }
 
     public void ApplyEffect(RenderImage source, RenderImage destination, IImageEffects images)
     {

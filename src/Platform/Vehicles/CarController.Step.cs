@@ -22,7 +22,9 @@ public sealed partial class CarController
     protected override void OnPhysicsStep()
     {
         var rb = _rb;
-        if (rb == null || rb.IsKinematic || !rb.IsInPhysics) return;
+        if (rb == null || !rb.IsInPhysics) return;
+        // a kinematic car is moved by hand: when it is let go its springs start from where it stands
+        if (rb.IsKinematic) { Placed(); return; }
         CheckSettings();
         float dt = Time.FixedStep;
         // the body's own pose, not the transform's: an interpolated car is drawn a little behind it
@@ -86,7 +88,8 @@ public sealed partial class CarController
     internal void ParkedStep()
     {
         var rb = _rb;
-        if (rb == null || rb.IsKinematic || !rb.IsInPhysics) return;
+        if (rb == null || !rb.IsInPhysics) return;
+        if (rb.IsKinematic) { Placed(); return; }
         float dt = Time.FixedStep;
         BeginPose(rb, out var up, out var fwd, out var right);
         foreach (var w in _wheels)

@@ -39,6 +39,7 @@ public class DistanceCullingTests
         var world = new World();
         var cam = Scene.AddCamera(world, new Vector3(0, 2, -10), new Vector3(0, 2, 0));
         cam.farClip = 1000f;
+        RenderSystem.Of(world).StaticBatches.FloorY = float.NegativeInfinity; // counts whole boxes, undersides too
         var wall = Scene.AddBox(world, Vector3.Zero, isStatic: true);
         wall.Transform.LocalScale = new Vector3(20, 10, 1);
         var window = Scene.AddBox(world, new Vector3(0, 2, 0.6f), Material.Lit(Color.blue), isStatic: true); // the wall's cell

@@ -75,6 +75,7 @@ public class SceneRendererTests
     {
         var world = new World();
         Scene.AddCamera(world, new Vector3(0, 50, -100), new Vector3(0, 0, 50));
+        RenderSystem.Of(world).StaticBatches.FloorY = float.NegativeInfinity; // counts whole boxes, undersides too
         Material[] paints = [Material.Lit(Color.red), Material.Lit(Color.gray)];
         var boxes = new List<MeshDrawer>();
         for (int i = 0; i < 1000; i++)

@@ -159,6 +159,29 @@ public class GameplayEffectsTests
         Assert.Equal(default, blur.Reprojection);
     }
 
+    [Fact]
+    public void A_still_camera_skips_the_passes_and_the_first_move_blurs_from_the_frame_before_it()
+    {
+        using var rig = new GameTestWorld();
+        var camera = rig.World.CreateObject("Camera").AddComponent<Camera>();
+        var blur = camera.Object.AddComponent<FastMotionBlur>(b => { b.Distance = 0.6f; b.motionBlurMaterial = new Material(ShaderNames.MotionBlur, "MotionBlur"); });
+        rig.World.Step(Dt);
+        for (int i = 0; i < 5; i++) Assert.False(blur.WantsImage); // first frame, then standing still
+        camera.Transform.Position += new Vector3(0f, 0f, 0.0005f); // creeping: well under a pixel of smear
+        Assert.False(blur.WantsImage);
+        var before = camera.ViewProjectionMatrix;
+        camera.Transform.Rotation = MathHelpers.RotationFromEuler(0f, 2f, 0f); // a turn: a smear of pixels
+        Assert.True(blur.WantsImage);
+        var images = new Images();
+        blur.ApplyEffect(new RenderImage(1280, 720, true), new RenderImage(1280, 720, false, isScreen: true), images);
+        Assert.Equal([0, 1], images.Passes);
+        // reprojected to where the point was the frame before, not where the camera first stood
+        var point = new Vector4(1f, 0.5f, 25f, 1f);
+        var then = Vector4.Transform(point, before);
+        var back = Vector4.Transform(Vector4.Transform(point, camera.ViewProjectionMatrix), blur.Reprojection);
+        Assert.Equal(then.X / then.W, back.X / back.W, 3);
+    }
+
     private static bool Near(Matrix4x4 a, Matrix4x4 b)
     {
         for (int r = 0; r < 4; r++)

@@ -32,6 +32,20 @@ public class CarHandlingTests
         for (int i = 0; i < 60; i++) { rig.Steps(1); highest = MathF.Max(highest, rig.Car.Transform.Position.Y); }
         Assert.True(highest - start < 0.01f, $"hopped {highest - start:F3} m on being put down");
         Assert.All(rig.Car.Wheels, w => Assert.True(w.IsGrounded));
+
+        // off the road (the springs fully out), then carried while kinematic, as traffic is, to a
+        // place where it stands on its springs at once
+        rig.Body.Position += new Vector3(0f, 2f, 0f);
+        rig.Steps(3);
+        Assert.All(rig.Car.Wheels, w => Assert.False(w.IsGrounded));
+        rig.Body.IsKinematic = true;
+        rig.Steps(3);
+        rig.Body.Position = new Vector3(0f, chassis.RestHeight(), 40f);
+        rig.Steps(3);
+        rig.Body.IsKinematic = false;
+        start = highest = rig.Car.Transform.Position.Y;
+        for (int i = 0; i < 60; i++) { rig.Steps(1); highest = MathF.Max(highest, rig.Car.Transform.Position.Y); }
+        Assert.True(highest - start < 0.01f, $"hopped {highest - start:F3} m on being let go");
     }
 
     [Fact]

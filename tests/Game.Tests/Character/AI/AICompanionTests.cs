@@ -51,6 +51,8 @@ public class AICompanionTests
         var rig = new FootRig();
         rig.Player.isImmortal = true;
         var mate = Companion(rig, new Vector3(1.5f, 0f, 0f));
+        mate.fleeHealthFraction = 0f;
+        mate.isImmortal = true; // hurt early, it would run and leave the fight to chance
         var enemy = rig.Shooter(new Vector3(1.5f, 0f, 14f), name: "Enemy");
         enemy.fleeHealthFraction = 0f;
         enemy.isImmortal = true; // it fights the whole time, however well the companion shoots
