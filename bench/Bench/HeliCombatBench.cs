@@ -58,6 +58,20 @@ public static class HeliCombatBench
         Console.WriteLine(Tally(world));
     }
 
+    /// <summary>The same fight frames, headless, with their time and bytes put on each component and system.</summary>
+    public static void Profile()
+    {
+        var world = GamePlay(new HeadlessDisplay { Width = 1280, Height = 720 });
+        if (!ToTheFight(world, () => world.Step(1f / 60f))) return;
+        var profile = new FrameProfile();
+        world.FrameProbe = profile;
+        for (int i = 0; i < FightFrames; i++) { world.Step(1f / 60f); profile.Frames++; }
+        world.FrameProbe = null;
+        Console.WriteLine("helicopter fight over downtown, 40 s headless:");
+        profile.Print(top: 40);
+        Console.WriteLine(Tally(world));
+    }
+
     public static void RunRendered()
     {
         if (!BenchWindow.Open("heli-combat-render", 1280, 720)) return;

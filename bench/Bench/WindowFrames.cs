@@ -85,8 +85,9 @@ public sealed class WindowFrames : IDisposable
     {
         var sides = new[] { new Side(label + ", layered"), new Side(label + ", all live"), new Side(label + ", no interface") };
         for (int r = 0; r < rounds; r++)
-            for (int s = 0; s < sides.Length; s++)
+            for (int k = 0; k < sides.Length; k++)
             {
+                int s = r % 2 == 0 ? k : sides.Length - 1 - k; // every other round backwards: no side is always first
                 _ui.Layering = s == 0;
                 DrawInterface = s != 2;
                 for (int i = 0; i < warmup; i++) Frame(beforeTick);

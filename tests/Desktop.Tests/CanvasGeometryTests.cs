@@ -31,16 +31,16 @@ public class CanvasGeometryTests
     {
         // name, the states of consecutive widgets, the texture of each draw that should go out
         { "one state", [Plain, Plain, Plain], [0] },
-        { "plain shapes ride along with the text's page", [Plain, Atlas, Plain, Atlas], [7] },
+        { "plain shapes and text alternate", [Plain, Atlas, Plain, Atlas], [0, 7, 0, 7] },
+        { "runs of one page join", [Atlas, Atlas, Plain, Plain], [7, 0] },
         { "two pages need two draws", [Atlas, OtherPage], [7, 8] },
-        { "a plain shape between two pages joins the first", [Atlas, Plain, OtherPage], [7, 8] },
         { "blending on and off are different draws", [Plain, Opaque, Plain], [0, 0, 0] },
         { "a clip is a different draw", [Plain, Clipped, Plain], [0, 0, 0] },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Neighbouring_widgets_share_a_draw_where_one_state_carries_both(string name, CanvasState[] states, uint[] textures)
+    public void Neighbouring_widgets_of_one_state_share_a_draw(string name, CanvasState[] states, uint[] textures)
     {
         var g = new CanvasGeometry();
         for (int i = 0; i < states.Length; i++) Rect(g, i, i * 10, 0, i * 10 + 10, 10, states[i]);

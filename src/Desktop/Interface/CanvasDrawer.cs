@@ -27,9 +27,18 @@ internal sealed unsafe class CanvasDrawer : IDisposable
         }
         """;
 
-    // one shader for everything, so plain shapes and text share a draw: a plain shape's vertices carry
-    // a negative u and fetch no texture (software GL skips the fetch for whole blocks of such pixels)
-    private const string FragmentShader = """
+    // plain shapes have a shader of their own that fetches no texture: software GL runs every
+    // instruction of a shader for every pixel, the branch not taken included
+    private const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform float premultiply;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragColor.rgb * mix(1.0, fragColor.a, premultiply), fragColor.a); }
+        """;
+
+    private const string TexturedFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -38,10 +47,19 @@ internal sealed unsafe class CanvasDrawer : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 c = fragColor;
-            if (fragTexCoord.x >= 0.0) c *= texture(texture0, fragTexCoord);
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
             finalColor = vec4(c.rgb * mix(1.0, c.a, premultiply), c.a);
         }
+        """;
+
+    // the layer's copy: a texel per pixel, nothing else to work out
+    private const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
     // Raylib binds these attribute locations when it links a shader
@@ -52,8 +70,8 @@ internal sealed unsafe class CanvasDrawer : IDisposable
     /// multiplied by their alpha; or such a layer's copy over the picture.</summary>
     public enum Target { Screen, Layer, LayerCopy }
 
-    private readonly Shader _shader;
-    private readonly int _mvp, _sampler, _premultiply;
+    private readonly Shader _plain, _textured, _copy;
+    private readonly int _plainMvp, _plainPremultiply, _texturedMvp, _texturedPremultiply, _sampler, _copyMvp, _copySampler;
     private readonly List<CanvasSegment> _draws = new();
     private uint _vao, _vbo;
     private int _capacity; // vertices the buffer holds
@@ -65,16 +83,24 @@ internal sealed unsafe class CanvasDrawer : IDisposable
 
     public CanvasDrawer(Log log)
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        Ready = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        _plain = Raylib.LoadShaderFromMemory(VertexShader, PlainFragment);
+        _textured = Raylib.LoadShaderFromMemory(VertexShader, TexturedFragment);
+        _copy = Raylib.LoadShaderFromMemory(VertexShader, CopyFragment);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        Ready = _plain.Id != 0 && _textured.Id != 0 && _copy.Id != 0 &&
+                _plain.Id != fallback && _textured.Id != fallback && _copy.Id != fallback;
         if (!Ready)
         {
-            log.Warning("The interface shader did not compile; the interface is not drawn");
+            log.Warning("The interface shaders did not compile; the interface is not drawn");
             return;
         }
-        _mvp = Raylib.GetShaderLocation(_shader, "mvp");
-        _sampler = Raylib.GetShaderLocation(_shader, "texture0");
-        _premultiply = Raylib.GetShaderLocation(_shader, "premultiply");
+        _plainMvp = Raylib.GetShaderLocation(_plain, "mvp");
+        _plainPremultiply = Raylib.GetShaderLocation(_plain, "premultiply");
+        _texturedMvp = Raylib.GetShaderLocation(_textured, "mvp");
+        _texturedPremultiply = Raylib.GetShaderLocation(_textured, "premultiply");
+        _sampler = Raylib.GetShaderLocation(_textured, "texture0");
+        _copyMvp = Raylib.GetShaderLocation(_copy, "mvp");
+        _copySampler = Raylib.GetShaderLocation(_copy, "texture0");
     }
 
     public void BeginFrame()
@@ -99,16 +125,34 @@ internal sealed unsafe class CanvasDrawer : IDisposable
         bool blending = true, clipping = false;
         float premultiply = target == Target.Layer ? 1f : 0f;
         int unit = 0;
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_mvp, mvp);
-        Rlgl.SetUniform(_premultiply, &premultiply, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(_sampler, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
-        uint texture = uint.MaxValue;
+        uint shader = 0, texture = uint.MaxValue;
         CanvasState clip = default;
         foreach (var d in _draws)
         {
             var s = d.State;
+            uint want = s.Texture == 0 ? _plain.Id : target == Target.LayerCopy ? _copy.Id : _textured.Id;
+            if (want != shader)
+            {
+                shader = want;
+                Rlgl.EnableShader(shader);
+                if (shader == _copy.Id)
+                {
+                    Rlgl.SetUniformMatrix(_copyMvp, mvp);
+                    Rlgl.SetUniform(_copySampler, &unit, (int)ShaderUniformDataType.Int, 1);
+                }
+                else if (shader == _plain.Id)
+                {
+                    Rlgl.SetUniformMatrix(_plainMvp, mvp);
+                    Rlgl.SetUniform(_plainPremultiply, &premultiply, (int)ShaderUniformDataType.Float, 1);
+                }
+                else
+                {
+                    Rlgl.SetUniformMatrix(_texturedMvp, mvp);
+                    Rlgl.SetUniform(_texturedPremultiply, &premultiply, (int)ShaderUniformDataType.Float, 1);
+                    Rlgl.SetUniform(_sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+                }
+            }
             if (s.Texture != 0 && s.Texture != texture)
             {
                 texture = s.Texture;
@@ -188,6 +232,8 @@ internal sealed unsafe class CanvasDrawer : IDisposable
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         _vbo = _vao = 0;
-        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+        if (_plain.Id != 0) Raylib.UnloadShader(_plain);
+        if (_textured.Id != 0) Raylib.UnloadShader(_textured);
+        if (_copy.Id != 0) Raylib.UnloadShader(_copy);
     }
 }

@@ -175,27 +175,16 @@ public sealed class CanvasGeometry
         _widget = null;
     }
 
-    /// <summary>Runs to draw: neighbouring segments joined where one draw can carry both — the same
-    /// state, or the same but for a plain colour beside a texture (plain shapes fetch none, so they
-    /// go with whichever texture is bound).</summary>
+    /// <summary>Runs to draw: neighbouring segments of one state joined (see <see cref="CanvasOrder"/>
+    /// for putting widgets of one state side by side).</summary>
     public void Draws(List<CanvasSegment> draws)
     {
         draws.Clear();
         foreach (var s in _segments)
         {
-            if (draws.Count > 0 && draws[^1].First + draws[^1].Count == s.First && Joined(draws[^1].State, s.State) is { } state)
-                draws[^1] = new CanvasSegment(state, draws[^1].First, draws[^1].Count + s.Count);
+            if (draws.Count > 0 && draws[^1].State == s.State && draws[^1].First + draws[^1].Count == s.First)
+                draws[^1] = draws[^1] with { Count = draws[^1].Count + s.Count };
             else draws.Add(s);
         }
-    }
-
-    /// <summary>The state one draw of both runs needs, or null when they need different ones.</summary>
-    public static CanvasState? Joined(in CanvasState run, in CanvasState next)
-    {
-        if (run == next) return run;
-        if (run.Texture != next.Texture && (run.Texture == 0 || next.Texture == 0) &&
-            run with { Texture = next.Texture } == next)
-            return next.Texture != 0 ? next : run;
-        return null;
     }
 }

@@ -11,7 +11,8 @@ namespace CityRush.Desktop.Interface;
 /// gives, each through its own transform (so panels can scale and turn), clipped where a clip rectangle
 /// says. Text is drawn glyph by glyph where the engine's layout put it. Glyphs of every size and
 /// sprite images share one atlas texture. The frame's widgets become one vertex array
-/// (<see cref="CanvasGeometry"/>) sent to GL in one upload and drawn in runs of one state. Widgets
+/// (<see cref="CanvasGeometry"/>), regrouped by state where they do not overlap (<see cref="CanvasOrder"/>),
+/// sent to GL in one upload and drawn in runs of one state. Widgets
 /// that stay the same are kept in a layer texture (<see cref="CanvasLayerPlan"/>) and copied to the
 /// screen where that costs less than drawing them; the rest is drawn live over it.
 /// </summary>
@@ -25,6 +26,7 @@ public sealed class InterfaceRenderer : IDisposable
     private readonly SpriteImages _sprites;
     private readonly CanvasDrawer _drawer;
     private readonly CanvasLayerPlan _plan = new();
+    private readonly CanvasOrder _order = new();
     private readonly CanvasGeometry _pass = new(), _copy = new();
     private readonly Func<List<bool>, float> _copyCost;
     private CanvasGeometry _canvas = new(), _previous = new();
@@ -81,7 +83,10 @@ public sealed class InterfaceRenderer : IDisposable
 
         int fb = Raylib.GetRenderHeight();
         if (decision == CanvasLayerPlan.Decision.AllLive)
-            _drawer.Draw(_canvas, CanvasDrawer.Target.Screen, fb);
+        {
+            _order.Gather(_canvas, null, true, _pass);
+            _drawer.Draw(_pass, CanvasDrawer.Target.Screen, fb);
+        }
         else
         {
             _plan.CopyQuads(_canvas, _plan.InLayer, _width, _height, _layerCopy.Id, _copy);
@@ -129,15 +134,8 @@ public sealed class InterfaceRenderer : IDisposable
         return _layerCopy.Id != 0;
     }
 
-    /// <summary>The entries in the layer (or the others) gathered into one canvas, in their order.</summary>
-    private void Assemble(bool inLayer)
-    {
-        _pass.Clear();
-        var entries = _canvas.Entries;
-        var marks = _plan.InLayer;
-        for (int i = 0; i < entries.Count; i++)
-            if (marks[i] == inLayer) _pass.Append(_canvas, entries[i]);
-    }
+    /// <summary>The entries in the layer (or the others) gathered into one canvas, grouped by state.</summary>
+    private void Assemble(bool inLayer) => _order.Gather(_canvas, _plan.InLayer, inLayer, _pass);
 
     /// <summary>The frame's widgets as triangles.</summary>
     private void Build()
@@ -191,7 +189,7 @@ public sealed class InterfaceRenderer : IDisposable
         uint color = ToColor(tint, groupAlpha);
         var r = image.Rect.LocalRect;
 
-        float u0 = -1f, v0 = 0f, du = 0f, dv = 0f; // a negative u: no texture fetched
+        float u0 = 0f, v0 = 0f, du = 0f, dv = 0f;
         if (_sprites.Get(image.sprite) is { } region)
         {
             var texture = _atlas.Texture(region.Page); // sends the rows new pictures were written to

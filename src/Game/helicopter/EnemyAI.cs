@@ -48,7 +48,12 @@ public sealed class EnemyAI : Component
     public int HitsTaken { get; private set; }
     public Transform? PatrolTarget => target;
 
-    protected override void OnFirstFrame() => agent = GetComponent<NavigationAgent>();
+    protected override void OnFirstFrame()
+    {
+        agent = GetComponent<NavigationAgent>();
+        // a missile flies up to 12 s, one every 5 s: three out at once at most
+        Recycler.Of(World).Prepare(World, EnemyMissile, 3);
+    }
 
     protected override void OnFrame()
     {

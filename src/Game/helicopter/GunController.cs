@@ -46,8 +46,17 @@ public sealed class GunController : Component
     protected override void OnWake() => Singleton.Claim(ref Instance, this, SingletonPolicy.Replaces);
     protected override void OnDestroy() => Singleton.Release(ref Instance, this);
 
+    /// <summary>Rounds and missiles made ahead: about what is out at once in a fight (a round lives
+    /// 3 s at 10 a second; a missile's trail fades for 4 s).</summary>
+    public const int RoundsAhead = 48, MissilesAhead = 10;
+
     protected override void OnFirstFrame()
     {
+        var pool = Recycler.Of(World);
+        pool.Prepare(World, Bullet_Machinegun, RoundsAhead);
+        pool.Prepare(World, Bullet_Missile, MissilesAhead);
+        pool.Prepare(World, Bullet_Machinegun?.GetComponent<BulletScript>()?.explosionTemplate, 16);
+        pool.Prepare(World, Bullet_Missile?.GetComponent<MissileScript>()?.explosionTemplate, 8);
         ShowCount(GameCanvas.Instance?.Text_Ammo_Machinegun, Ammo_Machinegun, null);
         ShowCount(GameCanvas.Instance?.Text_Ammo_Missile, Ammo_Missile, null);
     }

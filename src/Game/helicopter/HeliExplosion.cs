@@ -17,12 +17,14 @@ public sealed class HeliExplosion : Component
 
     private ParticleEmitter[] _emitters = [];
     private SoundSource? _sound;
+    private MeshDrawer? _flashLook;
     private bool _used;
 
     protected override void OnWake()
     {
         _emitters = GetComponentsInChildren<ParticleEmitter>();
         _sound = GetComponent<SoundSource>();
+        _flashLook = flash?.Object.GetComponent<MeshDrawer>();
     }
 
     // an explosion is used again once it has played out (the recycler's): every use starts afresh
@@ -30,7 +32,7 @@ public sealed class HeliExplosion : Component
     {
         _age = 0f;
         if (!_used) { _used = true; return; } // the first use plays on its own
-        flash?.Object.SetActive(true);
+        if (_flashLook != null) _flashLook.Enabled = true;
         foreach (var e in _emitters) { e.Clear(); e.Play(); }
         _sound?.Play();
     }
@@ -43,7 +45,8 @@ public sealed class HeliExplosion : Component
         float t = _age / MathF.Max(flashTime, 1e-3f);
         if (t >= 1f)
         {
-            if (flash.Object.ActiveSelf) flash.Object.SetActive(false);
+            // its look off rather than the object: turning objects on and off costs more
+            if (_flashLook is { Enabled: true }) _flashLook.Enabled = false;
             return;
         }
         // up fast, down slower: a bright pop rather than a pulse

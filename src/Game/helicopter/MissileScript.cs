@@ -47,7 +47,7 @@ public sealed class MissileScript : Component, ICollisionListener
         _age = 0f;
         LastHit = null;
         EnemyCollidersHit = 0;
-        if (_trail is { IsLetGo: true }) _trail.Return();
+        _trail?.Return();
     }
 
     protected override void OnFrame()

@@ -40,13 +40,16 @@ public sealed class MissileTrail : Component
     public void Return()
     {
         _left = 0f;
-        if (_home == null || _home.Object.IsDestroyed) { World.Destroy(Object); return; }
+        if (_home == null) return; // not woken yet: it is where it was built
+        if (_home.Object.IsDestroyed) { World.Destroy(Object); return; }
         if (Transform.Parent != _home)
         {
             Transform.SetParent(_home, keepWorldPose: false);
             Transform.SetLocalPose(_homePosition, _homeRotation);
         }
-        if (_home.Object.ActiveInHierarchy) foreach (var s in _smoke) s.Play();
+        // smoking again only on a missile in flight (not on one put away)
+        if (_home.Object.ActiveInHierarchy && _home.Object.GetComponent<MissileScript>() is { Enabled: true, IsSpent: false })
+            foreach (var s in _smoke) s.Play();
     }
 
     /// <summary>Ends the smoke at once (the trail goes with its missile).</summary>

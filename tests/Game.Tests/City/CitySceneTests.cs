@@ -245,24 +245,34 @@ public class CitySceneTests
         using var g = new GamePlayRig();
         g.Frames(2);
         var traffic = TrafficManager.Of(g.World)!;
-        var car = traffic.Pool.First(c => c.isBus == bus);
-        var template = car.Transform.GetChild(1).Object;
-        // where the switching code puts it: on a street, where the traffic car stands
+        // a traffic vehicle standing on a street, taken over as the switching code does: a copy of
+        // its child 1 at its place, the traffic vehicle gone
         var lane = traffic.lanes![traffic.lanes.StreetLanes.Select(id => traffic.lanes[id]).First(l => l.Length > 80f && l.End.X > 300f).Id];
-        var at = lane.PointAt(10f, out var dir) + new Vector3(0f, template.Transform.LocalPosition.Y + car.rideHeight, 0f);
-        var clone = g.World.Clone(template, at, CityRush.Engine.MathHelpers.LookRotation(dir, Vector3.UnitY));
+        traffic.centre = g.World.CreateObject("Here", lane.PointAt(10f)).Transform;   // so it is not sent back to the pool
+        var car = traffic.SpawnAt(lane.Id, 10f, 0f, bus)!;
+        g.Frames(1);
+        Assert.InRange(Vector3.Distance(car.Transform.Position, lane.PointAt(10f)), 0f, car.rideHeight + 0.05f);
+        var template = car.Transform.GetChild(1).Object;
+        var clone = g.World.Clone(template, car.Transform.Position, car.Transform.Rotation);
+        car.Object.SetActive(false);
         clone.SetActive(true);
         var controller = clone.GetComponent<CityRush.Platform.Vehicles.CarController>()!;
         Assert.Equal("Player", clone.Tag);
         Assert.Equal("ExitPoint", clone.Transform.GetChild(1).Object.Name);
+        Assert.Equal("DriverModel", clone.Transform.GetChild(2).Object.Name);
+        var start = clone.Transform.Position;
+        g.Frames(30);
+        // it stands on its wheels where it was put: no drop, no jump
+        Assert.True(controller.IsGrounded, "it is not on its wheels");
+        Assert.InRange(clone.Transform.Position.Y - start.Y, -0.15f, 0.15f);
         controller.canControl = false;
         controller.throttleInput = 1f;
         g.Frames(120);
-        var moved = clone.Transform.Position - at;
-        Assert.True(controller.IsGrounded, "it is not on its wheels");
-        Assert.True(Vector3.Dot(moved, dir) > 3f, $"it went {Vector3.Dot(moved, dir):0.0} m down the street in two seconds");
+        var dir = Vector3.Normalize(lane.End - lane.Start);
+        float moved = Vector3.Dot(clone.Transform.Position - start, dir);
+        Assert.True(moved > 3f, $"it went {moved:0.0} m down the street in two seconds");
         Assert.True(controller.ForwardSpeed > 10f, $"{controller.ForwardSpeed:0} km/h after two seconds of throttle");
-        Assert.True(car.Transform.GetChild(1).Object.ActiveSelf == false, "the template itself woke");
+        Assert.False(template.ActiveSelf, "the template itself woke");
     }
 
     [Theory]

@@ -36,7 +36,7 @@ public class EnemyAndRadarTests
         var enemy = rig.Parts.Enemies[1];
         enemy.Accuracy = 10f;
         rig.Run(5.2f);
-        var missile = rig.World.FindObject("EnemyMissile")!;
+        var missile = rig.MissileInFlight(enemy: true)!;
         var aim = rig.Heli.Transform.Position + new Vector3(0f, EnemyAI.AimAbove, 0f);
         var launched = Vector3.Normalize(missile.GetComponent<RigidBody>()!.Velocity);
         var expected = Vector3.Normalize(aim - enemy.Firing_Point!.Position);

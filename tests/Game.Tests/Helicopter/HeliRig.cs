@@ -55,6 +55,10 @@ public class HeliRig : GameTestWorld
 
     public float Height => Body.Position.Y;
 
+    /// <summary>A missile in flight (the player's or an enemy's), not one kept for later.</summary>
+    public SceneObject? MissileInFlight(bool enemy) =>
+        World.FindComponents<MissileScript>().FirstOrDefault(m => m.Enabled && !m.IsSpent && m.isEnemyMissile == enemy)?.Object;
+
     /// <summary>The arcade hover height for a slider value: where the target height (three times the
     /// lift) equals the height, h = 0.3 m P / (1 + 0.3 m), the lift fading linearly to P.</summary>
     public float ExpectedHover(float power) => 0.3f * Body.Mass * power / (1f + 0.3f * Body.Mass);

@@ -44,7 +44,7 @@ public class WeaponTests
         rig.Gun.Ammo_Missile = 2;
         var right = rig.Gun.FiringPoints_Missiles[1].Position;
         rig.Gun.Fire_Missile();
-        var first = rig.World.FindObject("Missile")!;
+        var first = rig.MissileInFlight(enemy: false)!;
         Assert.Equal(right.X, first.Transform.Position.X, 2);
         Assert.True(first.GetComponent<RigidBody>()!.Velocity.Length() > 80f);
         rig.Run(1.1f);
@@ -193,7 +193,8 @@ public class WeaponAllocationTests
         Assert.Equal(0, bytes);
         int rounds = rig.World.FindComponents<BulletScript>(includeInactive: true).Length;
         Assert.True(rig.Gun.ShotsFired > 100);
-        Assert.InRange(rounds, 1, 40); // three seconds' worth at most: the rest are the same rounds again
+        // the rounds made ahead, or three seconds' worth if more: the rest are the same rounds again
+        Assert.InRange(rounds, 1, Math.Max(40, GunController.RoundsAhead));
     }
 }
 

@@ -51,12 +51,15 @@ public class TrafficDrivingTests
     }
 
     [Theory]
-    [InlineData(0f, 0.8f)]   // a standing person-sized post
-    [InlineData(0f, 1.5f)]   // a crate
-    [InlineData(0f, 4.2f)]   // a parked car across the lane
-    public void Obstacles_in_the_lane_stop_traffic_at_least_two_metres_short(float sideways, float size)
+    [InlineData(0f, 0.8f, false)]   // a standing person-sized post
+    [InlineData(0f, 1.5f, false)]   // a crate
+    [InlineData(0f, 4.2f, false)]   // a parked car across the lane
+    [InlineData(0f, 0.8f, true)]    // the same, the car near the player, on its wheels
+    [InlineData(0f, 4.2f, true)]
+    public void Obstacles_in_the_lane_stop_traffic_at_least_two_metres_short(float sideways, float size, bool onWheels)
     {
         var rig = new TrafficRig(TrafficRig.Straight(600f), count: 1, centre: new Vector3(0f, 0f, 300f));
+        if (onWheels) { rig.Traffic.player = rig.Centre.Transform; rig.Traffic.nearRadius = 400f; }
         var lane = rig.StreetLane(0, 0);
         var at = lane.PointAt(250f) + new Vector3(sideways, size / 2f, 0f);
         var obstacle = rig.World.CreateObject("Obstacle", at);
@@ -64,7 +67,10 @@ public class TrafficDrivingTests
         var car = rig.Traffic.SpawnAt(lane.Id, 120f, 10f)!;
         rig.Run(30f);
         Assert.True(car.Speed < 0.2f);
-        float front = car.Distance + car.length / 2f;
+        Assert.Equal(onWheels, car.IsNear);
+        Assert.Equal(TrafficCarState.Driving, car.State);
+        // where its front really is (on its wheels the body may stand a little off its plan)
+        float front = Vector3.Dot(car.Transform.Position - lane.Start, Vector3.UnitZ) + car.length / 2f;
         Assert.True(250f - size / 2f - front >= 2f, $"stopped {250f - size / 2f - front:0.00} m short");
     }
 

@@ -66,10 +66,13 @@ public class TrafficNearTests
         Assert.True(driven.IsNear && stalled.IsNear);
         stalled.Controller!.maxEngineTorque = 0f;
         rig.Run(6f);
-        // the one with an engine pulled away from a standstill on its own pedals and kept to its plan
+        // the one with an engine pulled away from a standstill on its own pedals and kept to its plan,
+        // standing level on its springs at its ride height
         Assert.Equal(TrafficCarState.Driving, driven.State);
         Assert.True(driven.Controller!.IsGrounded);
         Assert.True(Vector3.Dot(driven.Body!.Velocity, driven.Transform.Forward) > 8f);
+        Assert.InRange(driven.Body.Position.Y, driven.rideHeight - 0.1f, driven.rideHeight + 0.1f);
+        Assert.True(driven.Transform.Up.Y > 0.99f, $"tilted: up is {driven.Transform.Up}");
         // the other could not follow its plan, which is no longer what moves it: it only coasts on
         // what it gathered in the first half second
         Assert.Equal(TrafficCarState.Loose, stalled.State);

@@ -54,19 +54,25 @@ internal static class CityTraffic
 
         var shell = root.AddChild("HornShell");
         var door = root.AddChild("DoorPanel", new Vector3(-width * 0.5f, 0f, 0.3f));
-        float ground = 0f;
-        if (bus) root.AddComponent<RigidBody>(r => { r.Mass = 9000f; r.IsKinematic = true; r.Interpolate = true; });
+        if (bus)
+        {
+            root.AddComponent<RigidBody>(r => { r.Mass = 9000f; r.IsKinematic = true; r.Interpolate = true; });
+            // its origin stands where the drivable bus's does, so a copy of that put at this bus's
+            // place stands on its wheels
+            traffic.rideHeight = drivableModel.Chassis.RestHeight();
+        }
         else
         {
             // the same chassis as the drivable car, so the one takes the other's place without a jump
             var wheels = root.AddChild("Wheels");
             TrafficChassis.Fit(root, drivableModel.Chassis, wheels, drivableModel.EngineTorque, drivableModel.BrakeTorque, drivableModel.MaxSpeed);
-            ground = -traffic.rideHeight;
-            body.Transform.LocalPosition = new Vector3(0f, ground, 0f);
             body.Transform.LocalScale = new Vector3(width / 1.85f, 1f, length / SaloonLength);
-            drivable.Transform.LocalPosition = new Vector3(0f, ground + drivableModel.Chassis.RestHeight(), 0f);
         }
-        if (bus) root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width, height - 0.3f, length); c.Center = new Vector3(0f, 0.3f + (height - 0.3f) * 0.5f, 0f); });
+        float ground = -traffic.rideHeight;
+        body.Transform.LocalPosition = new Vector3(0f, ground, 0f);
+        drivable.Transform.LocalPosition = new Vector3(0f, ground + drivableModel.Chassis.RestHeight(), 0f);
+        door.Transform.LocalPosition = new Vector3(-width * 0.5f, 0f, 0.3f);
+        if (bus) root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width, height - 0.3f, length); c.Center = new Vector3(0f, ground + 0.3f + (height - 0.3f) * 0.5f, 0f); });
 
         // the shell is a hair larger than the body's box, so a ram touches it (and sounds its horn) first
         shell.Tag = "TrafficCar";

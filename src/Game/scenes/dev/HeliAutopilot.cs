@@ -130,8 +130,11 @@ public sealed class HeliAutopilot : Component
         EnemyAI? target = null;
         float best = float.MaxValue;
         var heli = parts.Helicopter.Transform;
-        foreach (var e in parts.Enemies)
+        // by index: an interface's enumerator would be a new object every frame
+        var enemies = parts.Enemies;
+        for (int i = 0; i < enemies.Count; i++)
         {
+            var e = enemies[i];
             if (e == null || e.IsDestroyed || e.IsExploded) continue;
             float d = HorizontalDistance(heli.Position, e.Transform.Position);
             if (d < best) { best = d; target = e; }
