@@ -13,7 +13,9 @@ namespace CityRush.Bench;
 /// <summary>
 /// What the car camera's post effects cost a drawn frame: the car drives its route (--autopilot
 /// drive) in a 1280×720 window while the sides take turns every few frames — both effects as the
-/// game has them, the motion blur off (the nitro's blur alone), and both off — so every side sees
+/// game has them, the same with the motion blur handed a copy of the picture (the camera drawing into
+/// an image of its own first, the plain way), the motion blur off (the nitro's blur alone), and both
+/// off — so every side sees
 /// the same stretch of the route under the same load. Whole frames, mean, median and 95th
 /// percentile, processor time of every thread, and the frames each effect actually ran in.
 /// </summary>
@@ -21,8 +23,9 @@ public static class CarBlurBench
 {
     private const int Warmup = 180, RouteFrames = 60 * 52, PerTurn = 24, SettleFrames = 4;
 
-    private sealed class Side(string name, bool motion, bool nitro)
+    private sealed class Side(string name, bool motion, bool nitro, bool onScreen = true)
     {
+        public readonly bool OnScreen = onScreen;
         public readonly FrameSamples Samples = new(name);
         public readonly bool Motion = motion, Nitro = nitro;
         public int MotionFrames, NitroFrames;
@@ -52,6 +55,7 @@ public static class CarBlurBench
                 var sides = new[]
                 {
                     new Side("both effects (as in the game)", true, true),
+                    new Side("both, blur on a copy", true, true, onScreen: false),
                     new Side("motion blur off", false, true),
                     new Side("both off", false, false),
                 };
@@ -61,6 +65,7 @@ public static class CarBlurBench
                 {
                     var side = sides[turn % sides.Length];
                     motion.Enabled = side.Motion;
+                    frames.Renderer.Paths.EffectsOnScreen = side.OnScreen;
                     nitro.Enabled = side.Nitro;
                     for (int i = 0; i < SettleFrames; i++) frames.Frame();
                     int blurredBefore = motion.BlurredFrames;
@@ -75,7 +80,8 @@ public static class CarBlurBench
                     side.WorldMs += worldMs; side.SwapMs += swapMs;
                 }
                 motion.Enabled = nitro.Enabled = true;
-                var plain = sides[2];
+                frames.Renderer.Paths.EffectsOnScreen = true;
+                var plain = sides[^1];
                 foreach (var s in sides)
                     Console.WriteLine($"  {s.Samples.Label,-30} mean {s.Samples.Mean,6:F2} ms, median {s.Samples.Median,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, " +
                                       $"processor {s.Samples.CpuMsPerFrame,6:F2} ms ({s.Samples.Count} frames; motion blur ran in {s.MotionFrames}, nitro blur in {s.NitroFrames}); " +

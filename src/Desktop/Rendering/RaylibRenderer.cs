@@ -64,6 +64,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         public bool FogPerVertex = true;
         /// <summary>Solid draws and the sky with blending off (else blended).</summary>
         public bool SolidsUnblended = true;
+        /// <summary>Effects that draw over the picture work on the screen (else on a copy of the picture).</summary>
+        public bool EffectsOnScreen = true;
     }
 
     public DrawingPaths Paths { get; } = new();
@@ -420,7 +422,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
 
-    public bool CanReadScreen => FramebufferCopy.Available;
+    public bool CanReadScreen => FramebufferCopy.Available && Paths.EffectsOnScreen;
 
     /// <summary>
     /// The picture a camera drew on the screen, into an image. Software GL copies pixels much more
