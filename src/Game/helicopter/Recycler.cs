@@ -49,6 +49,13 @@ public sealed class Recycler : IEngineSystem
                 if (!reused.ActiveSelf) reused.SetActive(true);
                 return reused;
             }
+        return MakeCopy(world, template, position, rotation);
+    }
+
+    // apart from Spawn: the mark's set-up captures the template, and a capture in Spawn itself would
+    // make its closure on every call, reused copy or not
+    private static SceneObject MakeCopy(World world, SceneObject template, Vector3 position, Quaternion rotation)
+    {
         var copy = world.Clone(template, position, rotation);
         copy.AddComponent<Recycled>(r => r.template = template);
         return copy;
@@ -62,9 +69,8 @@ public sealed class Recycler : IEngineSystem
         if (!_spare.TryGetValue(template, out var stack)) _spare[template] = stack = new Stack<SceneObject>();
         while (stack.Count < count)
         {
-            var copy = world.Clone(template, ParkingAt, Quaternion.Identity);
-            var mark = copy.AddComponent<Recycled>(r => r.template = template);
-            Park(mark);
+            var copy = MakeCopy(world, template, ParkingAt, Quaternion.Identity);
+            Park(copy.GetComponent<Recycled>()!);
             stack.Push(copy);
         }
     }

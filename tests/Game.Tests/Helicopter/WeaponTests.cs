@@ -186,11 +186,18 @@ public class WeaponAllocationTests
     public void A_held_gun_and_its_hits_reuse_their_objects_and_allocate_nothing_once_warm()
     {
         using var rig = new HeliRig();
+        // enough rounds to fire through the warm-up and the measured window: a gun that runs dry
+        // measures an idle frame (and the shown count is made once only up to this many)
+        rig.Gun.Ammo_Machinegun = 2000;
         rig.Power(100f);
         rig.Run(10f);
         rig.Canvas.Click_Button_MachineGun_Down();
+        int firedBefore = rig.Gun.ShotsFired;
         long bytes = CityRush.Tests.Shared.SteadyAllocation.BytesAfterWarmUp(() => rig.Frame(), window: 240);
+        int firedInWindow = rig.Gun.ShotsFired - firedBefore;
         Assert.Equal(0, bytes);
+        Assert.True(rig.Gun.Ammo_Machinegun > 0, "the gun ran dry before the measured window ended");
+        Assert.True(firedInWindow > 100, $"only {firedInWindow} rounds fired");
         int rounds = rig.World.FindComponents<BulletScript>(includeInactive: true).Length;
         Assert.True(rig.Gun.ShotsFired > 100);
         // the rounds made ahead, or three seconds' worth if more: the rest are the same rounds again
