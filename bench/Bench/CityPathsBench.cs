@@ -12,9 +12,10 @@ using Raylib_cs;
 namespace CityRush.Bench;
 
 /// <summary>
-/// The city's drawing with the renderer's cheaper paths on and off, side by side in one window
-/// (--autopilot city: the camera holds each of its places for 600 frames). Within each place the
-/// sides take turns every few frames, so every side draws the same views under the same load:
+/// The city's drawing with the renderer's cheaper paths on and off, side by side in one window:
+/// the city tour (--autopilot city: the camera holds each of its places for 600 frames), then the
+/// car driving its route (--autopilot drive, the car camera with its motion blur). The sides take
+/// turns every few frames, so every side draws the same views (or nearly) under the same load:
 /// all paths on, the plain way (all off), and each path off alone. Whole frames, mean and 95th
 /// percentile, processor time of every thread, and the ratio to the plain way.
 /// </summary>
@@ -37,63 +38,69 @@ public static class CityPathsBench
         if (!BenchWindow.Open(name, width, height)) return;
         try
         {
-            WindowFrames? frames = null;
-            var world = new World(new EngineServices { Display = new RaylibDisplay() });
-            frames = new WindowFrames(world);
-            ScriptedInput.Install(world);
-            world.AddSystem(new AutopilotSwitch(AutopilotSwitch.City));
-            GameScenes.Install(world);
-            world.Scenes.Load(SceneFlow.GamePlayBuildIndex);
-            using (frames)
-            {
-                Console.WriteLine($"{name}: the city tour's seven places, drawn at {width}x{height}, {Rlgl.GetVersion()}; sides take turns every {PerTurn} frames");
-                var sides = new[]
-                {
-                    new Side("all paths on", (f, w) => Set(f, w, true, true, true, true, true)),
-                    new Side("the plain way (all off)", (f, w) => Set(f, w, false, false, false, false, false)),
-                    new Side("sky per pixel", (f, w) => Set(f, w, false, true, true, true, true)),
-                    new Side("fog per pixel", (f, w) => Set(f, w, true, false, true, true, true)),
-                    new Side("solids blended", (f, w) => Set(f, w, true, true, false, true, true)),
-                    new Side("road drawn whole", (f, w) => Set(f, w, true, true, true, false, true)),
-                    new Side("undersides kept", (f, w) => Set(f, w, true, true, true, true, false)),
-                };
-                for (int i = 0; i < Warmup; i++) frames.Frame();
-                var process = Process.GetCurrentProcess();
-                for (int view = 0; view < Views; view++)
-                {
-                    int left = FramesPerView;
-                    for (int turn = 0; left >= PerTurn; turn++, left -= PerTurn)
-                    {
-                        var side = sides[turn % sides.Length];
-                        side.Apply(frames, world);
-                        for (int i = 0; i < SettleFrames; i++) frames.Frame();
-                        process.Refresh();
-                        var cpu = process.TotalProcessorTime;
-                        frames.TakeSplits();
-                        side.Samples.Run(() => frames.Frame(), PerTurn - SettleFrames);
-                        var (worldMs, uiMs, swapMs) = frames.TakeSplits();
-                        side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
-                        process.Refresh();
-                        side.CpuMs += (process.TotalProcessorTime - cpu).TotalMilliseconds;
-                    }
-                    for (int i = 0; i < left; i++) frames.Frame();
-                }
-                sides[0].Apply(frames, world);
-                var plain = sides[1];
-                foreach (var s in sides)
-                {
-                    double cpu = s.CpuMs / Math.Max(1, s.Samples.Count), plainCpu = plain.CpuMs / Math.Max(1, plain.Samples.Count);
-                    Console.WriteLine($"  {s.Name,-26} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
-                                      $"processor {cpu,6:F2} ms ({s.Samples.Count} frames); against the plain way: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
-                    int n = Math.Max(1, s.Samples.Count);
-                    Console.WriteLine($"  {"",-26} of which world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
-                }
-                var stats = RenderSystem.Of(world).Stats;
-                Console.WriteLine($"    last frame (all on): {stats.DrawCalls} draws, {stats.Triangles} triangles");
-            }
-            world.Scenes.Load(SceneFlow.MenuBuildIndex);
+            Compare(name, width, height, AutopilotSwitch.City, "the city tour's seven places");
+            Compare(name, width, height, AutopilotSwitch.Drive, "the car driving its route among the traffic");
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    private static void Compare(string name, int width, int height, string autopilot, string what)
+    {
+        WindowFrames? frames = null;
+        var world = new World(new EngineServices { Display = new RaylibDisplay() });
+        frames = new WindowFrames(world);
+        ScriptedInput.Install(world);
+        world.AddSystem(new AutopilotSwitch(autopilot));
+        GameScenes.Install(world);
+        world.Scenes.Load(SceneFlow.GamePlayBuildIndex);
+        using (frames)
+        {
+            Console.WriteLine($"{name}: {what}, drawn at {width}x{height}, {Rlgl.GetVersion()}; sides take turns every {PerTurn} frames");
+            var sides = new[]
+            {
+                new Side("all paths on", (f, w) => Set(f, w, true, true, true, true, true)),
+                new Side("the plain way (all off)", (f, w) => Set(f, w, false, false, false, false, false)),
+                new Side("sky per pixel", (f, w) => Set(f, w, false, true, true, true, true)),
+                new Side("fog per pixel", (f, w) => Set(f, w, true, false, true, true, true)),
+                new Side("solids blended", (f, w) => Set(f, w, true, true, false, true, true)),
+                new Side("road drawn whole", (f, w) => Set(f, w, true, true, true, false, true)),
+                new Side("undersides kept", (f, w) => Set(f, w, true, true, true, true, false)),
+            };
+            for (int i = 0; i < Warmup; i++) frames.Frame();
+            var process = Process.GetCurrentProcess();
+            for (int view = 0; view < Views; view++)
+            {
+                int left = FramesPerView;
+                for (int turn = 0; left >= PerTurn; turn++, left -= PerTurn)
+                {
+                    var side = sides[turn % sides.Length];
+                    side.Apply(frames, world);
+                    for (int i = 0; i < SettleFrames; i++) frames.Frame();
+                    process.Refresh();
+                    var cpu = process.TotalProcessorTime;
+                    frames.TakeSplits();
+                    side.Samples.Run(() => frames.Frame(), PerTurn - SettleFrames);
+                    var (worldMs, uiMs, swapMs) = frames.TakeSplits();
+                    side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
+                    process.Refresh();
+                    side.CpuMs += (process.TotalProcessorTime - cpu).TotalMilliseconds;
+                }
+                for (int i = 0; i < left; i++) frames.Frame();
+            }
+            sides[0].Apply(frames, world);
+            var plain = sides[1];
+            foreach (var s in sides)
+            {
+                double cpu = s.CpuMs / Math.Max(1, s.Samples.Count), plainCpu = plain.CpuMs / Math.Max(1, plain.Samples.Count);
+                Console.WriteLine($"  {s.Name,-26} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
+                                  $"processor {cpu,6:F2} ms ({s.Samples.Count} frames); against the plain way: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
+                int n = Math.Max(1, s.Samples.Count);
+                Console.WriteLine($"  {"",-26} of which world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
+            }
+            var stats = RenderSystem.Of(world).Stats;
+            Console.WriteLine($"    last frame (all on): {stats.DrawCalls} draws, {stats.Triangles} triangles");
+        }
+        world.Scenes.Load(SceneFlow.MenuBuildIndex);
     }
 
     private static void Set(WindowFrames frames, World world, bool sky, bool fog, bool unblended, bool roadCells, bool undersides)

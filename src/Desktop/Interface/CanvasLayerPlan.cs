@@ -31,6 +31,8 @@ public sealed class CanvasLayerPlan
     private readonly List<int> _liveBoxes = new();
     private uint[] _rows = [];
     private byte[] _tiles = [];
+    private bool[] _snapshot = []; // the layer's marks, kept while a candidate is worked out
+    private int _snapshotCount;
     private int _frame, _builtFrame = -1;
     private float _layerCost;
 
@@ -155,8 +157,6 @@ public sealed class CanvasLayerPlan
         }
     }
 
-    private bool[] _snapshot = [];
-
     private bool[] Snapshot()
     {
         if (_snapshot.Length < InLayer.Count) _snapshot = new bool[Math.Max(64, InLayer.Count * 2)];
@@ -164,8 +164,6 @@ public sealed class CanvasLayerPlan
         _snapshotCount = InLayer.Count;
         return _snapshot;
     }
-
-    private int _snapshotCount;
 
     private void Restore(bool[] snapshot)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRush.Engine.Core;
+using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Interface;
 using CityRush.Engine.Interface.Text;
 using Raylib_cs;
@@ -29,6 +30,7 @@ public sealed class InterfaceRenderer : IDisposable
     private readonly CanvasOrder _order = new();
     private readonly CanvasGeometry _pass = new(), _copy = new();
     private readonly Func<List<bool>, float> _copyCost;
+    private readonly Log _log;
     private CanvasGeometry _canvas = new(), _previous = new();
     private RenderTexture2D _layer;
     private Texture2D _layerCopy;
@@ -51,6 +53,7 @@ public sealed class InterfaceRenderer : IDisposable
         _fonts = new GlyphAtlas(_atlas, world.Log);
         _sprites = new SpriteImages(_atlas, world.Log);
         _drawer = new CanvasDrawer(world.Log);
+        _log = world.Log;
         _copyCost = inLayer => _plan.CopyCost(_canvas, inLayer, _width, _height);
     }
 
@@ -110,6 +113,7 @@ public sealed class InterfaceRenderer : IDisposable
                 _layer = default;
                 _plan.Invalidate();
                 Layering = false; // not offered here: stay live
+                _log.Warning("The interface layer could not be made (no render texture); every widget is drawn every frame");
                 return false;
             }
             Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Point);

@@ -154,12 +154,14 @@ public sealed class MeshBuilder
 
         bool Underside(int a, int b, int c)
         {
+            // the normal first: most faces are walls and roofs, and fail there
             foreach (int i in (ReadOnlySpan<int>)[a, b, c])
             {
-                if (!(Vector3.Transform(v[i], m).Y <= floorY)) return false;
                 var n = Vector3.TransformNormal(normals![i], normalMatrix);
                 if (!(n.Y < -0.999f * n.Length())) return false;
             }
+            foreach (int i in (ReadOnlySpan<int>)[a, b, c])
+                if (!(Vector3.Transform(v[i], m).Y <= floorY)) return false;
             return true;
         }
 
