@@ -30,6 +30,7 @@ public sealed class Recycler : IEngineSystem
     public static readonly Vector3 ParkingAt = new(0f, -5000f, 0f);
 
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _spare = new();
+    private readonly Dictionary<SceneObject, int> _reserved = new();
     private readonly List<SceneObject> _retiring = new();
     private readonly List<Component> _scratch = new();
     private int _parkedCount;
@@ -73,6 +74,17 @@ public sealed class Recycler : IEngineSystem
             Park(copy.GetComponent<Recycled>()!);
             stack.Push(copy);
         }
+    }
+
+    /// <summary>Adds <paramref name="count"/> copies to what the template's users keep ready between
+    /// them, and makes copies up to that: several enemies firing one shared missile template each
+    /// need their own share, where <see cref="Prepare"/> would give them all one share.</summary>
+    public void Reserve(World world, SceneObject? template, int count)
+    {
+        if (template == null || count <= 0) return;
+        _reserved.TryGetValue(template, out int total);
+        _reserved[template] = total += count;
+        Prepare(world, template, total);
     }
 
     /// <summary>Puts a spent copy away at the end of the frame, as a destroy would go (an object the
@@ -144,5 +156,5 @@ public sealed class Recycler : IEngineSystem
         mark.falling.Clear();
     }
 
-    void IEngineSystem.SceneUnloading(World world, int buildIndex) { _spare.Clear(); _retiring.Clear(); }
+    void IEngineSystem.SceneUnloading(World world, int buildIndex) { _spare.Clear(); _reserved.Clear(); _retiring.Clear(); }
 }

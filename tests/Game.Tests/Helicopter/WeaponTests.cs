@@ -225,6 +225,22 @@ public class MissileReuseTests
     }
 
     [Fact]
+    public void Enemies_sharing_one_missile_template_each_get_their_missiles_made_ahead()
+    {
+        using var rig = new HeliRig(zone: new Vector3(0f, 0f, 60f));
+        var enemies = rig.Parts.Enemies;
+        Assert.True(enemies.Count > 1);
+        foreach (var e in enemies) e.Range = 500f;
+        int EnemyMissiles() => rig.World.FindComponents<Recycled>(includeInactive: true).Count(r => r.Object.GetComponent<MissileScript>() is { isEnemyMissile: true });
+        int ahead = EnemyMissiles();
+        rig.Run(12f);
+        Assert.All(enemies, e => Assert.True(e.MissilesFired >= 2, $"{e.Object.Name} fired {e.MissilesFired}"));
+        Assert.Equal(EnemyAI.MissilesAhead * enemies.Count, ahead);
+        // every enemy's first volleys came from the copies made ahead: none was made mid-fight
+        Assert.Equal(ahead, EnemyMissiles());
+    }
+
+    [Fact]
     public void An_enemys_missiles_come_round_again_once_spent()
     {
         using var rig = new HeliRig(zone: new Vector3(0f, 0f, 60f));
