@@ -97,6 +97,7 @@ public static class TargetTagging
     public static kvTarget AddTarget(CharacterHealth owner, string displayName, SceneObject? indicatorTemplate, bool obscured = true)
     {
         var o = owner.Object.AddChild("Target", new Vector3(0f, 1.3f, 0f));
+        if (owner is ControlAI ai) ai.targetPoint = o.Transform;
         return o.AddComponent<kvTarget>(t =>
         {
             t.targetName = displayName;

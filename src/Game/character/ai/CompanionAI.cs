@@ -59,8 +59,14 @@ public class CompanionAI : kvControlAIShooter
 
     protected override bool Idle(float dt)
     {
-        // a leader away (riding, knocked down) or not met yet: it waits where it is
-        if (!joined || !LeaderHere) return false;
+        // a leader away (riding, knocked down) or not met yet: it waits where it is (no route to walk)
+        if (!joined || !LeaderHere)
+        {
+            if (waypoints != null && waypoints.Count > 0) return false;
+            SetState(AIState.Idle);
+            Halt();
+            return true;
+        }
         KeepUp(dt);
         return true;
     }

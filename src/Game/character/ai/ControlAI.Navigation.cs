@@ -58,6 +58,11 @@ public partial class ControlAI
 
     private void Plan(Vector3 goal)
     {
+        // a graph laid over some other part of the world is no help here: its nearest point is far off
+        // (checked before the search, which would otherwise walk that whole area first)
+        var graph = NavigationSystem.Of(World).Graph;
+        int near = graph?.Nearest(BodyPosition) ?? -1;
+        if (near < 0 || Flat(graph!.Point(near) - BodyPosition).LengthSquared() > maxGraphGap * maxGraphGap) { navigationAgent?.ResetPath(); return; }
         var agent = navigationAgent ??= GetComponent<NavigationAgent>() ?? Object.AddComponent<NavigationAgent>(a =>
         {
             a.updatePosition = false;
@@ -65,10 +70,7 @@ public partial class ControlAI
             a.stoppingDistance = 0.3f;
         });
         if (agent.hasPath && Vector3.DistanceSquared(agent.destination, goal) <= replanDistance * replanDistance) return;
-        if (!agent.SetDestination(goal)) return;
-        // a graph laid over some other part of the world is no help here: its nearest point is far off
-        if (agent.Corners.Count > 1 && Flat(agent.Corners[0] - BodyPosition).LengthSquared() > maxGraphGap * maxGraphGap) { agent.ResetPath(); return; }
-        pathsPlanned++;
+        if (agent.SetDestination(goal)) pathsPlanned++;
     }
 
     /// <summary>Farthest the walkable graph's nearest point may be for its paths to be used, metres.</summary>

@@ -78,10 +78,19 @@ public partial class ControlAI : kvAIMotor
         if (waypoints == null) { waypoints = new(); }
     }
 
+    /// <summary>The point others lock on to and test sight to (its lock-on target); kept at the chest,
+    /// so crouched behind a crate the AI is hidden from the player's markers as from its eyes.</summary>
+    public CityRush.Engine.Core.Transform? targetPoint;
+
     public override void UpdateAI()
     {
         base.UpdateAI();
         float dt = Time.FrameTime;
+        if (targetPoint != null && !targetPoint.Object.IsDestroyed)
+        {
+            float chest = isCrouching ? 0.8f : 1.3f;
+            if (targetPoint.LocalPosition.Y != chest) targetPoint.LocalPosition = targetPoint.LocalPosition with { Y = chest };
+        }
         if (isDead) { SetState(AIState.Dead); Halt(); Count(dt); return; }
         timeSinceHurt += dt;
         Perceive(dt);

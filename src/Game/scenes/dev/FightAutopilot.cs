@@ -24,7 +24,7 @@ public sealed class FightAutopilot : InputOverlay
     public float PhaseTime { get; private set; }
     public const float FightSeconds = 120f;
     /// <summary>Seconds between steps of the lock to the next enemy (the companions shorten the fight).</summary>
-    public const float SwitchSeconds = 4f;
+    public const float SwitchSeconds = 2f;
 
     private readonly HashSet<Key> _hold = new();
     private readonly bool[] _buttons = new bool[3];

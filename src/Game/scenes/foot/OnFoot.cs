@@ -23,8 +23,9 @@ public static class OnFoot
 
     /// <summary>Where the player stands, relative to the bikes' spawn point.</summary>
     public static readonly Vector3 PlayerOffset = new(-2.5f, 0f, -1f);
-    /// <summary>Where the fighting ground begins, up the boulevard from the spawn.</summary>
-    public static readonly Vector3 SquadsOffset = new(0f, 0f, 9f);
+    /// <summary>Where the fighting ground begins, up the boulevard from the spawn, past the monster truck
+    /// parked across the road.</summary>
+    public static readonly Vector3 SquadsOffset = new(0f, 0f, 22f);
 
     public static Parts AddTo(GamePlayWiring scene, Vector3 spawnPoint, CityRush.Game.Scenes.Glue.VehicleSwap? carSwap, bool startOnFoot)
     {
@@ -53,6 +54,7 @@ public static class OnFoot
         });
         player.Object.AddComponent<kvLockOnShooter>();
         var squads = TrainingSquads.Build(world, spawnPoint + SquadsOffset, 0f, player.Transform, scene.City);
+        mount.lockOnCanvas = squads.LockOnHud.Canvas.Object;
         return new Parts(player, camera, yard, hud, mount) { Squads = squads };
     }
 }

@@ -94,13 +94,13 @@ public sealed class TrainingSquads : Component
             squads.Enlist(ai, "Gunman " + (i + 1), hud.Template);
         }
 
-        // two companions waiting either side of the way in, off the yard and the bikes; they join the
+        // two companions waiting on the pavement by the way in, off the road; they join the
         // player when it comes by and hold their fire until the squads are awake
         var leader = player.Object.GetComponent<CharacterHealth>();
         if (leader != null)
             for (int i = 0; i < CompanionCount; i++)
             {
-                var mate = AIBuilder.BuildCompanion(world, "Companion" + (i + 1), At(i == 0 ? -5f : -8f, i == 0 ? -4f : -2f), headingDegrees, CharacterLook.Variant(40 + i), leader,
+                var mate = AIBuilder.BuildCompanion(world, "Companion" + (i + 1), At(-9.7f, i == 0 ? -1f : 1f), headingDegrees, CharacterLook.Variant(40 + i), leader,
                     i == 0 ? ItemCatalog.AssaultRifle : ItemCatalog.Pistol);
                 mate.followOffset = new Vector3(i == 0 ? 1.5f : -1.5f, 0f, -1.5f);
                 mate.joinDistance = 8f;

@@ -51,6 +51,7 @@ public class AICompanionTests
         var rig = new FootRig();
         rig.Player.isImmortal = true;
         var mate = Companion(rig, new Vector3(1.5f, 0f, 0f));
+        mate.aimError = 0.05f; // a sure shot: whether it hits is not what is tested
         mate.fleeHealthFraction = 0f;
         mate.isImmortal = true; // hurt early, it would run and leave the fight to chance
         var enemy = rig.Shooter(new Vector3(1.5f, 0f, 14f), name: "Enemy");

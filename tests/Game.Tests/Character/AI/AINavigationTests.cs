@@ -14,7 +14,8 @@ public class AINavigationTests
         public readonly FootRig Rig = new(player: false);
         public readonly MeleeAI Ai;
 
-        public Pen(bool graph, bool agent = true)
+        /// <param name="graphAt">How far along x the walkable graph is laid (0: over the pen).</param>
+        public Pen(bool graph, bool agent = true, float graphAt = 0f)
         {
             Rig.Wall(new Vector3(0f, 1.5f, 3f), new Vector3(7f, 3f, 0.3f));
             Rig.Wall(new Vector3(-3.5f, 1.5f, 1f), new Vector3(0.3f, 3f, 4f));
@@ -22,7 +23,7 @@ public class AINavigationTests
             if (graph)
                 Rig.World.CreateObject("Ground").AddComponent<NavigationGround>(n =>
                 {
-                    n.min = new Vector2(-10f, -8f); n.max = new Vector2(10f, 12f); n.spacing = 1f; n.clearance = 0.45f;
+                    n.min = new Vector2(-10f + graphAt, -8f); n.max = new Vector2(10f + graphAt, 12f); n.spacing = 1f; n.clearance = 0.45f;
                 });
             Ai = Rig.Fighter(new Vector3(0f, 0f, 1f), yaw: 0f);
             Ai.useNavMeshAgent = agent;
@@ -52,11 +53,12 @@ public class AINavigationTests
     }
 
     [Theory]
-    [InlineData(false, true)]  // no walkable graph in the world
-    [InlineData(true, false)]  // a graph, but the AI's agent switched off
-    public void Without_a_path_the_straight_line_ends_against_the_wall(bool graph, bool agent)
+    [InlineData(false, true, 0f)]   // no walkable graph in the world
+    [InlineData(true, false, 0f)]   // a graph, but the AI's agent switched off
+    [InlineData(true, true, 200f)]  // a graph only over some other part of the world
+    public void Without_a_path_the_straight_line_ends_against_the_wall(bool graph, bool agent, float graphAt)
     {
-        var pen = new Pen(graph, agent);
+        var pen = new Pen(graph, agent, graphAt);
         Assert.Equal(float.PositiveInfinity, pen.SecondsToGoal(25f));
         Assert.Equal(0, pen.Ai.pathsPlanned);
     }

@@ -19,9 +19,18 @@ public class FightAutopilotTests : GameTestWorld
         GameScenes.Install(World);
         World.Scenes.Load(SceneFlow.GamePlayBuildIndex);
         FightAutopilot? pilot = null;
+        // the fight's frames are drawn (into nothing), so the markers are checked against the
+        // cameras that drew them, as in the window
+        var backend = new BlankRenderBackend(1280, 720);
         for (int i = 0; i < 60 * 90 && pilot?.CurrentPhase != FightAutopilot.Phase.Done; i++)
         {
-            World.Step(1f / 60f);
+            if (pilot?.CurrentPhase == FightAutopilot.Phase.Fight)
+            {
+                World.Tick(1f / 60f);
+                Engine.Rendering.RenderSystem.Of(World).Render(backend);
+                World.EndFrame();
+            }
+            else World.Step(1f / 60f);
             pilot ??= World.FindComponent<FightAutopilot>();
         }
         Assert.NotNull(pilot);
@@ -39,7 +48,16 @@ public class FightAutopilotTests : GameTestWorld
             Assert.True(e.GetProperty("statesUsed").GetInt32() >= 5, $"{e.GetProperty("name")} used {e.GetProperty("stateSeconds")}");
         Assert.True(I("lockOnSwitches") >= 1);
         Assert.InRange(ai.GetProperty("largestIndicatorErrorPx").GetDouble(), 0.0, 2.0);
+        Assert.True(I("indicatorErrorOrbitSamples") > 0 && I("indicatorErrorStrafeSamples") > 0);
+        Assert.InRange(ai.GetProperty("largestIndicatorErrorOrbitPx").GetDouble(), 0.0, 2.0);
+        Assert.InRange(ai.GetProperty("largestIndicatorErrorStrafePx").GetDouble(), 0.0, 2.0);
         Assert.True(I("pedestrianFlights") > 0);
+        // the companions joined in, under the same rule of sight
+        var companions = ai.GetProperty("companions").EnumerateArray().ToList();
+        Assert.Equal(2, companions.Count);
+        Assert.Contains(companions, c => c.GetProperty("shotsFired").GetInt32() > 0);
+        Assert.All(companions, c => Assert.Equal(0, c.GetProperty("shotsWithoutLineOfSight").GetInt32()));
+        Assert.All(companions, c => Assert.True(c.GetProperty("stateSeconds").TryGetProperty("Follow", out _)));
         Assert.Equal(0, World.UnhandledErrorCount);
     }
 }

@@ -133,6 +133,26 @@ public class TargetEdgeCaseTests
     }
 
     [Fact]
+    public void An_enemy_crouched_behind_a_crate_has_no_marker_and_standing_up_brings_it_back()
+    {
+        var y = new Yard();
+        y.Rig.Wall(new Vector3(0f, 0.6f, 6.2f), new Vector3(2f, 1.2f, 0.5f)); // waist high, just in front of it
+        var (ai, t) = y.Enemy("Crouched", new Vector3(0f, 0f, 7f));
+        y.Rig.Frames(4);
+        Assert.False(t.isObscured);
+        Assert.Same(t, y.Manager.currentTarget);
+        ai.isCrouching = true;
+        y.Rig.Frames(4);
+        Assert.True(t.isObscured);
+        Assert.False(t.indicator!.Object.ActiveSelf);
+        Assert.DoesNotContain(t, y.Manager.targetList);
+        ai.isCrouching = false;
+        y.Rig.Frames(4);
+        Assert.False(t.isObscured);
+        Assert.True(t.indicator.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void With_auto_lock_on_the_first_candidate_is_locked_by_itself_and_the_button_does_nothing()
     {
         var y = new Yard();
