@@ -18,6 +18,8 @@ public sealed class EnemyAI : Component
     public const float MissileImpulse = 120f;
     /// <summary>How far above the helicopter the missiles are aimed, metres.</summary>
     public const float AimAbove = 5f;
+    /// <summary>Missiles made ahead for each enemy.</summary>
+    public const int MissilesAhead = 3;
 
     public int Health = 100;
     public float Range = 200f;
@@ -51,8 +53,9 @@ public sealed class EnemyAI : Component
     protected override void OnFirstFrame()
     {
         agent = GetComponent<NavigationAgent>();
-        // a missile flies up to 12 s, one every 5 s: three out at once at most
-        Recycler.Of(World).Prepare(World, EnemyMissile, 3);
+        // a missile flies up to 12 s, one every 5 s: three out at once at most from each enemy, and
+        // the enemies of a fight share one missile template
+        Recycler.Of(World).Reserve(World, EnemyMissile, MissilesAhead);
     }
 
     protected override void OnFrame()

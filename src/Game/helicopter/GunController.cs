@@ -57,6 +57,7 @@ public sealed class GunController : Component
         pool.Prepare(World, Bullet_Missile, MissilesAhead);
         pool.Prepare(World, Bullet_Machinegun?.GetComponent<BulletScript>()?.explosionTemplate, 16);
         pool.Prepare(World, Bullet_Missile?.GetComponent<MissileScript>()?.explosionTemplate, 8);
+        HeliText.Prepare();
         ShowCount(GameCanvas.Instance?.Text_Ammo_Machinegun, Ammo_Machinegun, null);
         ShowCount(GameCanvas.Instance?.Text_Ammo_Missile, Ammo_Missile, null);
     }

@@ -30,6 +30,7 @@ public sealed class Recycler : IEngineSystem
     public static readonly Vector3 ParkingAt = new(0f, -5000f, 0f);
 
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _spare = new();
+    private readonly Dictionary<SceneObject, int> _reserved = new();
     private readonly List<SceneObject> _retiring = new();
     private readonly List<Component> _scratch = new();
     private int _parkedCount;
@@ -49,6 +50,13 @@ public sealed class Recycler : IEngineSystem
                 if (!reused.ActiveSelf) reused.SetActive(true);
                 return reused;
             }
+        return MakeCopy(world, template, position, rotation);
+    }
+
+    // apart from Spawn: the mark's set-up captures the template, and a capture in Spawn itself would
+    // make its closure on every call, reused copy or not
+    private static SceneObject MakeCopy(World world, SceneObject template, Vector3 position, Quaternion rotation)
+    {
         var copy = world.Clone(template, position, rotation);
         copy.AddComponent<Recycled>(r => r.template = template);
         return copy;
@@ -62,11 +70,21 @@ public sealed class Recycler : IEngineSystem
         if (!_spare.TryGetValue(template, out var stack)) _spare[template] = stack = new Stack<SceneObject>();
         while (stack.Count < count)
         {
-            var copy = world.Clone(template, ParkingAt, Quaternion.Identity);
-            var mark = copy.AddComponent<Recycled>(r => r.template = template);
-            Park(mark);
+            var copy = MakeCopy(world, template, ParkingAt, Quaternion.Identity);
+            Park(copy.GetComponent<Recycled>()!);
             stack.Push(copy);
         }
+    }
+
+    /// <summary>Adds <paramref name="count"/> copies to what the template's users keep ready between
+    /// them, and makes copies up to that: several enemies firing one shared missile template each
+    /// need their own share, where <see cref="Prepare"/> would give them all one share.</summary>
+    public void Reserve(World world, SceneObject? template, int count)
+    {
+        if (template == null || count <= 0) return;
+        _reserved.TryGetValue(template, out int total);
+        _reserved[template] = total += count;
+        Prepare(world, template, total);
     }
 
     /// <summary>Puts a spent copy away at the end of the frame, as a destroy would go (an object the
@@ -138,5 +156,5 @@ public sealed class Recycler : IEngineSystem
         mark.falling.Clear();
     }
 
-    void IEngineSystem.SceneUnloading(World world, int buildIndex) { _spare.Clear(); _retiring.Clear(); }
+    void IEngineSystem.SceneUnloading(World world, int buildIndex) { _spare.Clear(); _reserved.Clear(); _retiring.Clear(); }
 }

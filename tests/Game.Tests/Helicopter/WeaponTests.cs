@@ -186,11 +186,18 @@ public class WeaponAllocationTests
     public void A_held_gun_and_its_hits_reuse_their_objects_and_allocate_nothing_once_warm()
     {
         using var rig = new HeliRig();
+        // enough rounds to fire through the warm-up and the measured window: a gun that runs dry
+        // measures an idle frame (and the shown count is made once only up to this many)
+        rig.Gun.Ammo_Machinegun = 2000;
         rig.Power(100f);
         rig.Run(10f);
         rig.Canvas.Click_Button_MachineGun_Down();
+        int firedBefore = rig.Gun.ShotsFired;
         long bytes = CityRush.Tests.Shared.SteadyAllocation.BytesAfterWarmUp(() => rig.Frame(), window: 240);
+        int firedInWindow = rig.Gun.ShotsFired - firedBefore;
         Assert.Equal(0, bytes);
+        Assert.True(rig.Gun.Ammo_Machinegun > 0, "the gun ran dry before the measured window ended");
+        Assert.True(firedInWindow > 100, $"only {firedInWindow} rounds fired");
         int rounds = rig.World.FindComponents<BulletScript>(includeInactive: true).Length;
         Assert.True(rig.Gun.ShotsFired > 100);
         // the rounds made ahead, or three seconds' worth if more: the rest are the same rounds again
@@ -215,6 +222,22 @@ public class MissileReuseTests
         Assert.True(rig.Gun.MissilesFired > 60, $"{rig.Gun.MissilesFired} fired");
         // a trail fades for 4 s: about that long's worth of missiles are out at once, the rest come round again
         Assert.InRange(copies, 2, (int)((MissileScript.TrailFade + 2f) / 0.25f));
+    }
+
+    [Fact]
+    public void Enemies_sharing_one_missile_template_each_get_their_missiles_made_ahead()
+    {
+        using var rig = new HeliRig(zone: new Vector3(0f, 0f, 60f));
+        var enemies = rig.Parts.Enemies;
+        Assert.True(enemies.Count > 1);
+        foreach (var e in enemies) e.Range = 500f;
+        int EnemyMissiles() => rig.World.FindComponents<Recycled>(includeInactive: true).Count(r => r.Object.GetComponent<MissileScript>() is { isEnemyMissile: true });
+        int ahead = EnemyMissiles();
+        rig.Run(12f);
+        Assert.All(enemies, e => Assert.True(e.MissilesFired >= 2, $"{e.Object.Name} fired {e.MissilesFired}"));
+        Assert.Equal(EnemyAI.MissilesAhead * enemies.Count, ahead);
+        // every enemy's first volleys came from the copies made ahead: none was made mid-fight
+        Assert.Equal(ahead, EnemyMissiles());
     }
 
     [Fact]
