@@ -180,7 +180,8 @@ internal sealed class SceneRenderer
         for (int c = 0; c < cells.Count; c++)
         {
             var cell = cells[c];
-            var batches = cell.HasFarVersion && far > 0f && DistanceTo(cell.Bounds, eye) > far ? cell.FarBatches : cell.Batches;
+            var batches = cell.HasFarVersion && far > 0f && DrawFar(cell, DistanceTo(cell.Bounds, eye), far, statics.FarHysteresis, frame)
+                ? cell.FarBatches : cell.Batches;
             for (int b = 0; b < batches.Count; b++)
             {
                 var batch = batches[b];
@@ -310,6 +311,21 @@ internal sealed class SceneRenderer
 
     /// <summary>True when a moving thing would cover less than <paramref name="smallest"/> pixels, or
     /// is beyond its own draw distance (0: none).</summary>
+    /// <summary>Whether a cell at <paramref name="distance"/> is drawn in its coarse version. The first
+    /// camera of a frame keeps the cell's last choice inside the band round the threshold (no flicker at
+    /// the edge); any later camera that frame (an overlay, a map) uses the plain threshold.</summary>
+    private static bool DrawFar(StaticBatcher.Cell cell, float distance, float far, float band, int frame)
+    {
+        if (cell.FarDecidedFrame == frame) return distance > far;
+        band = float.IsFinite(band) ? Math.Clamp(band, 0f, far * 0.5f) : 0f;
+        bool wasFar = cell.FarDecidedFrame == frame - 1 && cell.DrawnFar;
+        bool drawFar = wasFar ? distance > far - band : distance > far + band;
+        if (cell.FarDecidedFrame != frame - 1) drawFar = distance > far;
+        cell.DrawnFar = drawFar;
+        cell.FarDecidedFrame = frame;
+        return drawFar;
+    }
+
     private static bool TooSmallOrFar(in Bounds b, Vector3 eye, float pixelsPerRadian, float smallest, float drawDistance)
     {
         float d = Vector3.Distance(b.Center, eye);

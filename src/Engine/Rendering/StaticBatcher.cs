@@ -34,6 +34,14 @@ public sealed class StaticBatcher
     /// in its coarse version, without its detail. 0 or less: always the full one.</summary>
     public float FarDistance { get; set; } = 250f;
 
+    /// <summary>Whether the far versions draw the drawers' plain stand-ins (<see cref="MeshDrawer.farMesh"/>);
+    /// off, they draw the full meshes less their detail (for a side by side; call <see cref="RebuildAll"/>).</summary>
+    public bool FarStandIns { get; set; } = true;
+
+    /// <summary>Half the band round <see cref="FarDistance"/> in which a cell keeps the version it was
+    /// drawn in last frame, so one at the edge does not flicker between the two as the camera sways.</summary>
+    public float FarHysteresis { get; set; } = 10f;
+
     /// <summary>Faces pointing straight down with every corner at or below this height are left out
     /// of the merged cells (the undersides of things standing on the ground, which no camera above
     /// the ground sees). Negative infinity keeps every face.</summary>
@@ -56,7 +64,8 @@ public sealed class StaticBatcher
         internal Cell? Cell;
         internal int TransformVersion = int.MinValue, MeshVersion, MaterialsVersion, Layer;
         internal bool FarDetail;
-        internal Mesh? Mesh;
+        internal Mesh? Mesh, FarMesh;
+        internal int FarMeshVersion;
         internal int Index = -1;
     }
 
@@ -71,6 +80,10 @@ public sealed class StaticBatcher
         public List<Batch> FarBatches { get; } = new();
         /// <summary>False when no member is detail: the full version serves from any distance.</summary>
         public bool HasFarVersion { get; internal set; }
+        /// <summary>Whether the first camera drawn this frame saw the coarse version (the hysteresis'
+        /// memory), and the frame it was decided on.</summary>
+        internal bool DrawnFar;
+        internal int FarDecidedFrame = -1;
         /// <summary>The box round every batch of the cell.</summary>
         public Bounds Bounds;
         internal bool Dirty;
@@ -129,7 +142,7 @@ public sealed class StaticBatcher
             if (!d.isStatic) { if (!Leavers.Contains(d)) Leavers.Add(d); continue; }
             if (m.TransformVersion != d.Transform.Version || !ReferenceEquals(m.Mesh, d.mesh) ||
                 m.MeshVersion != (d.mesh?.Version ?? 0) || m.MaterialsVersion != d.MaterialsVersion || m.Layer != d.Object.Layer ||
-                m.FarDetail != d.farDetail)
+                m.FarDetail != d.farDetail || !ReferenceEquals(m.FarMesh, d.farMesh) || m.FarMeshVersion != (d.farMesh?.Version ?? 0))
                 Place(m);
         }
         if (toCheck < count) _checkCursor = (_checkCursor + toCheck) % Math.Max(1, members.Count);
@@ -159,6 +172,8 @@ public sealed class StaticBatcher
         m.MaterialsVersion = d.MaterialsVersion;
         m.Layer = d.Object.Layer;
         m.FarDetail = d.farDetail;
+        m.FarMesh = d.farMesh;
+        m.FarMeshVersion = d.farMesh?.Version ?? 0;
         var c = d.WorldBounds.Center;
         var key = float.IsFinite(c.X) && float.IsFinite(c.Z)
             ? ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize))
@@ -207,7 +222,7 @@ public sealed class StaticBatcher
         // a far version when some member is detail or has a lighter shape (a tree's round crown)
         bool anyDetail = false;
         foreach (var m in cell.Members)
-            anyDetail |= m.Drawer.farDetail || (m.Drawer.mesh is { } mesh && Primitives.CoarseVersionOf(mesh) != null);
+            anyDetail |= m.Drawer.farDetail || m.Drawer.farMesh != null || (m.Drawer.mesh is { } mesh && Primitives.CoarseVersionOf(mesh) != null);
         Build(cell, cell.Batches, withDetail: true);
         cell.HasFarVersion = anyDetail;
         if (anyDetail) Build(cell, cell.FarBatches, withDetail: false);
@@ -231,7 +246,7 @@ public sealed class StaticBatcher
         foreach (var m in cell.Members)
         {
             var d = m.Drawer;
-            var mesh = d.mesh;
+            var mesh = ShapeFor(d, withDetail);
             if (mesh == null || (!withDetail && d.farDetail)) continue;
             if (mesh.Validate() is string problem)
             {
@@ -253,8 +268,8 @@ public sealed class StaticBatcher
             foreach (var (d, s, group, entry) in _pieces)
             {
                 if (group != g) continue;
-                var mesh = d.mesh!;
-                if (!withDetail && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
+                var mesh = ShapeFor(d, withDetail)!;
+                if (!withDetail && ReferenceEquals(mesh, d.mesh) && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
                 if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
                 {
                     Emit(cell, into, _groups[g], version, part++);
@@ -268,6 +283,10 @@ public sealed class StaticBatcher
         }
         _pieces.Clear();
     }
+
+    /// <summary>The shape a drawer adds to the full version (its mesh) or to the coarse one (its plain
+    /// stand-in when it has one).</summary>
+    private Mesh? ShapeFor(MeshDrawer d, bool withDetail) => withDetail || d.farMesh == null || !FarStandIns ? d.mesh : d.farMesh;
 
     /// <summary>The group a sub-mesh of this material joins: a table with room for it, else its own.</summary>
     private int GroupFor(int layer, Material? material, out int entry)
