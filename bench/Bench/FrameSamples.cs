@@ -31,6 +31,8 @@ public sealed class FrameSamples(string label)
         // read outside the byte count: reading the process's times allocates
         Self.Refresh();
         var cpuBefore = Self.TotalProcessorTime;
+        // room for every sample first: the list growing inside the count would be taken for the frames' bytes
+        _ms.EnsureCapacity(_ms.Count + frames);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         double spent = 0;
         for (int i = 0; i < frames && (spent < budgetMs || i < 5); i++)

@@ -91,8 +91,26 @@ public sealed class MergedMeshDrawer : Component
     /// world bounds.</summary>
     internal void Prepare()
     {
+        if (AllMergedPartsHidden()) { HasDraw = false; return; }
         Refresh();
         HasDraw = Pose(out WorldBounds, out DrawMatrix);
+    }
+
+    /// <summary>Every merged part switched off at once (a figure's visuals hidden while its ragdoll
+    /// shows): nothing is drawn and the meshes are kept as they are, rather than rebuilt empty now
+    /// and whole again when the parts come back. Whatever changed meanwhile is seen then.</summary>
+    private bool AllMergedPartsHidden()
+    {
+        if (_dirty || _built.Length != parts.Count) return false;
+        bool any = false;
+        for (int i = 0; i < _built.Length; i++)
+        {
+            if (!_built[i].Included) continue;
+            var d = parts[i];
+            if (!ReferenceEquals(_built[i].Drawer, d) || d == null || d.IsDestroyed || d.IsActiveAndEnabled) return false;
+            any = true;
+        }
+        return any;
     }
 
     private bool Pose(out Bounds worldBounds, out Matrix4x4 drawMatrix)

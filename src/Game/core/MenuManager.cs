@@ -128,11 +128,12 @@ public sealed class MenuManager : Component
     private IEnumerator CountCurrency(int startValue, int endValue)
     {
         int current = startValue;
+        var step = Wait.Seconds(countSpeed); // a wait holds no state of its own: one serves every step
         while (current != endValue)
         {
             current = CurrencyCounting.NextValue(current, endValue, fastStepMultiplier, minStep);
             ShowValue(current);
-            yield return Wait.Seconds(countSpeed);
+            yield return step;
         }
     }
 

@@ -97,12 +97,15 @@ public class MergedMeshTests
     }
 
     [Theory]
-    [InlineData(false, "nothing", 0)]
-    [InlineData(true, "nothing", 0)]
-    [InlineData(false, "part hidden", 1)]
-    [InlineData(true, "part hidden", 1)]
-    [InlineData(true, "slot swapped", 1)]
-    public void Back_from_being_off_the_merged_mesh_is_rebuilt_only_when_something_changed_meanwhile(bool wholeObject, string meanwhile, int rebuilds)
+    [InlineData("drawer off", "nothing", 0)]
+    [InlineData("object off", "nothing", 0)]
+    [InlineData("parts off", "nothing", 0)]   // a figure's visuals hidden while its ragdoll shows
+    [InlineData("drawer off", "part hidden", 1)]
+    [InlineData("object off", "part hidden", 1)]
+    [InlineData("parts off", "part hidden", 1)]
+    [InlineData("object off", "slot swapped", 1)]
+    [InlineData("parts off", "slot swapped", 1)]
+    public void Back_from_being_off_the_merged_mesh_is_rebuilt_only_when_something_changed_meanwhile(string away, string meanwhile, int rebuilds)
     {
         var world = new World();
         Scene.AddCamera(world, new Vector3(0, 3, -10), Vector3.Zero);
@@ -112,10 +115,17 @@ public class MergedMeshTests
         Frame(world, backend);
         int builds = merged.BuildCount;
 
-        void Away(bool off) { if (wholeObject) car.SetActive(!off); else merged.Enabled = !off; }
+        void Away(bool off)
+        {
+            if (away == "object off") car.SetActive(!off);
+            else if (away == "drawer off") merged.Enabled = !off;
+            else foreach (var b in body) b.Enabled = !off;
+        }
         Away(true);
         Frame(world, backend);
-        if (meanwhile == "part hidden") body[2].Enabled = false;
+        Assert.Empty(DrawsOf(backend, merged));
+        Assert.Equal(builds, merged.BuildCount); // nothing rebuilt for being away
+        if (meanwhile == "part hidden") body[2].Object.SetActive(false);
         if (meanwhile == "slot swapped") body[3].sharedMaterial = Material.Lit(Color.green, "Other");
         Away(false);
         Frame(world, backend);

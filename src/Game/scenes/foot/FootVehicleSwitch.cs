@@ -23,6 +23,8 @@ public sealed class FootVehicleSwitch : Component
     public BikeSwitcher? switcher;
     public SceneObject? bikeCanvas;
     public SceneObject? footCanvas;
+    /// <summary>The lock-on screen (the enemies' markers and health bars, the LOCK button): on foot only, like the foot canvas.</summary>
+    public SceneObject? lockOnCanvas;
     public Key switchKey = Key.F;
     public float reach = 3.5f;
     /// <summary>Fastest the bike may still roll when the rider gets off (m/s).</summary>
@@ -126,6 +128,7 @@ public sealed class FootVehicleSwitch : Component
         // the canvases stay active (the bike switcher and the dashboard live on the bike's): only their drawing and clicks go
         SetShown(bikeCanvas, !walking);
         SetShown(footCanvas, walking);
+        SetShown(lockOnCanvas, walking);
         if (player != null) player.Object.SetActive(walking);
         if (playerCamera != null)
         {

@@ -54,6 +54,7 @@ public static class OnFoot
         });
         player.Object.AddComponent<kvLockOnShooter>();
         var squads = TrainingSquads.Build(world, spawnPoint + SquadsOffset, 0f, player.Transform, scene.City);
+        mount.lockOnCanvas = squads.LockOnHud.Canvas.Object;
         return new Parts(player, camera, yard, hud, mount) { Squads = squads };
     }
 }

@@ -42,6 +42,7 @@ public static class HeliScene
         var hide = new List<SceneObject> { wiring.HudCanvas.Object, carHud.Canvas.Object, fleet.CameraRig };
         hide.AddRange(wiring.Cameras.Select(c => c.Object));
         if (foot != null) { hide.Add(foot.Camera.Object); hide.Add(foot.Hud.Canvas.Object); }
+        if (foot?.Squads != null) hide.Add(foot.Squads.LockOnHud.Canvas.Object);
         // the radar takes the street map's place
         if (world.FindComponent<MinimapRenderer>() is { } map) hide.Add(map.Object);
         var parts = HeliCombat.Build(world, new HeliCombat.Layout(pad.Value, 90f, zone, 80f, (water, new Vector2(WaterWidth, WaterDepth))),
