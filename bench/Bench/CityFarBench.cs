@@ -12,9 +12,9 @@ using Raylib_cs;
 namespace CityRush.Bench;
 
 /// <summary>
-/// The static cells' far versions side by side in one window — buildings as plain stand-ins
-/// beyond the far distance, far versions off, and far versions that keep the buildings whole
-/// (detail left out only): the city tour
+/// The static cells' far versions and occlusion culling side by side in one window — all on, as
+/// before (far versions keep the buildings whole, less their detail; nothing hidden behind
+/// buildings), and each piece off alone: the city tour
 /// (--autopilot city), then the car driving its route (--autopilot drive). The sides take turns
 /// every few frames so they draw the same views under the same load. Whole frames (mean, 95th
 /// percentile), processor time of every thread, and triangles and draws per frame.
@@ -23,7 +23,7 @@ public static class CityFarBench
 {
     private const int Warmup = 900, Views = 7, FramesPerView = 600, PerTurn = 24, SettleFrames = 4;
 
-    private sealed record Side(string Name, float FarDistance, bool StandIns)
+    private sealed record Side(string Name, float FarDistance, bool StandIns, bool Occlusion)
     {
         public readonly FrameSamples Samples = new(Name);
         public double CpuMs;
@@ -60,9 +60,11 @@ public static class CityFarBench
             Console.WriteLine($"{name}: {what}, drawn at {width}x{height}, {Rlgl.GetVersion()}; sides take turns every {PerTurn} frames");
             var sides = new[]
             {
-                new Side($"far from {standard:F0} m, plain", standard, true),
-                new Side("far versions off", 0f, true),
-                new Side($"far from {standard:F0} m, whole", standard, false),
+                new Side("all on", standard, true, true),
+                new Side("as before (far whole, no occlusion)", standard, false, false),
+                new Side("occlusion off", standard, true, false),
+                new Side("far stand-ins off", standard, false, true),
+                new Side("far versions off", 0f, true, true),
             };
             for (int i = 0; i < Warmup; i++) frames.Frame();
             var process = Process.GetCurrentProcess();
@@ -73,6 +75,7 @@ public static class CityFarBench
                 {
                     var side = sides[turn % sides.Length];
                     system.StaticBatches.FarDistance = side.FarDistance;
+                    system.StaticBatches.OcclusionCulling = side.Occlusion;
                     if (system.StaticBatches.FarStandIns != side.StandIns)
                     {
                         system.StaticBatches.FarStandIns = side.StandIns;
@@ -94,14 +97,15 @@ public static class CityFarBench
             }
             system.StaticBatches.FarDistance = standard;
             system.StaticBatches.FarStandIns = true;
+            system.StaticBatches.OcclusionCulling = true;
             var plain = sides[1];
             foreach (var s in sides)
             {
                 int n = Math.Max(1, s.Samples.Count);
                 double cpu = s.CpuMs / n, plainCpu = plain.CpuMs / Math.Max(1, plain.Samples.Count);
-                Console.WriteLine($"  {s.Name,-26} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
+                Console.WriteLine($"  {s.Name,-36} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
                                   $"processor {cpu,6:F2} ms ({s.Samples.Count} frames), {s.Triangles / n} triangles and {s.Draws / n} draws a frame; " +
-                                  $"against far versions off: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
+                                  $"against as before: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
             }
         }
         world.Scenes.Load(SceneFlow.MenuBuildIndex);

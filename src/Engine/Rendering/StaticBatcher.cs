@@ -38,6 +38,14 @@ public sealed class StaticBatcher
     /// off, they draw the full meshes less their detail (for a side by side; call <see cref="RebuildAll"/>).</summary>
     public bool FarStandIns { get; set; } = true;
 
+    /// <summary>Whether merged cells wholly behind occluders (<see cref="MeshDrawer.occludes"/>) are left
+    /// undrawn. Off for a side by side.</summary>
+    public bool OcclusionCulling { get; set; } = true;
+
+    /// <summary>The world boxes of the occluding members, brought up to date with the cells.</summary>
+    public IReadOnlyList<Bounds> Occluders => _occluders;
+    private readonly List<Bounds> _occluders = new();
+
     /// <summary>Half the band round <see cref="FarDistance"/> in which a cell keeps the version it was
     /// drawn in last frame, so one at the edge does not flicker between the two as the camera sways.</summary>
     public float FarHysteresis { get; set; } = 10f;
@@ -154,6 +162,51 @@ public sealed class StaticBatcher
         if (_dirty.Count == 0) return;
         foreach (var cell in _dirty) Rebuild(cell);
         _dirty.Clear();
+        GatherOccluders();
+    }
+
+    private void GatherOccluders()
+    {
+        _occluders.Clear();
+        foreach (var m in _members)
+        {
+            var d = m.Drawer;
+            if (!d.occludes || !d.IsActiveAndEnabled || (d.farMesh ?? d.mesh) is not { } shape) continue;
+            var toWorld = d.Transform.LocalToWorld;
+            if (!TurnedByRightAngles(toWorld)) continue; // a turned box's axis-aligned box is larger than it
+            var box = shape.Bounds.TransformedBy(toWorld);
+            if (box.IsFinite) _occluders.Add(box);
+        }
+        BridgeSeams();
+    }
+
+    /// <summary>
+    /// Each occluder fills only the pixels it covers whole, so two buildings side by side would leave a
+    /// crack along their seam that hides nothing. For every pair that touches face to face, a box across
+    /// the seam (both along the touching axis, the overlap of the other two) fills it: it lies inside the
+    /// pair, so it hides nothing they do not.
+    /// </summary>
+    private void BridgeSeams()
+    {
+        const float touch = 0.01f; // abutting within rounding
+        int count = _occluders.Count;
+        for (int i = 0; i < count; i++)
+        for (int j = i + 1; j < count; j++)
+        {
+            Vector3 aMin = _occluders[i].Min, aMax = _occluders[i].Max, bMin = _occluders[j].Min, bMax = _occluders[j].Max;
+            var lo = Vector3.Max(aMin, bMin);
+            var hi = Vector3.Min(aMax, bMax);
+            bool seamX = (MathF.Abs(aMax.X - bMin.X) < touch || MathF.Abs(bMax.X - aMin.X) < touch) && hi.Y > lo.Y && hi.Z > lo.Z;
+            bool seamZ = (MathF.Abs(aMax.Z - bMin.Z) < touch || MathF.Abs(bMax.Z - aMin.Z) < touch) && hi.Y > lo.Y && hi.X > lo.X;
+            if (seamX) _occluders.Add(Bounds.FromMinMax(new Vector3(MathF.Min(aMin.X, bMin.X), lo.Y, lo.Z), new Vector3(MathF.Max(aMax.X, bMax.X), hi.Y, hi.Z)));
+            else if (seamZ) _occluders.Add(Bounds.FromMinMax(new Vector3(lo.X, lo.Y, MathF.Min(aMin.Z, bMin.Z)), new Vector3(hi.X, hi.Y, MathF.Max(aMax.Z, bMax.Z))));
+        }
+    }
+
+    private static bool TurnedByRightAngles(in Matrix4x4 m)
+    {
+        static int Axes(float a, float b, float c) => (MathF.Abs(a) > 1e-4f ? 1 : 0) + (MathF.Abs(b) > 1e-4f ? 1 : 0) + (MathF.Abs(c) > 1e-4f ? 1 : 0);
+        return Axes(m.M11, m.M12, m.M13) == 1 && Axes(m.M21, m.M22, m.M23) == 1 && Axes(m.M31, m.M32, m.M33) == 1;
     }
 
     private static bool NeedsRebuild(List<Batch> batches)

@@ -77,7 +77,7 @@ internal static class CityBuildings
 
         var look = obj.AddChild("Look");
         var farShape = FarShape(hx, hz, height, style, roofColor).ToMesh(name + "Far");
-        look.AddComponent<MeshDrawer>(m => { m.mesh = body.ToMesh(name); m.farMesh = farShape; m.sharedMaterial = paints.Painted; m.isStatic = true; });
+        look.AddComponent<MeshDrawer>(m => { m.mesh = body.ToMesh(name); m.farMesh = farShape; m.occludes = true; m.sharedMaterial = paints.Painted; m.isStatic = true; });
         if (shops.VertexCount > 0)
         {
             var lit = obj.AddChild("ShopWindows");
