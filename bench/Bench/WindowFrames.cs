@@ -26,6 +26,11 @@ public sealed class WindowFrames : IDisposable
     /// <summary>Whether the interface is drawn at all (off: what the frame costs without it).</summary>
     public bool DrawInterface { get; set; } = true;
 
+    /// <summary>Whether the interface is drawn by the plain side instead (Raylib's batch, call by call).</summary>
+    public bool PlainInterface { get; set; }
+
+    private PlainInterfaceRenderer? _plain;
+
     /// <summary>Call after the window is open; installs the window's interface drawing on the world.</summary>
     public WindowFrames(World world)
     {
@@ -43,7 +48,8 @@ public sealed class WindowFrames : IDisposable
         _renderer.DrawWorld(_world);
         _worldMs += _split.Elapsed.TotalMilliseconds;
         _split.Restart();
-        if (DrawInterface)
+        if (DrawInterface && PlainInterface) (_plain ??= new PlainInterfaceRenderer(_world)).Draw(_world);
+        else if (DrawInterface)
         {
             _ui.Draw(_world);
             _uiDraws += _ui.Renderer.DrawCalls;
@@ -76,30 +82,34 @@ public sealed class WindowFrames : IDisposable
     }
 
     /// <summary>
-    /// The interface drawn with its layer, without it (all live) and not at all, in alternating
-    /// rounds of <paramref name="framesPerRound"/> frames so the machine's load falls on every side
-    /// alike. Each round starts after a short warm-up (the layer settles in 30 frames of no change).
-    /// The side without the interface gives what the interface costs the frame.
+    /// The interface drawn with its layer, without it (all live), by the plain side (Raylib's batch
+    /// call by call, <see cref="PlainInterfaceRenderer"/>) and not at all, in alternating rounds of
+    /// <paramref name="framesPerRound"/> frames so the machine's load falls on every side alike. Each
+    /// round starts after a short warm-up (the layer settles in 30 frames of no change). The side
+    /// without the interface gives what the interface costs the frame.
     /// </summary>
     public void MeasureLayering(string label, Action? beforeTick, int warmup, int framesPerRound, int rounds)
     {
-        var sides = new[] { new Side(label + ", layered"), new Side(label + ", all live"), new Side(label + ", no interface") };
+        var sides = new[] { new Side(label + ", layered"), new Side(label + ", all live"), new Side(label + ", no interface"), new Side(label + ", plain side") };
         for (int r = 0; r < rounds; r++)
             for (int k = 0; k < sides.Length; k++)
             {
                 int s = r % 2 == 0 ? k : sides.Length - 1 - k; // every other round backwards: no side is always first
                 _ui.Layering = s == 0;
                 DrawInterface = s != 2;
+                PlainInterface = s == 3;
                 for (int i = 0; i < warmup; i++) Frame(beforeTick);
                 GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
                 Run(sides[s], beforeTick, framesPerRound);
             }
         _ui.Layering = true;
         DrawInterface = true;
+        PlainInterface = false;
         foreach (var side in sides) side.Print();
         Console.WriteLine($"    layered / all live: mean {sides[0].Samples.Mean / sides[1].Samples.Mean:F2}, median {sides[0].Samples.Median / sides[1].Samples.Median:F2}, processor time {sides[0].CpuPerFrame / sides[1].CpuPerFrame:F2}");
-        Console.WriteLine($"    the interface's share (drawn minus not drawn): layered {sides[0].Samples.Median - sides[2].Samples.Median:F2} ms median, {sides[0].CpuPerFrame - sides[2].CpuPerFrame:F2} ms processor time; " +
-                          $"all live {sides[1].Samples.Median - sides[2].Samples.Median:F2} ms median, {sides[1].CpuPerFrame - sides[2].CpuPerFrame:F2} ms processor time");
+        Console.WriteLine($"    layered / plain side: mean {sides[0].Samples.Mean / sides[3].Samples.Mean:F2}, median {sides[0].Samples.Median / sides[3].Samples.Median:F2}, processor time {sides[0].CpuPerFrame / sides[3].CpuPerFrame:F2}");
+        string Share(Side side) => $"{side.Samples.Median - sides[2].Samples.Median:F2} ms median, {side.CpuPerFrame - sides[2].CpuPerFrame:F2} ms processor time";
+        Console.WriteLine($"    the interface's share (drawn minus not drawn): layered {Share(sides[0])}; all live {Share(sides[1])}; plain side {Share(sides[3])}");
     }
 
     private sealed class Side(string label)
@@ -138,6 +148,7 @@ public sealed class WindowFrames : IDisposable
 
     public void Dispose()
     {
+        _plain?.Dispose();
         _ui.Dispose();
         _renderer.Dispose();
     }

@@ -116,12 +116,16 @@ public class CanvasLayerPlanTests
     }
 
     [Fact]
-    public void A_layer_dearer_to_copy_than_to_draw_is_not_kept()
+    public void A_layer_dearer_to_copy_than_to_draw_is_not_kept_and_is_weighed_again_a_while_later()
     {
         var s = new Screen { CopyCostShare = 2f };
-        Assert.Equal(Decision.AllLive, Run(s, StableFrames + 10));
+        Assert.Equal(Decision.AllLive, Run(s, StableFrames + 1)); // weighed at the first settled frame
         Assert.Equal(0, s.Plan.Rebuilds);
         Assert.All(s.Plan.InLayer, Assert.False);
+        s.CopyCostShare = 0.1f; // the copy turns cheap (a larger screen of the same widgets, say)
+        var next = Enumerable.Range(0, StableFrames).Select(_ => s.Frame()).ToList();
+        Assert.Equal(Decision.Rebuild, next[^1]); // weighed again one settling time later
+        Assert.All(next.SkipLast(1), d => Assert.Equal(Decision.AllLive, d));
     }
 
     [Fact]

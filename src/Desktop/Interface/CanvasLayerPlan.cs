@@ -33,7 +33,7 @@ public sealed class CanvasLayerPlan
     private byte[] _tiles = [];
     private bool[] _snapshot = []; // the layer's marks, kept while a candidate is worked out
     private int _snapshotCount;
-    private int _frame, _builtFrame = -1;
+    private int _frame, _builtFrame = -1, _nextLook;
     private float _layerCost;
 
     /// <summary>Whether each entry of the frame's canvas is in the layer (after <see cref="Plan"/>).</summary>
@@ -61,6 +61,14 @@ public sealed class CanvasLayerPlan
         for (int i = 0; i < entries.Count; i++) Track(current, previous, i);
         if (_frame % ForgetAfter == 0) ForgetUnseen();
 
+        // a screen found not worth a layer is looked at again only after a while: working the
+        // candidate out every frame costs more than the rare screen that turns worth it gains
+        if (_builtFrame < 0 && _frame < _nextLook)
+        {
+            InLayer.Clear();
+            for (int i = 0; i < entries.Count; i++) InLayer.Add(false);
+            return Decision.AllLive;
+        }
         bool valid = _builtFrame >= 0 && LayerStillHolds(current);
         float validCost = _layerCost;
         var keep = valid ? Snapshot() : null;
@@ -79,6 +87,7 @@ public sealed class CanvasLayerPlan
         }
         if (wantedCount == 0 || layerCost(InLayer) > 0.85f * wanted)
         {
+            if (wantedCount > 0) _nextLook = _frame + StableFrames;
             Invalidate();
             for (int i = 0; i < InLayer.Count; i++) InLayer[i] = false;
             return Decision.AllLive;

@@ -68,5 +68,9 @@ public sealed class EngineServices
     public INetworkStatus Network { get; init; } = new FixedNetworkStatus(NetworkReachability.ViaLocalNetwork);
     public IDeviceInfo Device { get; init; } = new FixedDeviceInfo(4096, "headless");
     public IDisplay Display { get; init; } = new HeadlessDisplay();
-    public IRandomSource Random { get; init; } = new SeededRandom(Environment.TickCount);
+    /// <summary>A world given no random source draws the same numbers every run, so a test world
+    /// plays out alike each time; the game seeds its own from the clock or from --seed.</summary>
+    public IRandomSource Random { get; init; } = new SeededRandom(DefaultSeed);
+
+    public const int DefaultSeed = 1;
 }
