@@ -27,6 +27,7 @@ public static class BenchRegistry
         ["bike-district-sound"] = BikeDistrictSoundCheck.Run,
         ["bike-ride"] = BikeRideBench.Run,
         ["car-drive"] = CarDriveBench.Run,
+        ["car-blur"] = CarBlurBench.Run,
         ["city"] = CityBench.Run,
         ["city-render"] = CityBench.RunRendered,
         ["city-render-1080"] = CityBench.RunRendered1080,

@@ -40,9 +40,13 @@ public static class WindowAllocationBench
             if (window) runs.Add((c, false));
             runs.Add((c, true));
         }
+        // no sound card under Xvfb: a null ALSA device lets the window runs open their sound output
+        // (the stream and its refills are part of what a frame costs)
+        string? soundConfig = NullSoundDevice(root);
+        Console.WriteLine(soundConfig != null ? "  the window runs play to a null sound device" : "  no ALSA configuration here: the window runs are silent");
         var results = new Figures[runs.Count];
         Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 },
-            i => results[i] = RunOne(runs[i].c, runs[i].headless, Path.Combine(root, i.ToString())));
+            i => results[i] = RunOne(runs[i].c, runs[i].headless, Path.Combine(root, i.ToString()), soundConfig));
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 
         Console.WriteLine("  bytes allocated per settled frame on all threads: mean / median second / worst second (settled frames; window frame mean)");
@@ -60,7 +64,19 @@ public static class WindowAllocationBench
         Console.WriteLine("  (the autopilots ride fixed 1/60 s frames, so both sides play the same game; the standing run takes the window's real frame times)");
     }
 
-    private static Figures RunOne(Case c, bool headless, string folder)
+    /// <summary>An ALSA configuration of the system's own plus a default device that plays to
+    /// nothing; null where the system has none.</summary>
+    private static string? NullSoundDevice(string folder)
+    {
+        const string system = "/usr/share/alsa/alsa.conf";
+        if (!OperatingSystem.IsLinux() || !File.Exists(system)) return null;
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(path, $"<{system}>\npcm.!default {{ type null }}\n");
+        return path;
+    }
+
+    private static Figures RunOne(Case c, bool headless, string folder, string? soundConfig)
     {
         Directory.CreateDirectory(folder);
         string report = Path.Combine(folder, "report.json");
@@ -71,6 +87,7 @@ public static class WindowAllocationBench
         foreach (var arg in new[] { "--frames", c.Frames.ToString(), "--data-dir", Path.Combine(folder, "data"), "--report", report, "--seed", "7" })
             psi.ArgumentList.Add(arg);
         if (headless) psi.ArgumentList.Add("--headless");
+        else if (soundConfig != null) psi.Environment["ALSA_CONFIG_PATH"] = soundConfig;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();

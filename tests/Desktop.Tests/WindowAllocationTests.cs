@@ -18,6 +18,17 @@ public sealed class WindowAllocationTests : IDisposable
     /// are fewer than half and leave the median alone.</summary>
     private const int MedianBytesPerFrameAtMost = 16;
 
+    /// <summary>No sound card under Xvfb: where ALSA is installed, a default device that plays to
+    /// nothing lets the game open its sound output, so the stream's refills are measured too.</summary>
+    private Dictionary<string, string?>? NullSoundDevice()
+    {
+        const string system = "/usr/share/alsa/alsa.conf";
+        if (!OperatingSystem.IsLinux() || !File.Exists(system)) return null;
+        string path = Path.Combine(_dir, "asound.conf");
+        File.WriteAllText(path, $"<{system}>\npcm.!default {{ type null }}\n");
+        return new() { ["ALSA_CONFIG_PATH"] = path };
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
@@ -33,7 +44,7 @@ public sealed class WindowAllocationTests : IDisposable
         string report = Path.Combine(_dir, "report.json");
         var r = DesktopRun.Run(DesktopRun.WindowMode(out _),
             ["--scene", scene, "--frames", frames.ToString(), "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
-            timeoutSeconds: 300);
+            NullSoundDevice(), timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; the game said:\n{r.Errors}");
 
         using var json = JsonDocument.Parse(File.ReadAllText(report));

@@ -10,7 +10,7 @@ public static class MotionBlurShader
 {
     /// <summary>Pass 0, into the small blur image: each pixel smeared back towards where it was a
     /// frame ago, scaled by the strength (1 − "_Distance") and the mask's red channel. Alpha keeps
-    /// how far it moved, so pass 1 leaves still parts sharp.</summary>
+    /// how far it moved (nothing where the mask is black), so pass 1 leaves still parts sharp.</summary>
     public const string Pass0 = """
         #version 330
         in vec2 fragTexCoord;
@@ -33,20 +33,14 @@ public static class MotionBlurShader
         }
         """;
 
-    /// <summary>Pass 1, onto the screen: the blur image over the sharp picture, as far as things
-    /// moved and the mask allows.</summary>
+    /// <summary>Pass 1, laid over the picture (the drawing blends it by its alpha): the blur image,
+    /// as far as things moved and the mask allows (both already in its alpha). One texture read a
+    /// pixel at full size, the picture itself not read at all.</summary>
     public const string Pass1 = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform sampler2D _BlurTex;
-        uniform sampler2D _MaskTex;
         out vec4 finalColor;
-        void main()
-        {
-            vec4 blur = texture(_BlurTex, fragTexCoord);
-            float m = texture(_MaskTex, fragTexCoord).r * blur.a;
-            finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, blur.rgb, m), 1.0);
-        }
+        void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 }

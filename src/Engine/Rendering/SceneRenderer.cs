@@ -287,7 +287,10 @@ internal sealed class SceneRenderer
         _transparent.Sort();
 
         CollectEffects(cam);
-        RenderImage? target = _effects.Count > 0 ? backend.GetTemporary(rect.Width, rect.Height, withDepth: true) : null;
+        // effects that only draw over the picture need no copy of it: the camera draws to the screen
+        bool overOnly = backend.CanReadScreen;
+        for (int i = 0; i < _effects.Count; i++) overOnly &= _effects[i].DrawsOverPicture;
+        RenderImage? target = _effects.Count > 0 && !overOnly ? backend.GetTemporary(rect.Width, rect.Height, withDepth: true) : null;
         var setup = new CameraSetup
         {
             Camera = cam,
@@ -310,6 +313,12 @@ internal sealed class SceneRenderer
         _instances.Clear(frame);
 
         if (target != null) RunEffects(system, backend, target, rect);
+        else if (_effects.Count > 0)
+        {
+            _screen.SetScreenRect(rect);
+            for (int i = 0; i < _effects.Count; i++) Apply(system, backend, _effects[i], _screen, _screen);
+            _effects.Clear();
+        }
     }
 
     /// <summary>True when a moving thing would cover less than <paramref name="smallest"/> pixels, or
@@ -435,16 +444,29 @@ internal sealed class SceneRenderer
             RenderImage destination;
             if (last) { _screen.SetScreenRect(rect); destination = _screen; }
             else destination = backend.GetTemporary(rect.Width, rect.Height);
-            try { _effects[i].ApplyEffect(source, destination, backend); }
-            catch (Exception e)
+            if (_effects[i].DrawsOverPicture)
             {
-                system.World.UnhandledErrorCount++;
-                if (_failedEffects.Add(_effects[i])) system.World.Log.Error($"Post effect {_effects[i].GetType().Name} threw: {e.GetType().Name}: {e.Message}");
-                backend.Blit(source, destination);
+                // over the picture where it is; only the last one needs it on the screen first
+                if (last) backend.Blit(source, destination);
+                else { backend.ReleaseTemporary(destination); destination = source; }
+                Apply(system, backend, _effects[i], destination, destination);
             }
-            backend.ReleaseTemporary(source);
+            else if (!Apply(system, backend, _effects[i], source, destination)) backend.Blit(source, destination);
+            if (!ReferenceEquals(source, destination)) backend.ReleaseTemporary(source);
             source = destination;
         }
         _effects.Clear();
+    }
+
+    /// <summary>Runs one effect; one that throws is logged once and counted, and false is returned.</summary>
+    private bool Apply(RenderSystem system, IRenderBackend backend, IPostEffect effect, RenderImage source, RenderImage destination)
+    {
+        try { effect.ApplyEffect(source, destination, backend); return true; }
+        catch (Exception e)
+        {
+            system.World.UnhandledErrorCount++;
+            if (_failedEffects.Add(effect)) system.World.Log.Error($"Post effect {effect.GetType().Name} threw: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
     }
 }

@@ -8,7 +8,8 @@ namespace CityRush.Game;
 /// A camera image effect that smears the picture along the camera's own motion since the last frame.
 /// Each frame it hands the material the matrix that takes this frame's screen back to the last one's,
 /// blurs the picture into an image <see cref="FastFilter"/> times smaller (pass 0: the blur from the
-/// matrix, the strength and the mask), and lays that over the picture (pass 1).
+/// matrix, the strength and the mask, with how far each pixel moved in its alpha), and lays that over
+/// the picture by that alpha (pass 1).
 /// </summary>
 public sealed class FastMotionBlur : Component, IPostEffect
 {
@@ -31,6 +32,8 @@ public sealed class FastMotionBlur : Component, IPostEffect
     public Matrix4x4 Reprojection => currentToPreviousViewProjectionMatrix;
     /// <summary>Size of the last blur image.</summary>
     public (int Width, int Height) LastBlurSize { get; private set; }
+    /// <summary>Frames the passes ran in (a still camera's frames skip them).</summary>
+    public int BlurredFrames { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -52,6 +55,10 @@ public sealed class FastMotionBlur : Component, IPostEffect
     // A still camera (the car waiting at a light, the player sitting in it) would blur nothing; the
     // passes cost a full-screen draw in software GL, so such frames skip them. The last view still
     // moves on, so the first frame that moves blurs from the frame before it.
+    /// <summary>The blur only adds to the picture where it lies: a full-screen copy of the picture
+    /// costs software GL as much as the blur itself.</summary>
+    public bool DrawsOverPicture => true;
+
     public bool WantsImage
     {
         get
@@ -96,10 +103,14 @@ public sealed class FastMotionBlur : Component, IPostEffect
         int filter = Math.Max(1, FastFilter);
         int w = Math.Max(1, display.Width / filter), h = Math.Max(1, display.Height / filter);
         LastBlurSize = (w, h);
+        BlurredFrames++;
         var blurred = images.GetTemporary(w, h, withDepth: false);
         images.Blit(source, blurred, motionBlurMaterial, 0);
         motionBlurMaterial.SetTexture(BlurTexId, blurred);
-        images.Blit(source, destination, motionBlurMaterial, 1);
+        // pass 1 lays the blur over the picture as far as things moved; the renderer hands the
+        // camera's own picture as both images, so the sharp picture is not copied once more
+        if (!ReferenceEquals(source, destination)) images.Blit(source, destination);
+        images.BlitOver(blurred, destination, motionBlurMaterial, 1);
         images.ReleaseTemporary(blurred);
     }
 }

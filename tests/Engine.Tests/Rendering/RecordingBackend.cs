@@ -64,6 +64,8 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void ReleaseTemporary(RenderImage image) => Released++;
 
+    public bool ScreenReadable = true;
+    public bool CanReadScreen => ScreenReadable;
     public void Blit(RenderImage source, RenderImage destination, Material? material = null, int pass = 0) =>
         Blits.Add(new Blitted(source, destination, material, pass));
 

@@ -158,15 +158,55 @@ public class SceneRendererTests
         Assert.Single(world.Log.Recent(), e => e.Message.Contains("Post effect Probe threw"));
     }
 
+    [Fact]
+    public void Effects_that_draw_over_the_picture_work_on_it_in_place_and_without_a_copy_where_they_can()
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 0, -5), Vector3.Zero);
+        Scene.AddBox(world, Vector3.Zero);
+        var over = cam.Object.AddComponent<Probe>(p => p.Over = true);
+        var after = cam.Object.AddComponent<Probe>(p => p.Enabled = false);
+        var backend = new RecordingBackend();
+
+        Frame(world, backend); // alone: the camera draws to the screen and the effect works there
+        Assert.Null(backend.CameraTargets[0]);
+        var (source, destination) = Assert.Single(over.Calls);
+        Assert.True(source.IsScreen);
+        Assert.Same(source, destination);
+        Assert.Empty(backend.Blits);
+
+        backend.Reset(); over.Calls.Clear();
+        after.Enabled = true;
+        Frame(world, backend); // followed by an effect that needs the picture: over the camera's own image
+        var target = backend.CameraTargets[0]!;
+        Assert.Equal((target, target), Assert.Single(over.Calls));
+        Assert.Same(target, Assert.Single(after.Calls).source);
+        Assert.True(after.Calls[0].destination.IsScreen);
+        Assert.Equal(backend.Temporaries, backend.Released);
+
+        backend.Reset(); over.Calls.Clear(); after.Calls.Clear();
+        after.Enabled = false;
+        backend.ScreenReadable = false;
+        Frame(world, backend); // a drawing side that cannot read the screen: the picture is copied out, then drawn over
+        target = backend.CameraTargets[0]!;
+        Assert.NotNull(target);
+        Assert.Same(target, backend.Blits[0].Source);
+        Assert.True(backend.Blits[0].Destination.IsScreen);
+        Assert.Equal((backend.Blits[0].Destination, backend.Blits[0].Destination), Assert.Single(over.Calls));
+        Assert.Equal(backend.Temporaries, backend.Released);
+    }
+
     private sealed class Probe : Component, IPostEffect
     {
+        public bool Over;
+        public bool DrawsOverPicture => Over;
         public readonly List<(RenderImage source, RenderImage destination)> Calls = new();
         public bool Throw;
         public void ApplyEffect(RenderImage source, RenderImage destination, IImageEffects images)
         {
             if (Throw) throw new InvalidOperationException("broken effect");
             Calls.Add((source, destination));
-            images.Blit(source, destination);
+            if (!Over) images.Blit(source, destination);
         }
     }
 

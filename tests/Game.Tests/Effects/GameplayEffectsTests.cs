@@ -67,11 +67,17 @@ public class GameplayEffectsTests
     private sealed class Images : IImageEffects
     {
         public readonly List<(int w, int h)> Temporaries = new();
-        public readonly List<int> Passes = new();
-        public int Released;
+        /// <summary>The material's passes, in order; the ones laid over their destination, and plain copies.</summary>
+        public readonly List<int> Passes = new(), LaidOver = new();
+        public int Released, Copies;
         public RenderImage GetTemporary(int width, int height, bool withDepth = false) { Temporaries.Add((width, height)); return new RenderImage(width, height, withDepth); }
         public void ReleaseTemporary(RenderImage image) => Released++;
-        public void Blit(RenderImage source, RenderImage destination, Material? material = null, int pass = 0) => Passes.Add(pass);
+        public void Blit(RenderImage source, RenderImage destination, Material? material = null, int pass = 0)
+        {
+            if (material == null) Copies++;
+            else Passes.Add(pass);
+        }
+        public void BlitOver(RenderImage source, RenderImage destination, Material material, int pass = 0) { Passes.Add(pass); LaidOver.Add(pass); }
     }
 
     [Theory]
@@ -94,6 +100,8 @@ public class GameplayEffectsTests
         Assert.Equal(default, blur.Reprojection); // no last frame yet
         Assert.Equal([(width, height)], images.Temporaries);
         Assert.Equal([0, 1], images.Passes);
+        Assert.Equal([1], images.LaidOver);  // the blur goes over the sharp picture
+        Assert.Equal(1, images.Copies);      // handed two images, the picture is copied across first
         Assert.Equal(1, images.Released);
         Assert.Equal(0.75f, blur.motionBlurMaterial!.GetFloat(FastMotionBlur.DistanceProperty));
         // a still camera maps each point of the screen onto itself
@@ -102,6 +110,12 @@ public class GameplayEffectsTests
         camera.Transform.Position = new Vector3(1f, 0f, 0f);
         blur.ApplyEffect(source, screen, images);
         Assert.False(Near(blur.Reprojection, Matrix4x4.Identity));
+        // handed the picture as both images (the renderer's way), it reads it and draws over it: no copy
+        Assert.True(blur.DrawsOverPicture);
+        images = new Images();
+        blur.ApplyEffect(screen, screen, images);
+        Assert.Equal([0, 1], images.Passes);
+        Assert.Equal(0, images.Copies);
     }
 
     public static TheoryData<Vector3, float> CameraMoves => new()
