@@ -31,6 +31,8 @@ public static class BenchRegistry
         ["city"] = CityBench.Run,
         ["city-render"] = CityBench.RunRendered,
         ["city-render-1080"] = CityBench.RunRendered1080,
+        ["city-render-far"] = CityFarBench.Run,
+        ["city-render-far-1080"] = CityFarBench.Run1080,
         ["city-render-paths"] = CityPathsBench.Run,
         ["city-render-paths-1080"] = CityPathsBench.Run1080,
         ["traffic-step"] = TrafficStepBench.Run,

@@ -75,6 +75,9 @@ public sealed class RenderStats
     public int Uploads { get; internal set; }
     public int StaticBatchesDrawn { get; internal set; }
     public int StaticBatchesCulled { get; internal set; }
+    /// <summary>Merged static meshes in view but wholly behind occluders, and the occluders drawn for that.</summary>
+    public int StaticBatchesOccluded { get; internal set; }
+    public int Occluders { get; internal set; }
     public int ObjectsDrawn { get; internal set; }
     public int ObjectsCulled { get; internal set; }
     public int ParticlesDrawn { get; internal set; }
@@ -82,9 +85,9 @@ public sealed class RenderStats
     internal void Reset()
     {
         Cameras = DrawCalls = Triangles = Uploads = 0;
-        StaticBatchesDrawn = StaticBatchesCulled = ObjectsDrawn = ObjectsCulled = ParticlesDrawn = 0;
+        StaticBatchesDrawn = StaticBatchesCulled = StaticBatchesOccluded = Occluders = ObjectsDrawn = ObjectsCulled = ParticlesDrawn = 0;
     }
 
     public override string ToString() =>
-        $"{Cameras} cameras, {DrawCalls} draws, {Triangles} triangles, {Uploads} uploads, static {StaticBatchesDrawn} drawn/{StaticBatchesCulled} culled, objects {ObjectsDrawn}/{ObjectsCulled}, {ParticlesDrawn} particles";
+        $"{Cameras} cameras, {DrawCalls} draws, {Triangles} triangles, {Uploads} uploads, static {StaticBatchesDrawn} drawn/{StaticBatchesCulled} culled/{StaticBatchesOccluded} hidden behind {Occluders} occluders, objects {ObjectsDrawn}/{ObjectsCulled}, {ParticlesDrawn} particles";
 }

@@ -24,6 +24,14 @@ public sealed class MeshDrawer : Component
     /// <summary>A static drawer's detail (windows, roof clutter): left out of its cell's coarse version,
     /// which is drawn from afar (see <see cref="StaticBatcher.FarDistance"/>).</summary>
     public bool farDetail;
+    /// <summary>A static drawer's plain stand-in drawn in its cell's coarse version in place of
+    /// <see cref="mesh"/> (a building as bare walls and a roof). Null: the mesh itself (or its
+    /// lighter primitive) serves both versions.</summary>
+    public Mesh? farMesh;
+    /// <summary>A static drawer whose shape fills its box (<see cref="farMesh"/>'s, else the mesh's): a
+    /// building's walls and roof. It hides the merged cells wholly behind it (see
+    /// <see cref="StaticBatcher.OcclusionCulling"/>). Only drawers turned by right angles count.</summary>
+    public bool occludes;
     /// <summary>A moving drawer farther than this from the camera is not drawn (0: no limit but the
     /// camera's far plane; anything smaller than <see cref="RenderSystem.SmallestDrawnPixels"/> is skipped anyway).</summary>
     public float drawDistance;

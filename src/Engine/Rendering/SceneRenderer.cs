@@ -177,15 +177,19 @@ internal sealed class SceneRenderer
         var statics = system.StaticBatches;
         var cells = statics.Cells;
         float far = statics.FarDistance;
+        bool occlusion = statics.OcclusionCulling && statics.Occluders.Count > 0;
+        if (occlusion) FillOcclusion(statics.Occluders, frustum, view * proj, cam.nearClip, stats);
         for (int c = 0; c < cells.Count; c++)
         {
             var cell = cells[c];
-            var batches = cell.HasFarVersion && far > 0f && DistanceTo(cell.Bounds, eye) > far ? cell.FarBatches : cell.Batches;
+            var batches = cell.HasFarVersion && far > 0f && DrawFar(cell, DistanceTo(cell.Bounds, eye), far, statics.FarHysteresis, frame)
+                ? cell.FarBatches : cell.Batches;
             for (int b = 0; b < batches.Count; b++)
             {
                 var batch = batches[b];
                 if ((mask & (1 << batch.Layer)) == 0) continue;
                 if (!frustum.Intersects(batch.Bounds)) { stats.StaticBatchesCulled++; continue; }
+                if (occlusion && _occlusion.IsHidden(batch.Bounds)) { stats.StaticBatchesOccluded++; continue; }
                 stats.StaticBatchesDrawn++;
                 Add(batch.Mesh, 0, Matrix4x4.Identity, batch.Material ?? RenderSystem.DefaultMaterial, batch.Bounds.Center, eye, batch.Table);
             }
@@ -319,6 +323,34 @@ internal sealed class SceneRenderer
 
     /// <summary>True when a moving thing would cover less than <paramref name="smallest"/> pixels, or
     /// is beyond its own draw distance (0: none).</summary>
+    private readonly OcclusionBuffer _occlusion = new();
+
+    private void FillOcclusion(IReadOnlyList<Bounds> occluders, in Frustum frustum, in Matrix4x4 viewProjection, float near, RenderStats stats)
+    {
+        _occlusion.Begin(viewProjection, near);
+        for (int i = 0; i < occluders.Count; i++)
+        {
+            var box = occluders[i];
+            if (frustum.Intersects(box)) _occlusion.AddOccluder(box);
+        }
+        stats.Occluders += _occlusion.Occluders;
+    }
+
+    /// <summary>Whether a cell at <paramref name="distance"/> is drawn in its coarse version. The first
+    /// camera of a frame keeps the cell's last choice inside the band round the threshold (no flicker at
+    /// the edge); any later camera that frame (an overlay, a map) uses the plain threshold.</summary>
+    private static bool DrawFar(StaticBatcher.Cell cell, float distance, float far, float band, int frame)
+    {
+        if (cell.FarDecidedFrame == frame) return distance > far;
+        band = float.IsFinite(band) ? Math.Clamp(band, 0f, far * 0.5f) : 0f;
+        bool wasFar = cell.FarDecidedFrame == frame - 1 && cell.DrawnFar;
+        bool drawFar = wasFar ? distance > far - band : distance > far + band;
+        if (cell.FarDecidedFrame != frame - 1) drawFar = distance > far;
+        cell.DrawnFar = drawFar;
+        cell.FarDecidedFrame = frame;
+        return drawFar;
+    }
+
     private static bool TooSmallOrFar(in Bounds b, Vector3 eye, float pixelsPerRadian, float smallest, float drawDistance)
     {
         float d = Vector3.Distance(b.Center, eye);

@@ -34,6 +34,22 @@ public sealed class StaticBatcher
     /// in its coarse version, without its detail. 0 or less: always the full one.</summary>
     public float FarDistance { get; set; } = 250f;
 
+    /// <summary>Whether the far versions draw the drawers' plain stand-ins (<see cref="MeshDrawer.farMesh"/>);
+    /// off, they draw the full meshes less their detail (for a side by side; call <see cref="RebuildAll"/>).</summary>
+    public bool FarStandIns { get; set; } = true;
+
+    /// <summary>Whether merged cells wholly behind occluders (<see cref="MeshDrawer.occludes"/>) are left
+    /// undrawn. Off for a side by side.</summary>
+    public bool OcclusionCulling { get; set; } = true;
+
+    /// <summary>The world boxes of the occluding members, brought up to date with the cells.</summary>
+    public IReadOnlyList<Bounds> Occluders => _occluders;
+    private readonly List<Bounds> _occluders = new();
+
+    /// <summary>Half the band round <see cref="FarDistance"/> in which a cell keeps the version it was
+    /// drawn in last frame, so one at the edge does not flicker between the two as the camera sways.</summary>
+    public float FarHysteresis { get; set; } = 10f;
+
     /// <summary>Faces pointing straight down with every corner at or below this height are left out
     /// of the merged cells (the undersides of things standing on the ground, which no camera above
     /// the ground sees). Negative infinity keeps every face.</summary>
@@ -56,7 +72,8 @@ public sealed class StaticBatcher
         internal Cell? Cell;
         internal int TransformVersion = int.MinValue, MeshVersion, MaterialsVersion, Layer;
         internal bool FarDetail;
-        internal Mesh? Mesh;
+        internal Mesh? Mesh, FarMesh;
+        internal int FarMeshVersion;
         internal int Index = -1;
     }
 
@@ -71,6 +88,10 @@ public sealed class StaticBatcher
         public List<Batch> FarBatches { get; } = new();
         /// <summary>False when no member is detail: the full version serves from any distance.</summary>
         public bool HasFarVersion { get; internal set; }
+        /// <summary>Whether the first camera drawn this frame saw the coarse version (the hysteresis'
+        /// memory), and the frame it was decided on.</summary>
+        internal bool DrawnFar;
+        internal int FarDecidedFrame = -1;
         /// <summary>The box round every batch of the cell.</summary>
         public Bounds Bounds;
         internal bool Dirty;
@@ -129,7 +150,7 @@ public sealed class StaticBatcher
             if (!d.isStatic) { if (!Leavers.Contains(d)) Leavers.Add(d); continue; }
             if (m.TransformVersion != d.Transform.Version || !ReferenceEquals(m.Mesh, d.mesh) ||
                 m.MeshVersion != (d.mesh?.Version ?? 0) || m.MaterialsVersion != d.MaterialsVersion || m.Layer != d.Object.Layer ||
-                m.FarDetail != d.farDetail)
+                m.FarDetail != d.farDetail || !ReferenceEquals(m.FarMesh, d.farMesh) || m.FarMeshVersion != (d.farMesh?.Version ?? 0))
                 Place(m);
         }
         if (toCheck < count) _checkCursor = (_checkCursor + toCheck) % Math.Max(1, members.Count);
@@ -141,6 +162,51 @@ public sealed class StaticBatcher
         if (_dirty.Count == 0) return;
         foreach (var cell in _dirty) Rebuild(cell);
         _dirty.Clear();
+        GatherOccluders();
+    }
+
+    private void GatherOccluders()
+    {
+        _occluders.Clear();
+        foreach (var m in _members)
+        {
+            var d = m.Drawer;
+            if (!d.occludes || !d.IsActiveAndEnabled || (d.farMesh ?? d.mesh) is not { } shape) continue;
+            var toWorld = d.Transform.LocalToWorld;
+            if (!TurnedByRightAngles(toWorld)) continue; // a turned box's axis-aligned box is larger than it
+            var box = shape.Bounds.TransformedBy(toWorld);
+            if (box.IsFinite) _occluders.Add(box);
+        }
+        BridgeSeams();
+    }
+
+    /// <summary>
+    /// Each occluder fills only the pixels it covers whole, so two buildings side by side would leave a
+    /// crack along their seam that hides nothing. For every pair that touches face to face, a box across
+    /// the seam (both along the touching axis, the overlap of the other two) fills it: it lies inside the
+    /// pair, so it hides nothing they do not.
+    /// </summary>
+    private void BridgeSeams()
+    {
+        const float touch = 0.01f; // abutting within rounding
+        int count = _occluders.Count;
+        for (int i = 0; i < count; i++)
+        for (int j = i + 1; j < count; j++)
+        {
+            Vector3 aMin = _occluders[i].Min, aMax = _occluders[i].Max, bMin = _occluders[j].Min, bMax = _occluders[j].Max;
+            var lo = Vector3.Max(aMin, bMin);
+            var hi = Vector3.Min(aMax, bMax);
+            bool seamX = (MathF.Abs(aMax.X - bMin.X) < touch || MathF.Abs(bMax.X - aMin.X) < touch) && hi.Y > lo.Y && hi.Z > lo.Z;
+            bool seamZ = (MathF.Abs(aMax.Z - bMin.Z) < touch || MathF.Abs(bMax.Z - aMin.Z) < touch) && hi.Y > lo.Y && hi.X > lo.X;
+            if (seamX) _occluders.Add(Bounds.FromMinMax(new Vector3(MathF.Min(aMin.X, bMin.X), lo.Y, lo.Z), new Vector3(MathF.Max(aMax.X, bMax.X), hi.Y, hi.Z)));
+            else if (seamZ) _occluders.Add(Bounds.FromMinMax(new Vector3(lo.X, lo.Y, MathF.Min(aMin.Z, bMin.Z)), new Vector3(hi.X, hi.Y, MathF.Max(aMax.Z, bMax.Z))));
+        }
+    }
+
+    private static bool TurnedByRightAngles(in Matrix4x4 m)
+    {
+        static int Axes(float a, float b, float c) => (MathF.Abs(a) > 1e-4f ? 1 : 0) + (MathF.Abs(b) > 1e-4f ? 1 : 0) + (MathF.Abs(c) > 1e-4f ? 1 : 0);
+        return Axes(m.M11, m.M12, m.M13) == 1 && Axes(m.M21, m.M22, m.M23) == 1 && Axes(m.M31, m.M32, m.M33) == 1;
     }
 
     private static bool NeedsRebuild(List<Batch> batches)
@@ -159,6 +225,8 @@ public sealed class StaticBatcher
         m.MaterialsVersion = d.MaterialsVersion;
         m.Layer = d.Object.Layer;
         m.FarDetail = d.farDetail;
+        m.FarMesh = d.farMesh;
+        m.FarMeshVersion = d.farMesh?.Version ?? 0;
         var c = d.WorldBounds.Center;
         var key = float.IsFinite(c.X) && float.IsFinite(c.Z)
             ? ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize))
@@ -207,7 +275,7 @@ public sealed class StaticBatcher
         // a far version when some member is detail or has a lighter shape (a tree's round crown)
         bool anyDetail = false;
         foreach (var m in cell.Members)
-            anyDetail |= m.Drawer.farDetail || (m.Drawer.mesh is { } mesh && Primitives.CoarseVersionOf(mesh) != null);
+            anyDetail |= m.Drawer.farDetail || m.Drawer.farMesh != null || (m.Drawer.mesh is { } mesh && Primitives.CoarseVersionOf(mesh) != null);
         Build(cell, cell.Batches, withDetail: true);
         cell.HasFarVersion = anyDetail;
         if (anyDetail) Build(cell, cell.FarBatches, withDetail: false);
@@ -231,7 +299,7 @@ public sealed class StaticBatcher
         foreach (var m in cell.Members)
         {
             var d = m.Drawer;
-            var mesh = d.mesh;
+            var mesh = ShapeFor(d, withDetail);
             if (mesh == null || (!withDetail && d.farDetail)) continue;
             if (mesh.Validate() is string problem)
             {
@@ -253,8 +321,8 @@ public sealed class StaticBatcher
             foreach (var (d, s, group, entry) in _pieces)
             {
                 if (group != g) continue;
-                var mesh = d.mesh!;
-                if (!withDetail && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
+                var mesh = ShapeFor(d, withDetail)!;
+                if (!withDetail && ReferenceEquals(mesh, d.mesh) && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
                 if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
                 {
                     Emit(cell, into, _groups[g], version, part++);
@@ -268,6 +336,10 @@ public sealed class StaticBatcher
         }
         _pieces.Clear();
     }
+
+    /// <summary>The shape a drawer adds to the full version (its mesh) or to the coarse one (its plain
+    /// stand-in when it has one).</summary>
+    private Mesh? ShapeFor(MeshDrawer d, bool withDetail) => withDetail || d.farMesh == null || !FarStandIns ? d.mesh : d.farMesh;
 
     /// <summary>The group a sub-mesh of this material joins: a table with room for it, else its own.</summary>
     private int GroupFor(int layer, Material? material, out int entry)

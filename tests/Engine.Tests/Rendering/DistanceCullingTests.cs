@@ -61,6 +61,45 @@ public class DistanceCullingTests
     }
 
     [Fact]
+    public void A_far_stand_in_replaces_its_drawers_mesh_in_the_far_version_only_and_a_change_to_it_shows()
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 2, -10), new Vector3(0, 2, 0));
+        cam.farClip = 1000f;
+        var building = Scene.AddBox(world, new Vector3(0, 2, 0), Material.Lit(Color.gray), isStatic: true);
+        var plain = new MeshBuilder();
+        plain.AddQuad(new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, -0.5f),
+            new Vector3(-0.5f, 0.5f, -0.5f), -Vector3.UnitZ, Color32.White);
+        building.farMesh = plain.ToMesh("Plain");
+        Assert.Equal(12, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // near: the full box
+
+        cam.Transform.Position = new Vector3(0, 2, -300);
+        Assert.Equal(2, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // far: the stand-in's quad
+
+        building.farMesh = null; // no stand-in: a box has no lighter version, so the far cell is the box
+        Assert.Equal(12, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount));
+    }
+
+    // the threshold at 250 m and a 10 m band: a cell between 240 and 260 m keeps what it was drawn as
+    [Theory]
+    [InlineData(new[] { 200f, 255f, 265f, 245f, 235f }, new[] { false, false, true, true, false })]
+    [InlineData(new[] { 300f, 242f, 258f, 238f }, new[] { true, true, true, false })]
+    public void A_cell_near_the_far_threshold_keeps_its_version_inside_the_band(float[] distances, bool[] far)
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 2, -10), new Vector3(0, 2, 0));
+        cam.farClip = 1000f;
+        Scene.AddBox(world, new Vector3(0, 2, 0), Material.Lit(Color.gray), isStatic: true);
+        Scene.AddBox(world, new Vector3(0, 2, 0.6f), Material.Lit(Color.blue), isStatic: true).farDetail = true;
+        for (int i = 0; i < distances.Length; i++)
+        {
+            cam.Transform.Position = new Vector3(0, 2, -0.5f - distances[i]); // the cell's near face is at z = -0.5
+            int triangles = Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
+            Assert.True((far[i] ? 12 : 24) == triangles, $"step {i} at {distances[i]} m drew {triangles} triangles");
+        }
+    }
+
+    [Fact]
     public void Many_moving_copies_of_one_mesh_and_material_are_one_instanced_draw()
     {
         var world = new World();

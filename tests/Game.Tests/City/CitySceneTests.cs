@@ -37,6 +37,28 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void Every_building_s_far_stand_in_fills_its_solid_box_with_a_fraction_of_the_triangles()
+    {
+        using var g = new GamePlayRig();
+        int buildings = 0, full = 0, plain = 0;
+        var wrong = new List<string>();
+        foreach (var d in g.World.Roots.SelectMany(r => r.GetComponentsInChildren<MeshDrawer>(includeInactive: true)))
+        {
+            if (d.farMesh is not { } stand || d.mesh is not { } mesh) continue;
+            buildings++;
+            full += mesh.TriangleCount;
+            plain += stand.TriangleCount;
+            var box = d.Object.Transform.Parent!.Object.GetComponent<BoxCollider>()!;
+            var b = stand.Bounds;
+            if (Vector3.Distance(b.Size, box.Size) > 0.01f || Vector3.Distance(b.Center, box.Center) > 0.01f)
+                wrong.Add($"{d.Object.Transform.Parent.Object.Name}: stand-in {b.Center} {b.Size}, solid {box.Center} {box.Size}");
+        }
+        Assert.True(buildings > 100, $"{buildings} buildings with a stand-in");
+        Assert.Empty(wrong);
+        Assert.True(plain * 10 < full, $"stand-ins {plain} triangles against {full}");
+    }
+
+    [Fact]
     public void No_lane_runs_through_anything_solid()
     {
         using var g = new GamePlayRig();

@@ -76,13 +76,51 @@ internal static class CityBuildings
         }
 
         var look = obj.AddChild("Look");
-        look.AddComponent<MeshDrawer>(m => { m.mesh = body.ToMesh(name); m.sharedMaterial = paints.Painted; m.isStatic = true; });
+        var farShape = FarShape(hx, hz, height, style, roofColor).ToMesh(name + "Far");
+        look.AddComponent<MeshDrawer>(m => { m.mesh = body.ToMesh(name); m.farMesh = farShape; m.occludes = true; m.sharedMaterial = paints.Painted; m.isStatic = true; });
         if (shops.VertexCount > 0)
         {
             var lit = obj.AddChild("ShopWindows");
-            lit.AddComponent<MeshDrawer>(m => { m.mesh = shops.ToMesh(name + "Shops"); m.sharedMaterial = paints.ShopWindows; m.isStatic = true; m.castShadows = false; });
+            lit.AddComponent<MeshDrawer>(m => { m.mesh = shops.ToMesh(name + "Shops"); m.sharedMaterial = paints.ShopWindows; m.isStatic = true; m.castShadows = false; m.farDetail = true; });
         }
         return obj;
+    }
+
+    /// <summary>
+    /// The building as seen from afar: each face a plain wall in two bands (street level, and the floors
+    /// above painted in the blend of wall, piers and glass the window grid averages to), and the roof.
+    /// No window grid, shop fronts, roof edge or roof plant: a few triangles where the full one has hundreds.
+    /// </summary>
+    internal static MeshBuilder FarShape(float hx, float hz, float height, FacadeStyle style, Color roof)
+    {
+        var b = new MeshBuilder();
+        float ground = MathF.Min(style.ShopFront ? 4.2f : 0.6f, height);
+        float glassShare = style.Glazed ? (style.FloorHeight - 0.5f) / style.FloorHeight : 1.6f / style.FloorHeight;
+        float pierShare = 0.38f / style.Bay;
+        glassShare *= 1f - pierShare;
+        var upper = Blend(style.Wall, style.Trim, style.Glass, pierShare, glassShare);
+        var lower = style.ShopFront ? Mul(style.Wall, 0.8f) : style.Wall;
+        Span<Vector3> corners = [new(-hx, 0f, -hz), new(hx, 0f, -hz), new(hx, 0f, hz), new(-hx, 0f, hz)];
+        for (int f = 0; f < 4; f++)
+        {
+            var p = corners[f]; var q = corners[(f + 1) % 4];
+            var along = Vector3.Normalize(q - p);
+            var normal = new Vector3(along.Z, 0f, -along.X);
+            if (Vector3.Dot(normal, (p + q) * 0.5f) < 0f) normal = -normal;
+            float shadeAtGround = 0.78f + 0.22f * ground / height;
+            if (ground > 0f) ShapeKit.Wall(b, p, q, 0f, ground, normal, lower, 0.78f, shadeAtGround);
+            if (ground < height) ShapeKit.Wall(b, p, q, ground, height, normal, upper, shadeAtGround, 1f);
+        }
+        Ground(b, -hx, -hz, hx, hz, height, Color32.From(roof));
+        return b;
+    }
+
+    private static Color Blend(Color wall, Color trim, Color glass, float trimShare, float glassShare)
+    {
+        float wallShare = MathF.Max(0f, 1f - trimShare - glassShare);
+        return new Color(wall.r * wallShare + trim.r * trimShare + glass.r * glassShare,
+            wall.g * wallShare + trim.g * trimShare + glass.g * glassShare,
+            wall.b * wallShare + trim.b * trimShare + glass.b * glassShare, 1f);
     }
 
     private static Color Mul(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
