@@ -13,7 +13,7 @@ namespace CityRush.Game.Tests.Scenes;
 
 /// <summary>The on-foot screen (bars, weapon wheel, the enemies' markers, the LOCK button) shows only
 /// while walking: each vehicle put it away when boarded and gives it back when left.</summary>
-public class OnFootHudInVehiclesTests : GameTestWorld
+public class OnFootHudInVehiclesTests : OnFootSceneWorld
 {
     // pieces of each on-foot screen: the lock-on canvas's button and markers, the foot canvas's bar and wheel
     private static readonly (string Canvas, string Path)[] FootPieces =
@@ -22,19 +22,6 @@ public class OnFootHudInVehiclesTests : GameTestWorld
         (FootHud.CanvasName, "HealthBack/Health"),
     ];
 
-    private readonly ScriptedInput _keys;
-    private readonly FootVehicleSwitch _switch;
-
-    public OnFootHudInVehiclesTests()
-    {
-        _keys = ScriptedInput.Install(World);
-        GameScenes.Install(World);
-        World.Scenes.Load(1);
-        Run(0.5f);
-        _switch = World.FindComponent<FootVehicleSwitch>()!;
-    }
-
-    private void Tap(Key key) { _keys.Tap(key); Frame(); Frame(); }
 
     /// <summary>Drawn and clickable: active, under a canvas that is switched on and active.</summary>
     private static bool Shown(SceneObject piece)

@@ -9,21 +9,8 @@ using Velka;
 namespace CityRush.Game.Tests.Scenes;
 
 /// <summary>"GamePlay" with the player on foot: F between walking and the vehicles, pressed as a player presses it.</summary>
-public class OnFootSceneTests : GameTestWorld
+public class OnFootSceneTests : OnFootSceneWorld
 {
-    private readonly ScriptedInput _keys;
-    private readonly FootVehicleSwitch _switch;
-
-    public OnFootSceneTests()
-    {
-        _keys = ScriptedInput.Install(World);
-        GameScenes.Install(World);
-        World.Scenes.Load(1);
-        Run(0.5f);
-        _switch = World.FindComponent<FootVehicleSwitch>()!;
-    }
-
-    private void Tap(Key key) { _keys.Tap(key); Frame(); Frame(); }
 
     [Fact]
     public void The_player_starts_on_foot_and_the_bike_hears_no_keys_until_F_gets_on_it()
