@@ -38,13 +38,7 @@ public static class CarBlurBench
         if (!BenchWindow.Open(name, 1280, 720)) return;
         try
         {
-            WindowFrames? frames = null;
-            var world = new World(new EngineServices { Display = new RaylibDisplay() });
-            frames = new WindowFrames(world);
-            ScriptedInput.Install(world);
-            world.AddSystem(new AutopilotSwitch(AutopilotSwitch.Drive));
-            GameScenes.Install(world);
-            world.Scenes.Load(SceneFlow.GamePlayBuildIndex);
+            var (world, frames) = TakingTurns.GamePlay(AutopilotSwitch.Drive);
             using (frames)
             {
                 var motion = world.FindComponent<FastMotionBlur>(includeInactive: true);
@@ -60,25 +54,24 @@ public static class CarBlurBench
                     new Side("both off", false, false),
                 };
                 for (int i = 0; i < Warmup; i++) frames.Frame();
-                int left = RouteFrames - Warmup;
-                for (int turn = 0; left >= PerTurn; turn++, left -= PerTurn)
+                TakingTurns.Run(frames, sides, RouteFrames - Warmup, PerTurn, SettleFrames, side =>
                 {
-                    var side = sides[turn % sides.Length];
                     motion.Enabled = side.Motion;
                     frames.Renderer.Paths.EffectsOnScreen = side.OnScreen;
                     nitro.Enabled = side.Nitro;
-                    for (int i = 0; i < SettleFrames; i++) frames.Frame();
+                }, (side, measured) =>
+                {
                     int blurredBefore = motion.BlurredFrames;
                     frames.TakeSplits();
                     side.Samples.Run(() =>
                     {
                         if (side.Nitro && nitro.WantsImage) side.NitroFrames++;
                         frames.Frame();
-                    }, PerTurn - SettleFrames);
+                    }, measured);
                     side.MotionFrames += motion.BlurredFrames - blurredBefore;
                     var (worldMs, _, swapMs) = frames.TakeSplits();
                     side.WorldMs += worldMs; side.SwapMs += swapMs;
-                }
+                });
                 motion.Enabled = nitro.Enabled = true;
                 frames.Renderer.Paths.EffectsOnScreen = true;
                 var plain = sides[^1];

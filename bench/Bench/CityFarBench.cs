@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CityRush.Desktop;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
@@ -26,7 +25,6 @@ public static class CityFarBench
     private sealed record Side(string Name, float FarDistance, bool StandIns, bool Occlusion)
     {
         public readonly FrameSamples Samples = new(Name);
-        public double CpuMs;
         public long Triangles, Draws;
     }
 
@@ -47,12 +45,7 @@ public static class CityFarBench
 
     private static void Compare(string name, int width, int height, string autopilot, string what)
     {
-        var world = new World(new EngineServices { Display = new RaylibDisplay() });
-        var frames = new WindowFrames(world);
-        ScriptedInput.Install(world);
-        world.AddSystem(new AutopilotSwitch(autopilot));
-        GameScenes.Install(world);
-        world.Scenes.Load(SceneFlow.GamePlayBuildIndex);
+        var (world, frames) = TakingTurns.GamePlay(autopilot);
         using (frames)
         {
             var system = RenderSystem.Of(world);
@@ -67,34 +60,23 @@ public static class CityFarBench
                 new Side("far versions off", 0f, true, true),
             };
             for (int i = 0; i < Warmup; i++) frames.Frame();
-            var process = Process.GetCurrentProcess();
-            for (int view = 0; view < Views; view++)
+            void Apply(Side side)
             {
-                int left = FramesPerView;
-                for (int turn = 0; left >= PerTurn; turn++, left -= PerTurn)
+                system.StaticBatches.FarDistance = side.FarDistance;
+                system.StaticBatches.OcclusionCulling = side.Occlusion;
+                if (system.StaticBatches.FarStandIns != side.StandIns)
                 {
-                    var side = sides[turn % sides.Length];
-                    system.StaticBatches.FarDistance = side.FarDistance;
-                    system.StaticBatches.OcclusionCulling = side.Occlusion;
-                    if (system.StaticBatches.FarStandIns != side.StandIns)
-                    {
-                        system.StaticBatches.FarStandIns = side.StandIns;
-                        system.StaticBatches.RebuildAll();
-                    }
-                    for (int i = 0; i < SettleFrames; i++) frames.Frame();
-                    process.Refresh();
-                    var cpu = process.TotalProcessorTime;
-                    side.Samples.Run(() =>
-                    {
-                        frames.Frame();
-                        side.Triangles += system.Stats.Triangles;
-                        side.Draws += system.Stats.DrawCalls;
-                    }, PerTurn - SettleFrames);
-                    process.Refresh();
-                    side.CpuMs += (process.TotalProcessorTime - cpu).TotalMilliseconds;
+                    system.StaticBatches.FarStandIns = side.StandIns;
+                    system.StaticBatches.RebuildAll();
                 }
-                for (int i = 0; i < left; i++) frames.Frame();
             }
+            for (int view = 0; view < Views; view++)
+                TakingTurns.Run(frames, sides, FramesPerView, PerTurn, SettleFrames, Apply, (side, measured) => side.Samples.Run(() =>
+                {
+                    frames.Frame();
+                    side.Triangles += system.Stats.Triangles;
+                    side.Draws += system.Stats.DrawCalls;
+                }, measured));
             system.StaticBatches.FarDistance = standard;
             system.StaticBatches.FarStandIns = true;
             system.StaticBatches.OcclusionCulling = true;
@@ -102,7 +84,7 @@ public static class CityFarBench
             foreach (var s in sides)
             {
                 int n = Math.Max(1, s.Samples.Count);
-                double cpu = s.CpuMs / n, plainCpu = plain.CpuMs / Math.Max(1, plain.Samples.Count);
+                double cpu = s.Samples.CpuMsPerFrame, plainCpu = plain.Samples.CpuMsPerFrame;
                 Console.WriteLine($"  {s.Name,-36} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
                                   $"processor {cpu,6:F2} ms ({s.Samples.Count} frames), {s.Triangles / n} triangles and {s.Draws / n} draws a frame; " +
                                   $"against as before: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CityRush.Desktop;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
@@ -26,7 +25,7 @@ public static class CityPathsBench
     private sealed record Side(string Name, Action<WindowFrames, World> Apply)
     {
         public readonly FrameSamples Samples = new(Name);
-        public double CpuMs, WorldMs, UiMs, SwapMs;
+        public double WorldMs, UiMs, SwapMs;
     }
 
     public static void Run() => Run(1280, 720);
@@ -46,13 +45,7 @@ public static class CityPathsBench
 
     private static void Compare(string name, int width, int height, string autopilot, string what)
     {
-        WindowFrames? frames = null;
-        var world = new World(new EngineServices { Display = new RaylibDisplay() });
-        frames = new WindowFrames(world);
-        ScriptedInput.Install(world);
-        world.AddSystem(new AutopilotSwitch(autopilot));
-        GameScenes.Install(world);
-        world.Scenes.Load(SceneFlow.GamePlayBuildIndex);
+        var (world, frames) = TakingTurns.GamePlay(autopilot);
         using (frames)
         {
             Console.WriteLine($"{name}: {what}, drawn at {width}x{height}, {Rlgl.GetVersion()}; sides take turns every {PerTurn} frames");
@@ -67,31 +60,19 @@ public static class CityPathsBench
                 new Side("undersides kept", (f, w) => Set(f, w, true, true, true, true, false)),
             };
             for (int i = 0; i < Warmup; i++) frames.Frame();
-            var process = Process.GetCurrentProcess();
             for (int view = 0; view < Views; view++)
-            {
-                int left = FramesPerView;
-                for (int turn = 0; left >= PerTurn; turn++, left -= PerTurn)
+                TakingTurns.Run(frames, sides, FramesPerView, PerTurn, SettleFrames, side => side.Apply(frames, world), (side, measured) =>
                 {
-                    var side = sides[turn % sides.Length];
-                    side.Apply(frames, world);
-                    for (int i = 0; i < SettleFrames; i++) frames.Frame();
-                    process.Refresh();
-                    var cpu = process.TotalProcessorTime;
                     frames.TakeSplits();
-                    side.Samples.Run(() => frames.Frame(), PerTurn - SettleFrames);
+                    side.Samples.Run(() => frames.Frame(), measured);
                     var (worldMs, uiMs, swapMs) = frames.TakeSplits();
                     side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
-                    process.Refresh();
-                    side.CpuMs += (process.TotalProcessorTime - cpu).TotalMilliseconds;
-                }
-                for (int i = 0; i < left; i++) frames.Frame();
-            }
+                });
             sides[0].Apply(frames, world);
             var plain = sides[1];
             foreach (var s in sides)
             {
-                double cpu = s.CpuMs / Math.Max(1, s.Samples.Count), plainCpu = plain.CpuMs / Math.Max(1, plain.Samples.Count);
+                double cpu = s.Samples.CpuMsPerFrame, plainCpu = plain.Samples.CpuMsPerFrame;
                 Console.WriteLine($"  {s.Name,-26} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
                                   $"processor {cpu,6:F2} ms ({s.Samples.Count} frames); against the plain way: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
                 int n = Math.Max(1, s.Samples.Count);
