@@ -6,15 +6,6 @@ namespace CityRush.Engine.Tests.Rendering;
 
 public class DistanceCullingTests
 {
-    private static RecordingBackend Frame(World world)
-    {
-        var backend = new RecordingBackend();
-        world.Tick(1f / 60f);
-        RenderSystem.Of(world).Render(backend);
-        world.EndFrame();
-        return backend;
-    }
-
     // a 720-pixel-high view with a 60° field: a thing of radius r at distance d covers about 624 r / d pixels
     [Theory]
     [InlineData(0.2f, 10f, 0f, true)]      // a ball in the street
@@ -30,7 +21,7 @@ public class DistanceCullingTests
         var box = Scene.AddBox(world, new Vector3(0, 0, distance));
         box.Transform.LocalScale = Vector3.One * size;
         box.drawDistance = drawDistance;
-        Assert.Equal(drawn ? 1 : 0, Frame(world).Draws.Count);
+        Assert.Equal(drawn ? 1 : 0, RecordingBackend.Frame(world).Draws.Count);
     }
 
     [Fact]
@@ -44,20 +35,20 @@ public class DistanceCullingTests
         wall.Transform.LocalScale = new Vector3(20, 10, 1);
         var window = Scene.AddBox(world, new Vector3(0, 2, 0.6f), Material.Lit(Color.blue), isStatic: true); // the wall's cell
         window.farDetail = true;
-        var near = Frame(world);
+        var near = RecordingBackend.Frame(world);
         Assert.Equal(2 * 12, near.Draws.Sum(d => d.Mesh.TriangleCount));
 
         cam.Transform.Position = new Vector3(0, 2, -300);
-        var far = Frame(world);
+        var far = RecordingBackend.Frame(world);
         Assert.Equal(12, far.Draws.Sum(d => d.Mesh.TriangleCount)); // the wall alone
         Assert.DoesNotContain(far.Draws, d => d.Uses(window.sharedMaterial!));
 
         // detail no longer: the far version is the whole cell again
         window.farDetail = false;
-        Assert.Equal(2 * 12, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount));
+        Assert.Equal(2 * 12, RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount));
         RenderSystem.Of(world).StaticBatches.FarDistance = 0f;
         window.farDetail = true;
-        Assert.Equal(2 * 12, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // far versions switched off
+        Assert.Equal(2 * 12, RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // far versions switched off
     }
 
     [Fact]
@@ -71,13 +62,13 @@ public class DistanceCullingTests
         plain.AddQuad(new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, -0.5f),
             new Vector3(-0.5f, 0.5f, -0.5f), -Vector3.UnitZ, Color32.White);
         building.farMesh = plain.ToMesh("Plain");
-        Assert.Equal(12, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // near: the full box
+        Assert.Equal(12, RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // near: the full box
 
         cam.Transform.Position = new Vector3(0, 2, -300);
-        Assert.Equal(2, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // far: the stand-in's quad
+        Assert.Equal(2, RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount)); // far: the stand-in's quad
 
         building.farMesh = null; // no stand-in: a box has no lighter version, so the far cell is the box
-        Assert.Equal(12, Frame(world).Draws.Sum(d => d.Mesh.TriangleCount));
+        Assert.Equal(12, RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount));
     }
 
     // the threshold at 250 m and a 10 m band: a cell between 240 and 260 m keeps what it was drawn as
@@ -94,7 +85,7 @@ public class DistanceCullingTests
         for (int i = 0; i < distances.Length; i++)
         {
             cam.Transform.Position = new Vector3(0, 2, -0.5f - distances[i]); // the cell's near face is at z = -0.5
-            int triangles = Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
+            int triangles = RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
             Assert.True((far[i] ? 12 : 24) == triangles, $"step {i} at {distances[i]} m drew {triangles} triangles");
         }
     }
@@ -111,7 +102,7 @@ public class DistanceCullingTests
         var glass = Material.Transparent(new Color(1, 1, 1, 0.5f));
         for (int i = 0; i < 10; i++) Scene.AddBox(world, new Vector3(20, 0, i * 3f), glass);
         crates[0].Transform.LocalScale = new Vector3(-1, 1, 1); // mirrored: drawn on its own
-        var backend = Frame(world);
+        var backend = RecordingBackend.Frame(world);
 
         var instanced = Assert.Single(backend.Draws, d => d.Instances != null);
         Assert.Same(crate, instanced.Material);
@@ -131,20 +122,20 @@ public class DistanceCullingTests
         var crates = Enumerable.Range(0, 10).Select(i => Scene.AddBox(world, new Vector3(i * 3f, 0, 0), crate)).ToList();
         var barrels = Enumerable.Range(0, 9).Select(i => Scene.AddBox(world, new Vector3(i * 3f, 0, 6), barrel)).ToList();
         foreach (var b in barrels) b.Object.SetActive(false);
-        Assert.Equal(10, Assert.Single(Frame(world).Draws, d => d.Instances != null).Instances!.Length);
+        Assert.Equal(10, Assert.Single(RecordingBackend.Frame(world).Draws, d => d.Instances != null).Instances!.Length);
 
         // the crates leave for long enough that their group is dropped, then the barrels come
         foreach (var c in crates) c.Object.SetActive(false);
-        for (int f = 0; f < 500; f++) Frame(world);
+        for (int f = 0; f < 500; f++) RecordingBackend.Frame(world);
         foreach (var b in barrels) b.Object.SetActive(true);
-        var instanced = Assert.Single(Frame(world).Draws, d => d.Instances != null);
+        var instanced = Assert.Single(RecordingBackend.Frame(world).Draws, d => d.Instances != null);
         Assert.Same(barrel, instanced.Material);
         Assert.Equal(9, instanced.Instances!.Length);
         Assert.Contains(barrels[4].Transform.LocalToWorld, instanced.Instances);
 
         // and the crates, back, are a group of their own again
         foreach (var c in crates) c.Object.SetActive(true);
-        var both = Frame(world).Draws.Where(d => d.Instances != null).ToList();
+        var both = RecordingBackend.Frame(world).Draws.Where(d => d.Instances != null).ToList();
         Assert.Equal(2, both.Count);
         Assert.Equal(10, Assert.Single(both, d => ReferenceEquals(d.Material, crate)).Instances!.Length);
         Assert.Equal(9, Assert.Single(both, d => ReferenceEquals(d.Material, barrel)).Instances!.Length);
@@ -158,13 +149,13 @@ public class DistanceCullingTests
         var boxes = new List<MeshDrawer>();
         for (int i = 0; i < StaticBatcher.CheckedEveryFrame + 2000; i++)
             boxes.Add(Scene.AddBox(world, new Vector3(i % 100 * 3f, 0, i / 100 * 3f), isStatic: true));
-        Frame(world);
+        RecordingBackend.Frame(world);
         var batcher = RenderSystem.Of(world).StaticBatches;
         foreach (int which in new[] { 0, boxes.Count / 2, boxes.Count - 1 })
         {
             int before = batcher.RebuildCount;
             boxes[which].Transform.Position += Vector3.UnitY;
-            for (int f = 0; f < 4 && batcher.RebuildCount == before; f++) Frame(world);
+            for (int f = 0; f < 4 && batcher.RebuildCount == before; f++) RecordingBackend.Frame(world);
             Assert.Equal(before + 1, batcher.RebuildCount);
         }
     }
@@ -180,10 +171,10 @@ public class DistanceCullingTests
             d.mesh = Primitives.Shared(PrimitiveShape.Sphere);
             d.isStatic = true;
         });
-        int near = Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
+        int near = RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
         Assert.Equal(crown.mesh!.TriangleCount, near);
         cam.Transform.Position = new Vector3(0, 2, -400);
-        int far = Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
+        int far = RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
         Assert.Equal(Primitives.CoarseVersionOf(crown.mesh!)!.TriangleCount, far);
         Assert.True(far < near / 2);
     }

@@ -10,9 +10,7 @@ public class MergedMeshTests
     private static void Frame(World world, RecordingBackend backend)
     {
         backend.Draws.Clear();
-        world.Tick(1f / 60f);
-        RenderSystem.Of(world).Render(backend);
-        world.EndFrame();
+        backend.DrawFrame(world);
     }
 
     /// <summary>A car-like body: a chassis with a cabin, two lights and four wheels on their own objects.</summary>

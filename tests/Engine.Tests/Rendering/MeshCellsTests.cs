@@ -24,15 +24,6 @@ public class MeshCellsTests
         return mesh;
     }
 
-    private static RecordingBackend Frame(World world)
-    {
-        var backend = new RecordingBackend();
-        world.Tick(1f / 60f);
-        RenderSystem.Of(world).Render(backend);
-        world.EndFrame();
-        return backend;
-    }
-
     [Fact]
     public void A_city_wide_mesh_is_drawn_by_the_cells_in_view_with_the_drawers_materials()
     {
@@ -43,7 +34,7 @@ public class MeshCellsTests
         Material dryCross = Material.Lit(Color.gray, "DryCross"), dryRoad = Material.Lit(Color.black, "DryRoad");
         var drawer = world.CreateObject("RoadMesh").AddComponent<MeshDrawer>(d => { d.mesh = road; d.sharedMaterials = [dryCross, dryRoad]; });
 
-        var street = Frame(world);
+        var street = RecordingBackend.Frame(world);
         Assert.InRange(street.Draws.Count, 4, 2 * 4); // the cells up to 150 m ahead, of both slots
         Assert.All(street.Draws, d => Assert.True(d.Mesh.Bounds.Max.Z < 10f + 150f + MeshCells.CellSize));
         Assert.Contains(street.Draws, d => d.Material == dryCross);
@@ -53,7 +44,7 @@ public class MeshCellsTests
         // the weather swaps the slots: the same pieces, the new materials, nothing rebuilt
         Material wetCross = Material.Lit(Color.blue, "WetCross"), wetRoad = Material.Lit(Color.blue, "WetRoad");
         drawer.sharedMaterials = [wetCross, wetRoad];
-        var wet = Frame(world);
+        var wet = RecordingBackend.Frame(world);
         Assert.Empty(wet.Uploads);
         Assert.Equal(street.Draws.Select(d => d.Mesh), wet.Draws.Select(d => d.Mesh));
         Assert.All(wet.Draws, d => Assert.True(d.Material == wetCross || d.Material == wetRoad));
@@ -62,7 +53,7 @@ public class MeshCellsTests
         cam.farClip = 3000f;
         cam.Transform.Position = new Vector3(0, 900, 500);
         cam.Transform.LookAt(new Vector3(0, 0, 500));
-        var all = Frame(world);
+        var all = RecordingBackend.Frame(world);
         Assert.Equal(road.GetIndices(0).Length / 3, all.Draws.Where(d => d.Material == wetCross).Sum(d => d.Mesh.TriangleCount));
         Assert.Equal(road.GetIndices(1).Length / 3, all.Draws.Where(d => d.Material == wetRoad).Sum(d => d.Mesh.TriangleCount));
     }
@@ -74,10 +65,10 @@ public class MeshCellsTests
         Scene.AddCamera(world, new Vector3(0, 900, 500), new Vector3(0, 0, 500)).farClip = 3000f;
         var road = Road();
         world.CreateObject("RoadMesh").AddComponent<MeshDrawer>(d => { d.mesh = road; d.sharedMaterials = [Material.Lit(Color.gray), Material.Lit(Color.black)]; });
-        var before = Frame(world).Draws.Select(d => d.Mesh).ToList();
+        var before = RecordingBackend.Frame(world).Draws.Select(d => d.Mesh).ToList();
         road.Vertices = road.Vertices.Select(p => p + new Vector3(0, 0.5f, 0)).ToArray();
-        Frame(world); // the new pieces are drawn; the old ones go the frame after
-        var after = Frame(world);
+        RecordingBackend.Frame(world); // the new pieces are drawn; the old ones go the frame after
+        var after = RecordingBackend.Frame(world);
         Assert.Equal(before.Count, after.Draws.Count);
         Assert.All(after.Draws, d => Assert.DoesNotContain(d.Mesh, before));
         Assert.Equal(before.ToHashSet(), after.Releases.ToHashSet());

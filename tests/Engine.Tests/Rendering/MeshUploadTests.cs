@@ -28,18 +28,11 @@ public class MeshUploadTests
         return (world, mesh, vertices, new RecordingBackend());
     }
 
-    private static void Frame(World world, RecordingBackend backend)
-    {
-        world.Tick(1f / 60f);
-        RenderSystem.Of(world).Render(backend);
-        world.EndFrame();
-    }
-
     [Fact]
     public void Dynamic_mesh_uploads_once_per_frame_however_many_writes()
     {
         var (world, mesh, vertices, backend) = MarksScene();
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.Single(backend.Uploads, mesh);
 
         for (int frame = 0; frame < 3; frame++)
@@ -50,13 +43,13 @@ public class MeshUploadTests
                 vertices[4 * k] = new Vector3(k, 0, k);
                 mesh.Vertices = vertices; // each write bumps the version
             }
-            Frame(world, backend);
+            backend.DrawFrame(world);
             Assert.Single(backend.Uploads, mesh);
             Assert.Single(backend.Draws);
         }
 
         backend.Reset();
-        Frame(world, backend); // nothing written: nothing sent
+        backend.DrawFrame(world); // nothing written: nothing sent
         Assert.Empty(backend.Uploads);
         Assert.Single(backend.Draws);
         Assert.Equal(new Bounds(Vector3.Zero, new Vector3(10000)), mesh.Bounds); // bounds set by hand stay
@@ -69,15 +62,15 @@ public class MeshUploadTests
         var camera = Camera.Main(world)!;
         camera.cullingMask = 1 << 5; // the marks are on layer 0
         mesh.MarkChanged();
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.Empty(backend.Uploads);
 
         camera.cullingMask = -1;
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.Single(backend.Uploads);
         mesh.GpuHandle = null; // the backend threw its buffers away
         backend.Reset();
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.Single(backend.Uploads);
     }
 
@@ -89,7 +82,7 @@ public class MeshUploadTests
         var bad = new Mesh("Bad") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 7] };
         world.CreateObject("Bad").AddComponent<MeshDrawer>(d => d.mesh = bad);
         var backend = new RecordingBackend();
-        for (int i = 0; i < 3; i++) Frame(world, backend);
+        for (int i = 0; i < 3; i++) backend.DrawFrame(world);
         Assert.Empty(backend.Uploads);
         Assert.Single(world.Log.Recent(), e => e.Message.Contains("'Bad' is not drawn"));
     }

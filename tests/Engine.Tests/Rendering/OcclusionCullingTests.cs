@@ -8,15 +8,6 @@ public class OcclusionCullingTests
 {
     private static readonly Material Paint = Material.Lit(Color.gray, "Paint");
 
-    private static RecordingBackend Frame(World world)
-    {
-        var backend = new RecordingBackend();
-        world.Tick(1f / 60f);
-        RenderSystem.Of(world).Render(backend);
-        world.EndFrame();
-        return backend;
-    }
-
     /// <summary>A camera in the street looking down +z at a wall 30 m ahead, split by a gap of
     /// <paramref name="gap"/> metres in the middle, and a block in another cell 160 m ahead.</summary>
     private static (World world, Camera cam, MeshDrawer target) Street(float gap, bool occludes, float targetX = 0f, float targetY = 2f)
@@ -52,7 +43,7 @@ public class OcclusionCullingTests
     {
         var (world, _, target) = Street(gap, occludes);
         RenderSystem.Of(world).StaticBatches.OcclusionCulling = culling;
-        var frame = Frame(world);
+        var frame = RecordingBackend.Frame(world);
         Assert.Equal(drawn, TargetDrawn(frame, target));
         Assert.True(frame.Draws.Any(d => d.Mesh.Bounds.Contains(new Vector3(-10, 10, 20))), "the wall itself is drawn");
         if (!drawn) Assert.Equal(1, RenderSystem.Of(world).Stats.StaticBatchesOccluded);
@@ -70,16 +61,16 @@ public class OcclusionCullingTests
         var (world, cam, target) = Street(0f, occludes: true, targetX: targetX);
         cam.Transform.Position = new Vector3(0, camY, camZ);
         cam.Transform.LookAt(new Vector3(targetX, 2, 150));
-        Assert.Equal(drawn, TargetDrawn(Frame(world), target));
+        Assert.Equal(drawn, TargetDrawn(RecordingBackend.Frame(world), target));
     }
 
     [Fact]
     public void A_wall_that_moves_away_stops_hiding()
     {
         var (world, _, target) = Street(0f, occludes: true);
-        Assert.False(TargetDrawn(Frame(world), target));
+        Assert.False(TargetDrawn(RecordingBackend.Frame(world), target));
         foreach (var d in world.Roots.SelectMany(r => r.GetComponentsInChildren<MeshDrawer>()).Where(d => d.occludes))
             d.Transform.Position += new Vector3(0, -40, 0);
-        Assert.True(TargetDrawn(Frame(world), target));
+        Assert.True(TargetDrawn(RecordingBackend.Frame(world), target));
     }
 }

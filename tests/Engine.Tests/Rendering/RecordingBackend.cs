@@ -15,6 +15,18 @@ internal sealed class RecordingBackend : IRenderBackend
     }
     public record Blitted(RenderImage Source, RenderImage Destination, Material? Material, int Pass);
 
+    /// <summary>A fresh backend with one whole frame of the world drawn into it.</summary>
+    public static RecordingBackend Frame(World world) => new RecordingBackend().DrawFrame(world);
+
+    /// <summary>One whole frame of the world drawn into this backend: a 60 Hz tick, the drawing, the frame's end.</summary>
+    public RecordingBackend DrawFrame(World world)
+    {
+        world.Tick(1f / 60f);
+        RenderSystem.Of(world).Render(this);
+        world.EndFrame();
+        return this;
+    }
+
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 

@@ -6,13 +6,6 @@ namespace CityRush.Engine.Tests.Rendering;
 
 public class SceneRendererTests
 {
-    private static void Frame(World world, RecordingBackend backend)
-    {
-        world.Tick(1f / 60f);
-        RenderSystem.Of(world).Render(backend);
-        world.EndFrame();
-    }
-
     [Fact]
     public void Cameras_draw_in_depth_order_each_in_its_rect_with_its_layers()
     {
@@ -33,7 +26,7 @@ public class SceneRendererTests
         icon.Object.Layer = 8;
 
         var backend = new RecordingBackend();
-        Frame(world, backend);
+        backend.DrawFrame(world);
 
         Assert.Equal(["Main", "Overlay", "Radar"], backend.Cameras.Select(c => c.Camera.Name));
         Assert.Equal(new PixelRect(0, 0, 320, 360), backend.Cameras[2].Rect);
@@ -63,7 +56,7 @@ public class SceneRendererTests
         hidden.Enabled = false;
 
         var backend = new RecordingBackend();
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.Equal(["Wall", "Far glass", "Near glass"], backend.Draws.Select(d => NameOf(world, d)));
         var stats = RenderSystem.Of(world).Stats;
         Assert.Equal(3, stats.ObjectsCulled);
@@ -81,7 +74,7 @@ public class SceneRendererTests
         for (int i = 0; i < 1000; i++)
             boxes.Add(Scene.AddBox(world, new Vector3(i % 40 * 3f, 0, i / 40 * 3f), paints[i % 2], isStatic: true));
         var backend = new RecordingBackend();
-        Frame(world, backend);
+        backend.DrawFrame(world);
 
         var batcher = RenderSystem.Of(world).StaticBatches;
         Assert.Equal(1000, batcher.MemberCount);
@@ -94,10 +87,10 @@ public class SceneRendererTests
         // a shared material's colour changes without a rebuild; moving one box rebuilds its cell only
         int rebuilds = batcher.RebuildCount;
         paints[0].Color = Color.blue;
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.Equal(rebuilds, batcher.RebuildCount);
         boxes[0].Transform.Position += new Vector3(0, 5, 0);
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.Equal(rebuilds + 1, batcher.RebuildCount);
         Assert.NotEmpty(backend.Releases); // the replaced merged meshes are freed
 
@@ -107,7 +100,7 @@ public class SceneRendererTests
         boxes[1].sharedMaterial = wet;
         boxes[2].Enabled = false;
         boxes[3].isStatic = false;
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.Contains(backend.Draws, d => d.Uses(wet));
         Assert.Equal(998 * 12, backend.Draws.Where(d => d.Matrix == Matrix4x4.Identity).Sum(d => d.Mesh.TriangleCount));
         Assert.Contains(boxes[3], RenderSystem.Of(world).DynamicDrawers);
@@ -125,13 +118,13 @@ public class SceneRendererTests
         var backend = new RecordingBackend();
 
         probe.Enabled = false;
-        Frame(world, backend); // blur off and the probe off: the camera draws straight to the screen
+        backend.DrawFrame(world); // blur off and the probe off: the camera draws straight to the screen
         Assert.Null(backend.CameraTargets[0]);
         Assert.Equal(new PixelRect(640, 0, 640, 720), backend.Cameras[0].Rect);
 
         backend.Reset();
         probe.Enabled = true;
-        Frame(world, backend); // the probe alone runs, writing the camera's part of the screen
+        backend.DrawFrame(world); // the probe alone runs, writing the camera's part of the screen
         Assert.NotNull(backend.CameraTargets[0]);
         Assert.Single(probe.Calls);
         Assert.DoesNotContain(backend.Blits, b => b.Material != null);
@@ -140,7 +133,7 @@ public class SceneRendererTests
 
         backend.Reset(); probe.Calls.Clear();
         blur.blur = true;
-        Frame(world, backend);
+        backend.DrawFrame(world);
         var first = backend.CameraTargets[0]!;
         Assert.Equal((640, 720), (first.Width, first.Height));
         Assert.Equal(new PixelRect(0, 0, 640, 720), backend.Cameras[0].Rect);
@@ -152,8 +145,8 @@ public class SceneRendererTests
 
         backend.Reset(); probe.Calls.Clear();
         probe.Throw = true;
-        Frame(world, backend);
-        Frame(world, backend);
+        backend.DrawFrame(world);
+        backend.DrawFrame(world);
         Assert.True(backend.Blits.Last().Destination.IsScreen); // the picture still reaches the screen
         Assert.Single(world.Log.Recent(), e => e.Message.Contains("Post effect Probe threw"));
     }
@@ -168,7 +161,7 @@ public class SceneRendererTests
         var after = cam.Object.AddComponent<Probe>(p => p.Enabled = false);
         var backend = new RecordingBackend();
 
-        Frame(world, backend); // alone: the camera draws to the screen and the effect works there
+        backend.DrawFrame(world); // alone: the camera draws to the screen and the effect works there
         Assert.Null(backend.CameraTargets[0]);
         var (source, destination) = Assert.Single(over.Calls);
         Assert.True(source.IsScreen);
@@ -177,7 +170,7 @@ public class SceneRendererTests
 
         backend.Reset(); over.Calls.Clear();
         after.Enabled = true;
-        Frame(world, backend); // followed by an effect that needs the picture: over the camera's own image
+        backend.DrawFrame(world); // followed by an effect that needs the picture: over the camera's own image
         var target = backend.CameraTargets[0]!;
         Assert.Equal((target, target), Assert.Single(over.Calls));
         Assert.Same(target, Assert.Single(after.Calls).source);
@@ -187,7 +180,7 @@ public class SceneRendererTests
         backend.Reset(); over.Calls.Clear(); after.Calls.Clear();
         after.Enabled = false;
         backend.ScreenReadable = false;
-        Frame(world, backend); // a drawing side that cannot read the screen: the picture is copied out, then drawn over
+        backend.DrawFrame(world); // a drawing side that cannot read the screen: the picture is copied out, then drawn over
         target = backend.CameraTargets[0]!;
         Assert.NotNull(target);
         Assert.Same(target, backend.Blits[0].Source);
@@ -223,7 +216,7 @@ public class SceneRendererTests
         env.skybox = Material.Sky(Color.blue, Color.white, Color.black);
 
         var backend = new RecordingBackend();
-        Frame(world, backend);
+        backend.DrawFrame(world);
         var l = backend.Cameras[0].Lighting;
         Assert.True(Vector3.Distance(-Vector3.UnitY, l.SunDirection) < 1e-5f);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), l.SunColor);
@@ -234,7 +227,7 @@ public class SceneRendererTests
 
         sun.intensity = float.NaN;
         env.fogDensity = float.NaN;
-        Frame(world, backend);
+        backend.DrawFrame(world);
         l = backend.Cameras[^1].Lighting;
         Assert.Equal(Color.black.WithAlpha(0), l.SunColor);
         Assert.Equal(0f, l.FogDensity);
@@ -264,7 +257,7 @@ public class SceneRendererTests
         flyer.Object.AddComponent<BlobShadow>(s => { s.size = 3f; s.fadeHeight = 4f; });
         RenderSystem.Of(world).GroundHeight = p => -1f;
         var backend = new RecordingBackend();
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.Equal(["Hello", "Hello"], backend.Texts); // shadow copy, then the text
         var disc = backend.Draws.Single(d => d.Material.IsTransparent);
         Assert.Equal(new Vector3(0, -0.97f, 0), disc.Matrix.Translation);
@@ -273,7 +266,7 @@ public class SceneRendererTests
 
         flyer.Transform.Position = new Vector3(0, 10, 0); // too high: no shadow
         backend.Reset();
-        Frame(world, backend);
+        backend.DrawFrame(world);
         Assert.DoesNotContain(backend.Draws, d => d.Material.IsTransparent);
     }
 }
