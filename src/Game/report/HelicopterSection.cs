@@ -28,6 +28,12 @@ public sealed class HelicopterSection : IRunReportSection
     private int _pickupsSeen = -1, _pickupsLeft;
     private readonly List<CollactableScript> _scratch = new();
     private readonly List<EnemyAI> _enemies = new();
+    private int _framesToCount;
+
+    /// <summary>Enemies and pickups are counted by walking the whole scene, which costs a few
+    /// milliseconds in the city: done this often, not every frame. Enemies stay a few seconds after
+    /// they blow up, so no hit or kill is missed between counts; <see cref="Write"/> counts once more.</summary>
+    public const int CountEveryFrames = 30;
 
     public void Observe(World world)
     {
@@ -57,6 +63,13 @@ public sealed class HelicopterSection : IRunReportSection
                 if (speed < HoverBelowSpeed) { _hoverSum += height * dt; _hoverTime += dt; }
             }
         }
+        if (--_framesToCount > 0) return;
+        _framesToCount = CountEveryFrames;
+        Count(world);
+    }
+
+    private void Count(World world)
+    {
         // enemies are destroyed a few seconds after they blow up: their counts are kept as seen
         world.FindComponents(_enemies);
         foreach (var enemy in _enemies)
@@ -75,6 +88,7 @@ public sealed class HelicopterSection : IRunReportSection
     {
         json.WriteBoolean("present", _heli != null);
         if (_heli == null) return;
+        Count(world);
         json.WriteNumber("flightSeconds", Math.Round(_flightTime, 2));
         json.WriteNumber("hoverHeightMetres", Math.Round(_hoverTime > 0f ? _hoverSum / _hoverTime : 0f, 2));
         json.WriteNumber("peakHeightMetres", Math.Round(_peak, 2));
