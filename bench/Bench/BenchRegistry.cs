@@ -48,5 +48,6 @@ public static class BenchRegistry
         ["profile-fight"] = OnFootBench.ProfileFight,
         ["preference-save"] = PreferenceSaveBench.Run,
         ["window-allocations"] = WindowAllocationBench.Run,
+        ["window-floor"] = WindowFloorBench.Run,
     };
 }
