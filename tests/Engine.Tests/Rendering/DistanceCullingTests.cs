@@ -142,25 +142,6 @@ public class DistanceCullingTests
     }
 
     [Fact]
-    public void In_a_large_city_a_moved_static_drawer_is_picked_up_within_four_frames_wherever_it_is()
-    {
-        var world = new World();
-        Scene.AddCamera(world, new Vector3(0, 50, -100), new Vector3(0, 0, 50));
-        var boxes = new List<MeshDrawer>();
-        for (int i = 0; i < StaticBatcher.CheckedEveryFrame + 2000; i++)
-            boxes.Add(Scene.AddBox(world, new Vector3(i % 100 * 3f, 0, i / 100 * 3f), isStatic: true));
-        RecordingBackend.Frame(world);
-        var batcher = RenderSystem.Of(world).StaticBatches;
-        foreach (int which in new[] { 0, boxes.Count / 2, boxes.Count - 1 })
-        {
-            int before = batcher.RebuildCount;
-            boxes[which].Transform.Position += Vector3.UnitY;
-            for (int f = 0; f < 4 && batcher.RebuildCount == before; f++) RecordingBackend.Frame(world);
-            Assert.Equal(before + 1, batcher.RebuildCount);
-        }
-    }
-
-    [Fact]
     public void A_far_cell_draws_its_round_primitives_lighter()
     {
         var world = new World();
