@@ -51,5 +51,7 @@ public static class BenchRegistry
         ["profile-fight"] = OnFootBench.ProfileFight,
         ["preference-save"] = PreferenceSaveBench.Run,
         ["window-allocations"] = WindowAllocationBench.Run,
+        ["slow-frames"] = SlowFramesBench.Run,
+        ["slow-frames-window"] = SlowFramesBench.RunWindow,
     };
 }
