@@ -58,6 +58,10 @@ public static class GameplayManagedBench
         Console.WriteLine(samples);
         Console.WriteLine($"    per frame: tick {tickMs / n:F3} ms, drawing {drawMs / n:F3} ms, end of frame {endMs / n:F3} ms; " +
                           $"processor {samples.CpuMsPerFrame:F3} ms; last frame {system.Stats}");
+        int merged = 0;
+        foreach (var d in system.DynamicDrawers) if (d.IsMerged) merged++;
+        Console.WriteLine($"    looked at each frame: {system.DynamicDrawers.Count} moving drawers ({merged} of them drawn through merged meshes), " +
+                          $"{system.MergedList.Count} merged meshes, {system.Emitters.Count} particle emitters, {system.StaticBatches.MemberCount} static drawers in {system.StaticBatches.Cells.Count} cells");
         world.Scenes.Load(SceneFlow.MenuBuildIndex);
     }
 
