@@ -36,6 +36,7 @@ public static class BenchRegistry
         ["city-render-paths"] = CityPathsBench.Run,
         ["gameplay-frame"] = GameplayFrameBench.Run,
         ["gameplay-frame-1080"] = GameplayFrameBench.Run1080,
+        ["gameplay-frame-managed"] = GameplayManagedBench.Run,
         ["city-render-paths-1080"] = CityPathsBench.Run1080,
         ["traffic-step"] = TrafficStepBench.Run,
         ["traffic-lanes"] = LaneBench.Run,
