@@ -39,6 +39,12 @@ public static class RenderBench
         rows.Add(Boxes(2000, street: false, isStatic: false));
     });
 
+    /// <summary>The humanoid rows alone (0, 20, 50 walking people), to look into the figures' cost.</summary>
+    public static void RunPeople() => Table("render-people", rows =>
+    {
+        foreach (int n in new[] { 0, 20, 50 }) rows.Add(People(n));
+    });
+
     private static void Table(string name, Action<List<Row>> fill)
     {
         if (!BenchWindow.Open(name, Width, Height)) return;
