@@ -53,5 +53,6 @@ public static class BenchRegistry
         ["window-allocations"] = WindowAllocationBench.Run,
         ["slow-frames"] = SlowFramesBench.Run,
         ["slow-frames-window"] = SlowFramesBench.RunWindow,
+        ["window-floor"] = WindowFloorBench.Run,
     };
 }
