@@ -34,6 +34,8 @@ public static class BenchRegistry
         ["city-render-far"] = CityFarBench.Run,
         ["city-render-far-1080"] = CityFarBench.Run1080,
         ["city-render-paths"] = CityPathsBench.Run,
+        ["gameplay-frame"] = GameplayFrameBench.Run,
+        ["gameplay-frame-1080"] = GameplayFrameBench.Run1080,
         ["city-render-paths-1080"] = CityPathsBench.Run1080,
         ["traffic-step"] = TrafficStepBench.Run,
         ["traffic-lanes"] = LaneBench.Run,
@@ -48,5 +50,8 @@ public static class BenchRegistry
         ["profile-fight"] = OnFootBench.ProfileFight,
         ["preference-save"] = PreferenceSaveBench.Run,
         ["window-allocations"] = WindowAllocationBench.Run,
+        ["slow-frames"] = SlowFramesBench.Run,
+        ["slow-frames-window"] = SlowFramesBench.RunWindow,
+        ["window-floor"] = WindowFloorBench.Run,
     };
 }
