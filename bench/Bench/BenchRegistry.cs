@@ -21,6 +21,7 @@ public static class BenchRegistry
         ["garage-frame-headless"] = GarageBench.Run,
         ["render"] = Render.RenderBench.Run,
         ["render-quick"] = Render.RenderBench.RunQuick,
+        ["render-people"] = Render.RenderBench.RunPeople,
         ["bike-district"] = BikeDistrictBench.Run,
         ["bike-district-render"] = BikeDistrictBench.RunRendered,
         ["bike-district-render-1080"] = BikeDistrictBench.RunRendered1080,
