@@ -35,6 +35,8 @@ public static class BenchRegistry
         ["city-render-far-1080"] = CityFarBench.Run1080,
         ["city-render-paths"] = CityPathsBench.Run,
         ["city-render-paths-1080"] = CityPathsBench.Run1080,
+        ["city-render-gl"] = CityGlBench.Run,
+        ["city-render-gl-1080"] = CityGlBench.Run1080,
         ["traffic-step"] = TrafficStepBench.Run,
         ["traffic-lanes"] = LaneBench.Run,
         ["car-drive-sound"] = CarDriveSoundCheck.Run,

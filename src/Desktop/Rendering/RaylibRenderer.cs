@@ -66,6 +66,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         public bool SolidsUnblended = true;
         /// <summary>Effects that draw over the picture work on the screen (else on a copy of the picture).</summary>
         public bool EffectsOnScreen = true;
+        /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
+        /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
+        public bool ClearStencil = true;
     }
 
     public DrawingPaths Paths { get; } = new();
@@ -80,7 +83,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _meshes.Frame++;
         _images.Frame++;
         var system = world.GetSystem<RenderSystem>();
-        if (system == null) Raylib.ClearBackground(new RlColor(40, 44, 52, 255));
+        if (system == null) ClearScreen(new RlColor(40, 44, 52, 255));
         else
         {
             try { system.Render(this); }
@@ -149,7 +152,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private static void Clear(in CameraSetup camera, PixelRect r)
+    private void Clear(in CameraSetup camera, PixelRect r)
     {
         if (camera.Clear == CameraClear.Nothing) return;
         var c = camera.Clear == CameraClear.SolidColor ? camera.Background : camera.Lighting.SkyHorizon;
@@ -158,7 +161,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         bool depthOnly = camera.Clear == CameraClear.DepthOnly;
         if (depthOnly) Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), 255);
-        Rlgl.ClearScreenBuffers();
+        ClearBuffers(depthOnly);
         if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
     }
@@ -352,7 +355,21 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------- screen and text ----------------
 
-    public void ClearScreen(EngineColor color) => Raylib.ClearBackground(ToRaylib(color));
+    public void ClearScreen(EngineColor color) => ClearScreen(ToRaylib(color));
+
+    private void ClearScreen(RlColor c)
+    {
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        ClearBuffers(depthOnly: false);
+    }
+
+    /// <summary>Colour (unless <paramref name="depthOnly"/>) and depth, with the stencil where that
+    /// path is on and GL's own clear is there.</summary>
+    private void ClearBuffers(bool depthOnly)
+    {
+        if (Paths.ClearStencil && GlClear.DepthAndStencil(depthOnly)) return;
+        Rlgl.ClearScreenBuffers(); // colour and depth (a depth-only camera has masked the colour)
+    }
 
     public void DrawOverlayText(string text, int x, int y, int size, EngineColor color) =>
         Raylib.DrawText(text, x, y, size, ToRaylib(color));
