@@ -34,6 +34,8 @@ public static class BenchRegistry
         ["city-render-far"] = CityFarBench.Run,
         ["city-render-far-1080"] = CityFarBench.Run1080,
         ["city-render-paths"] = CityPathsBench.Run,
+        ["gameplay-frame"] = GameplayFrameBench.Run,
+        ["gameplay-frame-1080"] = GameplayFrameBench.Run1080,
         ["city-render-paths-1080"] = CityPathsBench.Run1080,
         ["city-render-gl"] = CityGlBench.Run,
         ["city-render-gl-1080"] = CityGlBench.Run1080,
@@ -50,5 +52,8 @@ public static class BenchRegistry
         ["profile-fight"] = OnFootBench.ProfileFight,
         ["preference-save"] = PreferenceSaveBench.Run,
         ["window-allocations"] = WindowAllocationBench.Run,
+        ["slow-frames"] = SlowFramesBench.Run,
+        ["slow-frames-window"] = SlowFramesBench.RunWindow,
+        ["window-floor"] = WindowFloorBench.Run,
     };
 }

@@ -17,7 +17,7 @@ namespace CityRush.Desktop.Rendering;
 /// front faces clockwise on screen, so GL is told to cull its "front" (counter-clockwise) faces while
 /// we draw. Call <see cref="DrawWorld"/> between BeginDrawing and EndDrawing.
 /// </summary>
-public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
+public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear, IDisposable
 {
     private const int CullGlFront = 0, CullGlBack = 1;
 
@@ -82,6 +82,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         _meshes.Frame++;
         _images.Frame++;
+        _clearPending = false;
         var system = world.GetSystem<RenderSystem>();
         if (system == null) ClearScreen(new RlColor(40, 44, 52, 255));
         else
@@ -110,6 +111,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public void BeginCamera(in CameraSetup camera, RenderImage? target)
     {
+        FinishClear(covered: false);
         _cameraSerial++;
         _inCamera = true;
         _setup = camera;
@@ -355,14 +357,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------- screen and text ----------------
 
-    public void ClearScreen(EngineColor color) => ClearScreen(ToRaylib(color));
-
-    private void ClearScreen(RlColor c)
-    {
-        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        ClearBuffers(depthOnly: false);
-    }
-
     /// <summary>Colour (unless <paramref name="depthOnly"/>) and depth, with the stencil where that
     /// path is on and GL's own clear is there.</summary>
     private void ClearBuffers(bool depthOnly)
@@ -371,8 +365,43 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.ClearScreenBuffers(); // colour and depth (a depth-only camera has masked the colour)
     }
 
-    public void DrawOverlayText(string text, int x, int y, int size, EngineColor color) =>
+    /// <summary>Whether a frame with no camera leaves its clear pending (<see cref="IPendingScreenClear"/>)
+    /// for the caller to finish once it knows whether the interface covers the screen; off, it
+    /// clears at once.</summary>
+    public bool DeferScreenClear { get; set; }
+
+    private bool _clearPending;
+    private RlColor _clearColor;
+
+    bool IPendingScreenClear.Pending => _clearPending;
+
+    public void ClearScreen(EngineColor color) => ClearScreen(ToRaylib(color));
+
+    private void ClearScreen(RlColor color)
+    {
+        _clearColor = color;
+        _clearPending = true;
+        if (!DeferScreenClear) FinishClear(covered: false);
+    }
+
+    void IPendingScreenClear.Finish(bool covered) => FinishClear(covered);
+
+    private void FinishClear(bool covered)
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        if (covered) return;
+        // colour only: with no camera nothing drawn this frame tests depth, and each camera clears its own
+        SetDepthWrite(false);
+        Raylib.ClearBackground(_clearColor);
+        SetDepthWrite(true);
+    }
+
+    public void DrawOverlayText(string text, int x, int y, int size, EngineColor color)
+    {
+        FinishClear(covered: false); // the text goes over the cleared screen
         Raylib.DrawText(text, x, y, size, ToRaylib(color));
+    }
 
     // ---------------- image effects ----------------
 

@@ -18,7 +18,15 @@ public sealed class SceneObject
 
     private int _layer;
     /// <summary>Layer number 0..31; masks are 32-bit with bit n for layer n.</summary>
-    public int Layer { get => _layer; set => _layer = Math.Clamp(value, 0, 31); }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = Math.Clamp(value, 0, 31);
+            for (var m = Transform.StaticMembers; m != null; m = m.NextOnTransform) m.Note();
+        }
+    }
 
     public Transform Transform { get; }
     public World? World { get; internal set; }

@@ -286,9 +286,14 @@ public sealed class Transform
     /// <summary>Already on <see cref="ColliderWatch"/>'s list of moved transforms for its next step.</summary>
     internal bool ColliderWatchNoted;
 
+    /// <summary>The merged static drawers on this transform, told when it moves (see
+    /// <see cref="Rendering.StaticBatcher"/>): the batcher looks only at what moved.</summary>
+    internal Rendering.StaticBatcher.Member? StaticMembers;
+
     private void MarkDirty()
     {
         if (ColliderWatch != null && !ColliderWatchNoted) ColliderWatch.NoteMoved(this);
+        for (var m = StaticMembers; m != null; m = m.NextOnTransform) m.Note();
         if (_worldDirty) { Version++; return; }
         _worldDirty = true;
         Version++;

@@ -37,7 +37,12 @@ public sealed class MergedMeshDrawer : Component
         public int MeshVersion, MaterialsVersion, Layer;
         public bool Wanted;   // mergeable when built
         public bool Included; // and merged (below the owner, its mesh sound)
+        public bool WasDrawable; // left out for its materials alone
     }
+
+    // materials turning unfit for a table (or fit again) are rare and shared: the tables and the
+    // parts left out for their materials are looked at again only when such a change happened
+    private int _fitChangesSeen;
 
     private PartState[] _built = [];
     private Mesh[] _meshes = [];
@@ -155,20 +160,33 @@ public sealed class MergedMeshDrawer : Component
     private bool Changed()
     {
         if (_built.Length != parts.Count) return true;
+        int fitChanges = Material.FitChanges;
+        bool fitMoved = fitChanges != _fitChangesSeen;
         for (int i = 0; i < _built.Length; i++)
         {
             ref var was = ref _built[i];
             var d = parts[i];
             if (!ReferenceEquals(was.Drawer, d)) return true;
-            // a part left out is checked in full (it may have become mergeable); a merged one only
-            // for what can change cheaply — its materials' fit is the tables' check below
-            if (!was.Wanted) { if (Mergeable(d)) return true; continue; }
+            // a part left out may have become mergeable: in full when it was not drawable then, or
+            // when its mesh, slots or some material's fit changed since; a merged one only for what
+            // can change cheaply — its materials' fit is the tables' check below
+            if (!was.Wanted)
+            {
+                if (!Drawable(d)) continue;
+                if ((!was.WasDrawable || fitMoved || !ReferenceEquals(was.Mesh, d!.mesh) || was.MeshVersion != d.mesh!.Version ||
+                     was.MaterialsVersion != d.MaterialsVersion) && Mergeable(d)) return true;
+                continue;
+            }
             if (!Drawable(d)) return true;
             if (!ReferenceEquals(was.Mesh, d!.mesh) || was.MeshVersion != d.mesh!.Version ||
                 was.MaterialsVersion != d.MaterialsVersion || was.Layer != d.Object.Layer) return true;
         }
-        for (int i = 0; i < _tables.Length; i++)
-            if (!StillFits(_tables[i])) return true;
+        if (fitMoved)
+        {
+            for (int i = 0; i < _tables.Length; i++)
+                if (!StillFits(_tables[i])) return true;
+            _fitChangesSeen = fitChanges;
+        }
         return false;
     }
 
@@ -201,6 +219,7 @@ public sealed class MergedMeshDrawer : Component
     {
         _dirty = false;
         _released = false;
+        _fitChangesSeen = Material.FitChanges;
         BuildCount++;
         var segmentList = segments.Count > 0 ? segments : [Transform];
         int segmentCount = Math.Min(segmentList.Count, MaxSegments);
@@ -225,7 +244,17 @@ public sealed class MergedMeshDrawer : Component
             bool wanted = Mergeable(d);
             _built[i] = new PartState { Drawer = d, Wanted = wanted };
             if (d != null && !d.IsDestroyed) d.MergedInto = null;
-            if (!wanted) continue;
+            if (!wanted)
+            {
+                if (Drawable(d))
+                {
+                    _built[i].WasDrawable = true;
+                    _built[i].Mesh = d!.mesh;
+                    _built[i].MeshVersion = d.mesh!.Version;
+                    _built[i].MaterialsVersion = d.MaterialsVersion;
+                }
+                continue;
+            }
             var mesh = d!.mesh!;
             _built[i].Mesh = mesh;
             _built[i].MeshVersion = mesh.Version;

@@ -152,6 +152,12 @@ public class MergedMeshTests
         Assert.Contains(backend.Draws, d => d.Table == null && d.Material == paint && d.Matrix == Matrix4x4.Identity); // the wall's cell
         Assert.Contains(backend.Draws, d => d.Table == null && d.Material == paint && d.Matrix != Matrix4x4.Identity); // the chassis alone
         Assert.DoesNotContain(backend.Draws, d => d.Uses(paint) && d.Table != null);
+
+        // and fitting again in place, the chassis left out for it joins the car's table again
+        paint.Blend = BlendMode.Opaque;
+        Frame(world, backend);
+        Assert.DoesNotContain(backend.Draws, d => d.Table == null && d.Material == paint && d.Matrix != Matrix4x4.Identity);
+        Assert.Contains(backend.Draws, d => d.Table != null && d.Mesh.Name.StartsWith("Car merged") && d.Uses(paint));
     }
 
     [Fact]
