@@ -51,5 +51,7 @@ public static class BenchRegistry
         ["preference-save"] = PreferenceSaveBench.Run,
         ["window-allocations"] = WindowAllocationBench.Run,
         ["window-floor"] = WindowFloorBench.Run,
+        ["slow-frames"] = SlowFramesBench.Run,
+        ["slow-frames-window"] = SlowFramesBench.RunWindow,
     };
 }

@@ -82,11 +82,14 @@ public class DistanceCullingTests
         cam.farClip = 1000f;
         Scene.AddBox(world, new Vector3(0, 2, 0), Material.Lit(Color.gray), isStatic: true);
         Scene.AddBox(world, new Vector3(0, 2, 0.6f), Material.Lit(Color.blue), isStatic: true).farDetail = true;
+        var stats = RenderSystem.Of(world).Stats;
         for (int i = 0; i < distances.Length; i++)
         {
             cam.Transform.Position = new Vector3(0, 2, -0.5f - distances[i]); // the cell's near face is at z = -0.5
             int triangles = RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
             Assert.True((far[i] ? 12 : 24) == triangles, $"step {i} at {distances[i]} m drew {triangles} triangles");
+            // a switch is counted on the frame the cell changes version, and only then
+            Assert.Equal(i > 0 && far[i] != far[i - 1] ? 1 : 0, stats.FarSwitches);
         }
     }
 
