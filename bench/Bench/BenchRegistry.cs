@@ -21,6 +21,7 @@ public static class BenchRegistry
         ["garage-frame-headless"] = GarageBench.Run,
         ["render"] = Render.RenderBench.Run,
         ["render-quick"] = Render.RenderBench.RunQuick,
+        ["render-people"] = Render.RenderBench.RunPeople,
         ["bike-district"] = BikeDistrictBench.Run,
         ["bike-district-render"] = BikeDistrictBench.RunRendered,
         ["bike-district-render-1080"] = BikeDistrictBench.RunRendered1080,
@@ -36,6 +37,7 @@ public static class BenchRegistry
         ["city-render-paths"] = CityPathsBench.Run,
         ["gameplay-frame"] = GameplayFrameBench.Run,
         ["gameplay-frame-1080"] = GameplayFrameBench.Run1080,
+        ["gameplay-frame-managed"] = GameplayManagedBench.Run,
         ["city-render-paths-1080"] = CityPathsBench.Run1080,
         ["traffic-step"] = TrafficStepBench.Run,
         ["traffic-lanes"] = LaneBench.Run,
@@ -50,8 +52,8 @@ public static class BenchRegistry
         ["profile-fight"] = OnFootBench.ProfileFight,
         ["preference-save"] = PreferenceSaveBench.Run,
         ["window-allocations"] = WindowAllocationBench.Run,
-        ["window-floor"] = WindowFloorBench.Run,
         ["slow-frames"] = SlowFramesBench.Run,
         ["slow-frames-window"] = SlowFramesBench.RunWindow,
+        ["window-floor"] = WindowFloorBench.Run,
     };
 }
