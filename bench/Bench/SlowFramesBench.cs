@@ -49,7 +49,8 @@ public static class SlowFramesBench
             for (int i = 0; i < Warmup; i++) world.Step(1f / 60f);
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             var frames = new SlowFrames(world, Frames, probe: Environment.GetEnvironmentVariable("SLOW_FRAMES_PROBE") != "0");
-            using var jit = new JitWatch();
+            // the runtime's events arrive on a thread of their own, whose bytes the frames would count: asked for only
+            using var jit = Environment.GetEnvironmentVariable("SLOW_FRAMES_JIT") == "1" ? new JitWatch() : null;
             frames.Jit = jit;
             var physics = world.GetSystem<Engine.Physics.PhysicsWorld>();
             for (int i = 0; i < Frames; i++)
@@ -68,7 +69,7 @@ public static class SlowFramesBench
                     Console.WriteLine($"PAIRS frame {i}: narrow {physics.LastStepStages[1]:F2} ms, {contacts.Length} contacts: " + string.Join("; ", kinds.OrderByDescending(p => p.Value).Take(6).Select(p => $"{p.Value}x {p.Key}")));
                 }
             }
-            Thread.Sleep(1500); // the runtime's events arrive a little late
+            if (jit != null) Thread.Sleep(1500); // the runtime's events arrive a little late
             frames.Print($"{label}, headless whole frames");
         }
     }
