@@ -69,6 +69,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
         /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
         public bool ClearStencil = true;
+        /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
+        /// every face, and GL drops those turned away after shading their corners).</summary>
+        public bool BackFacesLeftOut = true;
     }
 
     public DrawingPaths Paths { get; } = new();
@@ -77,11 +80,17 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     public int ScreenHeight => Raylib.GetScreenHeight();
     public int ResidentMeshes => _meshes.ResidentCount;
 
+    /// <summary>Triangles of the world handed to GL in the last frame (after faces left out).</summary>
+    public int TrianglesSent { get; private set; }
+    private int _trianglesSent;
+
     /// <summary>Draws every camera of the world (or a plain background when it has none).</summary>
     public void DrawWorld(World world)
     {
         _meshes.Frame++;
         _images.Frame++;
+        TrianglesSent = _trianglesSent;
+        _trianglesSent = 0;
         _clearPending = false;
         var system = world.GetSystem<RenderSystem>();
         if (system == null) ClearScreen(new RlColor(40, 44, 52, 255));
@@ -255,6 +264,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         ApplyCamera(program);
         ApplyMaterial(program, material);
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
+        _trianglesSent += part.TriangleCount;
     }
 
 
