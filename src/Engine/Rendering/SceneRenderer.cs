@@ -254,12 +254,13 @@ internal sealed class SceneRenderer
             if (!frustum.Intersects(bounds) || TooSmallOrFar(bounds, eye, pixelsPerRadian, smallest, m.drawDistance)) { stats.ObjectsCulled++; continue; }
             stats.ObjectsDrawn++;
             var skin = m.Skinned ? m : null;
-            bool coarse = m.HasCoarse && ScreenRadius(bounds, eye, pixelsPerRadian) < system.CoarseBelowPixels;
+            float onScreen = m.HasCoarse ? ScreenRadius(bounds, eye, pixelsPerRadian) : float.PositiveInfinity;
+            bool farthest = onScreen < system.FarBelowPixels, coarse = !farthest && onScreen < system.CoarseBelowPixels;
             for (int g = 0; g < m.MeshCount; g++)
             {
                 if ((mask & (1 << m.LayerAt(g))) == 0) continue;
                 var table = m.TableAt(g);
-                Add(coarse ? m.CoarseMeshAt(g) : m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
+                Add(farthest ? m.FarMeshAt(g) : coarse ? m.CoarseMeshAt(g) : m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
             }
         }
 
