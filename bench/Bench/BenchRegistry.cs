@@ -39,6 +39,8 @@ public static class BenchRegistry
         ["gameplay-frame-1080"] = GameplayFrameBench.Run1080,
         ["gameplay-frame-managed"] = GameplayManagedBench.Run,
         ["city-render-paths-1080"] = CityPathsBench.Run1080,
+        ["city-render-gl"] = CityGlBench.Run,
+        ["city-render-gl-1080"] = CityGlBench.Run1080,
         ["traffic-step"] = TrafficStepBench.Run,
         ["traffic-lanes"] = LaneBench.Run,
         ["car-drive-sound"] = CarDriveSoundCheck.Run,

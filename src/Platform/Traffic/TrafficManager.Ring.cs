@@ -61,7 +61,17 @@ public sealed partial class TrafficManager
         // lane metres by distance from the centre, in 5 m rings
         for (int i = 0; i < street.Count; i++)
         {
-            var pts = lanes[street[i]].Points;
+            var lane = lanes[street[i]];
+            // most of the city's lanes lie wholly beyond the widest ring: not sampled
+            var (minX, minZ, maxX, maxZ) = lane.GroundBounds();
+            float gapX = MathF.Max(0f, MathF.Max(minX - middle.X, middle.X - maxX));
+            float gapZ = MathF.Max(0f, MathF.Max(minZ - middle.Z, middle.Z - maxZ));
+            if (gapX * gapX + gapZ * gapZ > spawnMaxRadius * spawnMaxRadius)
+            {
+                _laneNearest[i] = float.PositiveInfinity; _laneFarthest[i] = 0f;
+                continue;
+            }
+            var pts = lane.Points;
             float near = float.PositiveInfinity, far = 0f;
             for (int k = 1; k < pts.Length; k++)
             {
