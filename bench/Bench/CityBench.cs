@@ -42,17 +42,19 @@ public static class CityBench
             var traffic = TrafficManager.Of(world);
             // how full the ring stays while the player moves, not only at the end
             long aliveSum = 0;
+            double ringSum = 0;
             int aliveMin = int.MaxValue, frame = 0;
             samples.Run(() =>
             {
                 world.Step(1f / 60f);
                 int alive = traffic?.Alive ?? 0;
                 aliveSum += alive; frame++;
+                ringSum += traffic?.SpawnRadius ?? 0f;
                 aliveMin = Math.Min(aliveMin, alive);
             }, Frames);
             Console.WriteLine(samples);
             Console.WriteLine($"    traffic: {traffic?.Alive} cars alive at the end, {(double)aliveSum / Math.Max(1, frame):F1} on average and {aliveMin} at least " +
-                              $"over the {frame} frames (of {traffic?.count}), {traffic?.SpawnedTotal} spawned, {traffic?.DespawnedTotal} despawned, " +
+                              $"over the {frame} frames (of {traffic?.count}), spawning ring out to {ringSum / Math.Max(1, frame):F0} m on average, {traffic?.SpawnedTotal} spawned, {traffic?.DespawnedTotal} despawned, " +
                               $"{traffic?.RedLightViolations} red-light crossings, closest gap {traffic?.MinimumGapSeen:F2} m; {world.UnhandledErrorCount} errors");
         }
     }

@@ -66,6 +66,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         public bool SolidsUnblended = true;
         /// <summary>Effects that draw over the picture work on the screen (else on a copy of the picture).</summary>
         public bool EffectsOnScreen = true;
+        /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
+        /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
+        public bool ClearStencil = true;
     }
 
     public DrawingPaths Paths { get; } = new();
@@ -151,7 +154,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private static void Clear(in CameraSetup camera, PixelRect r)
+    private void Clear(in CameraSetup camera, PixelRect r)
     {
         if (camera.Clear == CameraClear.Nothing) return;
         var c = camera.Clear == CameraClear.SolidColor ? camera.Background : camera.Lighting.SkyHorizon;
@@ -160,7 +163,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         bool depthOnly = camera.Clear == CameraClear.DepthOnly;
         if (depthOnly) Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), 255);
-        Rlgl.ClearScreenBuffers();
+        ClearBuffers(depthOnly);
         if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
     }
@@ -353,6 +356,14 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     }
 
     // ---------------- screen and text ----------------
+
+    /// <summary>Colour (unless <paramref name="depthOnly"/>) and depth, with the stencil where that
+    /// path is on and GL's own clear is there.</summary>
+    private void ClearBuffers(bool depthOnly)
+    {
+        if (Paths.ClearStencil && GlClear.DepthAndStencil(depthOnly)) return;
+        Rlgl.ClearScreenBuffers(); // colour and depth (a depth-only camera has masked the colour)
+    }
 
     /// <summary>Whether a frame with no camera leaves its clear pending (<see cref="IPendingScreenClear"/>)
     /// for the caller to finish once it knows whether the interface covers the screen; off, it

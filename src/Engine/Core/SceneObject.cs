@@ -63,16 +63,25 @@ public sealed class SceneObject
         get
         {
             if (IsDestroyed) return false;
-            for (var t = Transform; t != null; t = t.Parent) if (!t.Object._activeSelf) return false;
-            return true;
+            // asked many times a frame of things deep in a figure or a car: the walk up is made once
+            // per change of the world's hierarchy
+            var world = World;
+            if (world != null && _activeCheckedAt == world.HierarchyVersion) return _activeCached;
+            bool active = true;
+            for (var t = Transform; t != null; t = t.Parent) if (!t.Object._activeSelf) { active = false; break; }
+            if (world != null) { _activeCheckedAt = world.HierarchyVersion; _activeCached = active; }
+            return active;
         }
     }
+    private int _activeCheckedAt = -1;
+    private bool _activeCached;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        if (World != null) World.HierarchyVersion++;
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) World?.OnActivationChanged(this, isActive);
     }

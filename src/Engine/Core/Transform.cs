@@ -227,6 +227,7 @@ public sealed class Transform
         bool wasRoot = _parent == null;
         _parent?.ChildList.Remove(this);
         _parent = parent;
+        if (Object.World != null) Object.World.HierarchyVersion++;
         parent?.ChildList.Add(this);
         Object.World?.OnParentChanged(Object, wasRoot, parent == null);
 
@@ -276,6 +277,7 @@ public sealed class Transform
     internal void AdoptChild(Transform child)
     {
         child._parent = this;
+        if (child.Object.World != null) child.Object.World.HierarchyVersion++;
         ChildList.Add(child);
         child.MarkDirty();
     }

@@ -7,9 +7,11 @@ namespace CityRush.Engine.Diagnostics;
 /// Compiles the methods of the given assemblies ahead of their first call, on a background thread.
 /// Without it a code path taken for the first time in play — the first crash, the first ragdoll,
 /// a collision of two shapes not met before — compiles on the frame's own thread and stalls that
-/// frame by milliseconds (a large physics method alone took 5 ms). Open generic methods cannot be
-/// compiled before they are used and are passed over; everything else starts at the runtime's quick
-/// first tier and is promoted when hot, as it would be anyway.
+/// frame by milliseconds (a large physics method alone took 5 ms). Generic types the code keeps in its
+/// fields over its own structs are compiled too; open generic methods cannot be compiled before they
+/// are used and are passed over, and the runtime compiles no virtual method ahead (hooks and
+/// callbacks still compile at their first call, a fraction of a millisecond each). Everything starts at the runtime's quick first tier and is promoted
+/// when hot, as it would be anyway.
 /// </summary>
 public static class CodeWarmup
 {
@@ -35,6 +37,7 @@ public static class CodeWarmup
     public static int Warm(IReadOnlyList<Assembly> assemblies, Log? log = null)
     {
         int compiled = 0;
+        var generics = new HashSet<Type>();
         foreach (var assembly in assemblies)
         {
             foreach (var type in TypesOf(assembly, log))
@@ -42,9 +45,30 @@ public static class CodeWarmup
                 if (type.ContainsGenericParameters || type.IsInterface) continue;
                 foreach (var method in type.GetMethods(Declared)) compiled += Prepare(method);
                 foreach (var constructor in type.GetConstructors(Declared)) compiled += Prepare(constructor);
+                foreach (var field in type.GetFields(Declared)) NoteGenerics(field.FieldType, generics);
             }
         }
+        // the lists, dictionaries and buffers the code keeps of its own structs each have code of their
+        // own (a list of contact hits growing for the first time in a crash compiles its Add and Grow)
+        foreach (var type in generics)
+        {
+            foreach (var method in type.GetMethods(Declared)) compiled += Prepare(method);
+            foreach (var constructor in type.GetConstructors(Declared)) compiled += Prepare(constructor);
+        }
         return compiled;
+    }
+
+    /// <summary>Closed generic types over a value type found in a field's type (and its arguments,
+    /// element types and nested types), whose code is not shared with other instantiations.</summary>
+    private static void NoteGenerics(Type type, HashSet<Type> found)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters) return;
+        var arguments = type.GetGenericArguments();
+        bool valueArgument = false;
+        foreach (var a in arguments) valueArgument |= a.IsValueType;
+        if (valueArgument && !type.IsInterface && !found.Add(type)) return;
+        foreach (var a in arguments) NoteGenerics(a, found);
     }
 
     private static int Prepare(MethodBase method)
@@ -55,7 +79,15 @@ public static class CodeWarmup
         if ((impl & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return 0;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            var owner = method.DeclaringType;
+            if (owner is { IsConstructedGenericType: true })
+            {
+                var arguments = owner.GetGenericArguments();
+                var handles = new RuntimeTypeHandle[arguments.Length];
+                for (int i = 0; i < arguments.Length; i++) handles[i] = arguments[i].TypeHandle;
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, handles);
+            }
+            else RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return 1;
         }
         catch (Exception)

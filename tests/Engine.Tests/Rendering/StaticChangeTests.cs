@@ -102,8 +102,15 @@ public class StaticChangeTests
         Assert.Equal(after, city.Batcher.RebuildCount);
     }
 
-    [Fact]
-    public void Materials_rebuild_only_when_they_stop_fitting_a_colour_table()
+    [Theory]
+    [InlineData("see-through")]
+    [InlineData("a float added")]
+    [InlineData("a texture added")]
+    [InlineData("a matrix added")]
+    [InlineData("another colour added")]
+    [InlineData("another shader")]
+    [InlineData("drawn from both sides")]
+    public void Materials_rebuild_only_when_they_stop_fitting_a_colour_table(string change)
     {
         var city = new City();
         int before = city.Batcher.RebuildCount;
@@ -112,10 +119,21 @@ public class StaticChangeTests
         RecordingBackend.Frame(city.World);
         Assert.Equal(before, city.Batcher.RebuildCount); // a colour is read at the draw
 
-        city.Paint.Blend = BlendMode.Alpha;
+        switch (change)
+        {
+            case "see-through": city.Paint.Blend = BlendMode.Alpha; break;
+            case "a float added": city.Paint.SetFloat("_Glossiness", 0.5f); break;
+            case "a texture added": city.Paint.SetTexture("_MainTex", Texture.Solid(Color.white, "Bricks")); break;
+            case "a matrix added": city.Paint.SetMatrix("_Warp", Matrix4x4.CreateScale(2f)); break;
+            case "another colour added": city.Paint.SetColor("_RimColor", Color.red); break;
+            case "another shader": city.Paint.Shader = ShaderNames.Particles; break;
+            case "drawn from both sides": city.Paint.DoubleSided = true; break;
+        }
         var draws = RecordingBackend.Frame(city.World).Draws;
         Assert.True(city.Batcher.RebuildCount > before);
-        Assert.Contains(draws, d => ReferenceEquals(d.Material, city.Paint) && d.Table == null);
+        if (change == "drawn from both sides")
+            Assert.Contains(draws, d => d.Table != null && d.Table.BaseMaterial.DoubleSided && d.Uses(city.Paint));
+        else Assert.Contains(draws, d => ReferenceEquals(d.Material, city.Paint) && d.Table == null);
     }
 
     [Fact]
