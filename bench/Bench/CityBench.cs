@@ -39,10 +39,22 @@ public static class CityBench
             for (int i = 0; i < Warmup; i++) world.Step(1f / 60f);
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             var samples = new FrameSamples($"{label} (headless whole frame)");
-            samples.Run(() => world.Step(1f / 60f), Frames);
-            Console.WriteLine(samples);
             var traffic = TrafficManager.Of(world);
-            Console.WriteLine($"    traffic: {traffic?.Alive} cars alive, {traffic?.SpawnedTotal} spawned, {traffic?.DespawnedTotal} despawned, " +
+            // how full the ring stays while the player moves, not only at the end
+            long aliveSum = 0;
+            double ringSum = 0;
+            int aliveMin = int.MaxValue, frame = 0;
+            samples.Run(() =>
+            {
+                world.Step(1f / 60f);
+                int alive = traffic?.Alive ?? 0;
+                aliveSum += alive; frame++;
+                ringSum += traffic?.SpawnRadius ?? 0f;
+                aliveMin = Math.Min(aliveMin, alive);
+            }, Frames);
+            Console.WriteLine(samples);
+            Console.WriteLine($"    traffic: {traffic?.Alive} cars alive at the end, {(double)aliveSum / Math.Max(1, frame):F1} on average and {aliveMin} at least " +
+                              $"over the {frame} frames (of {traffic?.count}), spawning ring out to {ringSum / Math.Max(1, frame):F0} m on average, {traffic?.SpawnedTotal} spawned, {traffic?.DespawnedTotal} despawned, " +
                               $"{traffic?.RedLightViolations} red-light crossings, closest gap {traffic?.MinimumGapSeen:F2} m; {world.UnhandledErrorCount} errors");
         }
     }

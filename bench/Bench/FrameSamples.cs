@@ -25,9 +25,11 @@ public sealed class FrameSamples(string label)
     public double CpuMsPerFrame => _ms.Count == 0 ? double.NaN : _cpuMs / _ms.Count;
 
     /// <summary>Times <paramref name="frames"/> calls of <paramref name="frame"/>, stopping early
-    /// once <paramref name="budgetMs"/> is spent (slow sides still get a few samples).</summary>
-    public void Run(Action frame, int frames, double budgetMs = double.PositiveInfinity)
+    /// once <paramref name="budgetMs"/> is spent (slow sides still get <paramref name="fewest"/>
+    /// samples). Returns how many frames it timed.</summary>
+    public int Run(Action frame, int frames, double budgetMs = double.PositiveInfinity, int fewest = 5)
     {
+        int first = _ms.Count;
         // read outside the byte count: reading the process's times allocates
         Self.Refresh();
         var cpuBefore = Self.TotalProcessorTime;
@@ -35,7 +37,7 @@ public sealed class FrameSamples(string label)
         _ms.EnsureCapacity(_ms.Count + frames);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         double spent = 0;
-        for (int i = 0; i < frames && (spent < budgetMs || i < 5); i++)
+        for (int i = 0; i < frames && (spent < budgetMs || i < fewest); i++)
         {
             _sw.Restart();
             frame();
@@ -47,6 +49,17 @@ public sealed class FrameSamples(string label)
         _bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
         Self.Refresh();
         _cpuMs += (Self.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        return _ms.Count - first;
+    }
+
+    /// <summary>The median of the last <paramref name="count"/> samples (one turn's).</summary>
+    public double MedianOfLast(int count)
+    {
+        count = Math.Clamp(count, 0, _ms.Count);
+        if (count == 0) return double.NaN;
+        var last = _ms.GetRange(_ms.Count - count, count).ToArray();
+        Array.Sort(last);
+        return last[last.Length / 2];
     }
 
     public void Add(double ms) => _ms.Add(ms);

@@ -36,7 +36,7 @@ public sealed class WindowFrames : IDisposable
     {
         _world = world;
         _ui = DesktopInterface.Install(world);
-        _renderer = new RaylibRenderer(world.Log);
+        _renderer = new RaylibRenderer(world.Log) { DeferScreenClear = true };
     }
 
     public void Frame(Action? beforeTick = null)
@@ -48,14 +48,19 @@ public sealed class WindowFrames : IDisposable
         _renderer.DrawWorld(_world);
         _worldMs += _split.Elapsed.TotalMilliseconds;
         _split.Restart();
-        if (DrawInterface && PlainInterface) (_plain ??= new PlainInterfaceRenderer(_world)).Draw(_world);
+        if (DrawInterface && PlainInterface)
+        {
+            ((IPendingScreenClear)_renderer).Finish(covered: false); // the plain side draws over a cleared screen
+            (_plain ??= new PlainInterfaceRenderer(_world)).Draw(_world);
+        }
         else if (DrawInterface)
         {
-            _ui.Draw(_world);
+            _ui.Draw(_world, _renderer);
             _uiDraws += _ui.Renderer.DrawCalls;
             _uiVertices += _ui.Renderer.VerticesSent;
             _layerWidgets += _ui.Renderer.LayerWidgets;
         }
+        else ((IPendingScreenClear)_renderer).Finish(covered: false);
         _uiMs += _split.Elapsed.TotalMilliseconds;
         _split.Restart();
         Raylib.EndDrawing();

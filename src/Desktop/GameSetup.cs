@@ -13,6 +13,14 @@ public static class GameSetup
 {
     /// <param name="realClock">The clock frame pacing reads and sleeps on; headless runs pass a virtual
     /// one so that they run as fast as the machine allows.</param>
+    /// <summary>The code the game runs: compiled ahead on a background thread from the start
+    /// (<see cref="CodeWarmup"/>), so no first crash, ragdoll or collision compiles inside a frame.</summary>
+    public static readonly System.Reflection.Assembly[] CodeAssemblies =
+    [
+        typeof(World).Assembly, typeof(Platform.Traffic.TrafficManager).Assembly, typeof(GameScenes).Assembly,
+        typeof(Jitter2.World).Assembly, typeof(GameSetup).Assembly, typeof(Raylib_cs.Raylib).Assembly,
+    ];
+
     public static World CreateWorld(DesktopOptions options, IDisplay display, out FileLogSink? fileLog, IRealClock? realClock = null)
     {
         string dataDir = options.ResolveDataDir();
@@ -34,6 +42,7 @@ public static class GameSetup
             RealClock = realClock ?? new StopwatchClock(),
             Random = new SeededRandom(options.Seed ?? Environment.TickCount),
         };
+        CodeWarmup.Start(CodeAssemblies, log);
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "preferences.json"), log);
         var world = new World(services, log, prefs);
         GameScenes.Install(world);

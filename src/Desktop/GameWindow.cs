@@ -31,7 +31,8 @@ public static class GameWindow
         var audio = Audio.DesktopAudio.Start(world, options, openDevice: true);
         var ui = DesktopInterface.Install(world); // window input in, interface drawn over the picture
         ui.Layering = !options.InterfaceLive;
-        var renderer = new RaylibRenderer(world.Log);
+        // the interface finishes the world's screen clear, so a menu painted over whole is not cleared first
+        var renderer = new RaylibRenderer(world.Log) { DeferScreenClear = true };
         try
         {
             world.Scenes.Load(options.Scene ?? 0);
@@ -62,7 +63,7 @@ public static class GameWindow
 
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world); // every camera of the scene
-                ui.Draw(world); // the screen interface, over the 3-D drawing
+                ui.Draw(world, renderer); // the screen interface, over the 3-D drawing
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 if (last && options.ScreenshotPath != null)
@@ -80,7 +81,7 @@ public static class GameWindow
             {
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world);
-                ui.Draw(world);
+                ui.Draw(world, renderer);
                 screenshotFailed = !Screenshot.Save(options.ScreenshotPath, world.Log);
                 Raylib.EndDrawing();
             }

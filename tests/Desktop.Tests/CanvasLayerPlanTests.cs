@@ -162,4 +162,39 @@ public class CanvasLayerPlanTests
         var tiles = new CanvasLayerPlan().Tiles(g, [true], 32, 32, out _, out _);
         Assert.Equal(kind, tiles[0]);
     }
+    /// <summary>Screens of 64 × 64 pixels, as the interface would draw them, and whether they paint
+    /// every pixel opaquely (the screen's clear can then be left out).</summary>
+    public static TheoryData<string, Action<CanvasGeometry>, bool> Screens => new()
+    {
+        { "one opaque backdrop", g => CanvasGeometryTests.Rect(g, "backdrop", 0, 0, 64, 64, Opaque), true },
+        { "opaque bands meeting edge to edge", g =>
+            {
+                for (int i = 0; i < 4; i++) CanvasGeometryTests.Rect(g, i, 0, i * 16, 64, (i + 1) * 16, Opaque);
+            }, true },
+        { "a backdrop with glass drawn over it", g =>
+            {
+                CanvasGeometryTests.Rect(g, "backdrop", 0, 0, 64, 64, Opaque);
+                CanvasGeometryTests.Rect(g, "glass", 10, 10, 30, 30, Blended);
+            }, true },
+        { "a row of pixels left bare", g =>
+            {
+                CanvasGeometryTests.Rect(g, "top", 0, 0, 64, 31, Opaque);
+                CanvasGeometryTests.Rect(g, "bottom", 0, 32, 64, 64, Opaque);
+            }, false },
+        { "a blended backdrop", g => CanvasGeometryTests.Rect(g, "backdrop", 0, 0, 64, 64, Blended), false },
+        { "an opaque backdrop clipped to a corner", g =>
+            CanvasGeometryTests.Rect(g, "backdrop", 0, 0, 64, 64, Opaque.WithClip(true, 0, 0, 16, 16)), false },
+        { "an opaque backdrop clipped to the screen", g =>
+            CanvasGeometryTests.Rect(g, "backdrop", -10, -10, 80, 80, Opaque.WithClip(true, 0, 0, 64, 64)), true },
+        { "nothing", _ => { }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_screen_counts_as_covered_only_when_opaque_rectangles_paint_every_pixel(string name, Action<CanvasGeometry> draw, bool covered)
+    {
+        var g = new CanvasGeometry();
+        draw(g);
+        Assert.True(covered == new CanvasLayerPlan().CoversScreen(g, null, 64, 64), name);
+    }
 }

@@ -194,8 +194,9 @@ public sealed class CanvasLayerPlan
     /// The squares of a <paramref name="width"/> × <paramref name="height"/> screen that the layer's
     /// entries reach, each marked opaque when plain opaque rectangles of the layer cover every one of
     /// its pixels (it is then copied without blending). 0: nothing, 1: blended, 2: opaque; row by row.
+    /// A null <paramref name="inLayer"/> takes every entry.
     /// </summary>
-    public ReadOnlySpan<byte> Tiles(CanvasGeometry canvas, List<bool> inLayer, int width, int height, out int columns, out int rows)
+    public ReadOnlySpan<byte> Tiles(CanvasGeometry canvas, List<bool>? inLayer, int width, int height, out int columns, out int rows)
     {
         columns = (width + TileSize - 1) / TileSize;
         rows = (height + TileSize - 1) / TileSize;
@@ -206,7 +207,7 @@ public sealed class CanvasLayerPlan
         var entries = canvas.Entries;
         for (int i = 0; i < entries.Count; i++)
         {
-            if (!inLayer[i] || entries[i].IsEmpty) continue;
+            if ((inLayer != null && !inLayer[i]) || entries[i].IsEmpty) continue;
             var e = entries[i];
             int c0 = Math.Max(0, (int)MathF.Floor(e.XMin) / TileSize), c1 = Math.Min(columns - 1, (int)MathF.Ceiling(e.XMax - 1) / TileSize);
             int r0 = Math.Max(0, (int)MathF.Floor(e.YMin) / TileSize), r1 = Math.Min(rows - 1, (int)MathF.Ceiling(e.YMax - 1) / TileSize);
@@ -226,6 +227,16 @@ public sealed class CanvasLayerPlan
                 if (_tiles[t] != 0 && _rows[t] == FullMask(r, height)) _tiles[t] = 2;
             }
         return _tiles.AsSpan(0, count);
+    }
+
+    /// <summary>Whether the entries <paramref name="inLayer"/> marks (all, when null) paint every pixel
+    /// of the screen with opaque rectangles: what was on the screen before them cannot show.</summary>
+    public bool CoversScreen(CanvasGeometry canvas, List<bool>? inLayer, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return false;
+        foreach (byte t in Tiles(canvas, inLayer, width, height, out _, out _))
+            if (t != 2) return false;
+        return true;
     }
 
     /// <summary>The rows of a square (bit per row) an opaque rectangle fills across the square's whole

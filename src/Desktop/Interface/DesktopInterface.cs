@@ -1,3 +1,4 @@
+using CityRush.Desktop.Rendering;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Interface;
@@ -32,8 +33,9 @@ public sealed class DesktopInterface : IDisposable
     /// <summary>The interface renderer, for its per-frame figures.</summary>
     public InterfaceRenderer Renderer => _renderer;
 
-    /// <summary>Draws the interface over what has been drawn this frame.</summary>
-    public void Draw(World world) => _renderer.Draw(world);
+    /// <summary>Draws the interface over what has been drawn this frame, finishing the screen clear
+    /// the world left pending (<paramref name="under"/>) first.</summary>
+    public void Draw(World world, IPendingScreenClear? under = null) => _renderer.Draw(world, under);
 
     public void Dispose() => _renderer.Dispose();
 }

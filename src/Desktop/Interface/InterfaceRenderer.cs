@@ -3,6 +3,7 @@ using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
 using CityRush.Engine.Interface;
 using CityRush.Engine.Interface.Text;
+using CityRush.Desktop.Rendering;
 using Raylib_cs;
 
 namespace CityRush.Desktop.Interface;
@@ -35,6 +36,7 @@ public sealed class InterfaceRenderer : IDisposable
     private RenderTexture2D _layer;
     private Texture2D _layerCopy;
     private float _pageSize = 1f;
+    private bool _copyCovers; // the layer's copy paints every pixel opaquely
     private float _screenHeight;
     private int _width, _height;
     private CanvasState _clip;
@@ -57,13 +59,19 @@ public sealed class InterfaceRenderer : IDisposable
         _copyCost = inLayer => _plan.CopyCost(_canvas, inLayer, _width, _height);
     }
 
-    /// <summary>Draws the interface; call between BeginDrawing and EndDrawing, after the 3-D drawing.</summary>
-    public void Draw(World world)
+    /// <summary>Draws the interface; call between BeginDrawing and EndDrawing, after the 3-D drawing.
+    /// A screen clear the world left pending (<paramref name="under"/>) is finished before the first
+    /// widget is drawn, and skipped when the interface paints every pixel opaquely.</summary>
+    public void Draw(World world, IPendingScreenClear? under = null)
     {
         _drawer.BeginFrame();
         LayerWidgets = 0;
         var ui = world.GetSystem<InterfaceSystem>();
-        if (ui == null) return;
+        if (ui == null)
+        {
+            under?.Finish(covered: false);
+            return;
+        }
         ui.CollectDrawList(_entries);
         _screenHeight = Raylib.GetScreenHeight();
         _width = Raylib.GetScreenWidth();
@@ -87,12 +95,19 @@ public sealed class InterfaceRenderer : IDisposable
         int fb = Raylib.GetRenderHeight();
         if (decision == CanvasLayerPlan.Decision.AllLive)
         {
+            if (under is { Pending: true }) under.Finish(_drawer.Ready && _plan.CoversScreen(_canvas, null, _width, _height));
             _order.Gather(_canvas, null, true, _pass);
             _drawer.Draw(_pass, CanvasDrawer.Target.Screen, fb);
         }
         else
         {
-            _plan.CopyQuads(_canvas, _plan.InLayer, _width, _height, _layerCopy.Id, _copy);
+            // the layer's squares are the same for as long as the layer is kept
+            if (decision == CanvasLayerPlan.Decision.Rebuild)
+            {
+                _plan.CopyQuads(_canvas, _plan.InLayer, _width, _height, _layerCopy.Id, _copy);
+                _copyCovers = _plan.CoversScreen(_canvas, _plan.InLayer, _width, _height);
+            }
+            under?.Finish(_copyCovers);
             _drawer.Draw(_copy, CanvasDrawer.Target.LayerCopy, fb);
             Assemble(inLayer: false);
             _drawer.Draw(_pass, CanvasDrawer.Target.Screen, fb);

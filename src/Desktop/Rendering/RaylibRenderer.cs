@@ -17,7 +17,7 @@ namespace CityRush.Desktop.Rendering;
 /// front faces clockwise on screen, so GL is told to cull its "front" (counter-clockwise) faces while
 /// we draw. Call <see cref="DrawWorld"/> between BeginDrawing and EndDrawing.
 /// </summary>
-public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
+public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear, IDisposable
 {
     private const int CullGlFront = 0, CullGlBack = 1;
 
@@ -66,6 +66,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         public bool SolidsUnblended = true;
         /// <summary>Effects that draw over the picture work on the screen (else on a copy of the picture).</summary>
         public bool EffectsOnScreen = true;
+        /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
+        /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
+        public bool ClearStencil = true;
     }
 
     public DrawingPaths Paths { get; } = new();
@@ -79,8 +82,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         _meshes.Frame++;
         _images.Frame++;
+        _clearPending = false;
         var system = world.GetSystem<RenderSystem>();
-        if (system == null) Raylib.ClearBackground(new RlColor(40, 44, 52, 255));
+        if (system == null) ClearScreen(new RlColor(40, 44, 52, 255));
         else
         {
             try { system.Render(this); }
@@ -107,6 +111,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public void BeginCamera(in CameraSetup camera, RenderImage? target)
     {
+        FinishClear(covered: false);
         _cameraSerial++;
         _inCamera = true;
         _setup = camera;
@@ -149,7 +154,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private static void Clear(in CameraSetup camera, PixelRect r)
+    private void Clear(in CameraSetup camera, PixelRect r)
     {
         if (camera.Clear == CameraClear.Nothing) return;
         var c = camera.Clear == CameraClear.SolidColor ? camera.Background : camera.Lighting.SkyHorizon;
@@ -158,7 +163,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         bool depthOnly = camera.Clear == CameraClear.DepthOnly;
         if (depthOnly) Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), 255);
-        Rlgl.ClearScreenBuffers();
+        ClearBuffers(depthOnly);
         if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
     }
@@ -352,10 +357,51 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------- screen and text ----------------
 
-    public void ClearScreen(EngineColor color) => Raylib.ClearBackground(ToRaylib(color));
+    /// <summary>Colour (unless <paramref name="depthOnly"/>) and depth, with the stencil where that
+    /// path is on and GL's own clear is there.</summary>
+    private void ClearBuffers(bool depthOnly)
+    {
+        if (Paths.ClearStencil && GlClear.DepthAndStencil(depthOnly)) return;
+        Rlgl.ClearScreenBuffers(); // colour and depth (a depth-only camera has masked the colour)
+    }
 
-    public void DrawOverlayText(string text, int x, int y, int size, EngineColor color) =>
+    /// <summary>Whether a frame with no camera leaves its clear pending (<see cref="IPendingScreenClear"/>)
+    /// for the caller to finish once it knows whether the interface covers the screen; off, it
+    /// clears at once.</summary>
+    public bool DeferScreenClear { get; set; }
+
+    private bool _clearPending;
+    private RlColor _clearColor;
+
+    bool IPendingScreenClear.Pending => _clearPending;
+
+    public void ClearScreen(EngineColor color) => ClearScreen(ToRaylib(color));
+
+    private void ClearScreen(RlColor color)
+    {
+        _clearColor = color;
+        _clearPending = true;
+        if (!DeferScreenClear) FinishClear(covered: false);
+    }
+
+    void IPendingScreenClear.Finish(bool covered) => FinishClear(covered);
+
+    private void FinishClear(bool covered)
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        if (covered) return;
+        // colour only: with no camera nothing drawn this frame tests depth, and each camera clears its own
+        SetDepthWrite(false);
+        Raylib.ClearBackground(_clearColor);
+        SetDepthWrite(true);
+    }
+
+    public void DrawOverlayText(string text, int x, int y, int size, EngineColor color)
+    {
+        FinishClear(covered: false); // the text goes over the cleared screen
         Raylib.DrawText(text, x, y, size, ToRaylib(color));
+    }
 
     // ---------------- image effects ----------------
 

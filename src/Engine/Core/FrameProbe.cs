@@ -10,6 +10,9 @@ public enum FramePoint
     Routines,
     AfterFrame,
     EndFrame,
+    /// <summary>A collision or trigger callback, delivered during a physics step.</summary>
+    Collision,
+    Trigger,
 }
 
 /// <summary>

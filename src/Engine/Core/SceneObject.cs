@@ -18,7 +18,15 @@ public sealed class SceneObject
 
     private int _layer;
     /// <summary>Layer number 0..31; masks are 32-bit with bit n for layer n.</summary>
-    public int Layer { get => _layer; set => _layer = Math.Clamp(value, 0, 31); }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = Math.Clamp(value, 0, 31);
+            for (var m = Transform.StaticMembers; m != null; m = m.NextOnTransform) m.Note();
+        }
+    }
 
     public Transform Transform { get; }
     public World? World { get; internal set; }
@@ -55,16 +63,25 @@ public sealed class SceneObject
         get
         {
             if (IsDestroyed) return false;
-            for (var t = Transform; t != null; t = t.Parent) if (!t.Object._activeSelf) return false;
-            return true;
+            // asked many times a frame of things deep in a figure or a car: the walk up is made once
+            // per change of the world's hierarchy
+            var world = World;
+            if (world != null && _activeCheckedAt == world.HierarchyVersion) return _activeCached;
+            bool active = true;
+            for (var t = Transform; t != null; t = t.Parent) if (!t.Object._activeSelf) { active = false; break; }
+            if (world != null) { _activeCheckedAt = world.HierarchyVersion; _activeCached = active; }
+            return active;
         }
     }
+    private int _activeCheckedAt = -1;
+    private bool _activeCached;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        if (World != null) World.HierarchyVersion++;
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) World?.OnActivationChanged(this, isActive);
     }

@@ -227,6 +227,7 @@ public sealed class Transform
         bool wasRoot = _parent == null;
         _parent?.ChildList.Remove(this);
         _parent = parent;
+        if (Object.World != null) Object.World.HierarchyVersion++;
         parent?.ChildList.Add(this);
         Object.World?.OnParentChanged(Object, wasRoot, parent == null);
 
@@ -276,6 +277,7 @@ public sealed class Transform
     internal void AdoptChild(Transform child)
     {
         child._parent = this;
+        if (child.Object.World != null) child.Object.World.HierarchyVersion++;
         ChildList.Add(child);
         child.MarkDirty();
     }
@@ -286,9 +288,14 @@ public sealed class Transform
     /// <summary>Already on <see cref="ColliderWatch"/>'s list of moved transforms for its next step.</summary>
     internal bool ColliderWatchNoted;
 
+    /// <summary>The merged static drawers on this transform, told when it moves (see
+    /// <see cref="Rendering.StaticBatcher"/>): the batcher looks only at what moved.</summary>
+    internal Rendering.StaticBatcher.Member? StaticMembers;
+
     private void MarkDirty()
     {
         if (ColliderWatch != null && !ColliderWatchNoted) ColliderWatch.NoteMoved(this);
+        for (var m = StaticMembers; m != null; m = m.NextOnTransform) m.Note();
         if (_worldDirty) { Version++; return; }
         _worldDirty = true;
         Version++;

@@ -8,6 +8,9 @@ public sealed partial class World
 {
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>Object trees cloned so far (a diagnostic: a clone in play builds a whole tree).</summary>
+    public long ClonesMade { get; private set; }
+
     /// <summary>Makes an active root object in the current scene.</summary>
     public SceneObject CreateObject(string name = "Object", Vector3 position = default)
     {
@@ -66,6 +69,7 @@ public sealed partial class World
         using (BeginBuild())
         {
             var copy = Cloner.Copy(source, this);
+            ClonesMade++;
             if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: !keepLocalLayout);
             return copy;
         }
@@ -76,6 +80,7 @@ public sealed partial class World
         using (BeginBuild())
         {
             var copy = Cloner.Copy(source, this);
+            ClonesMade++;
             if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: false);
             copy.Transform.SetPositionAndRotation(position, rotation);
             return copy;

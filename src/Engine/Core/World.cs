@@ -47,6 +47,10 @@ public sealed partial class World
     private bool _inFrame;
     private bool _warnedBadFrameTime;
 
+    /// <summary>Moves on whenever an object of this world is switched on or off or changes parent:
+    /// an object's <see cref="SceneObject.ActiveInHierarchy"/> holds while this stays put.</summary>
+    internal int HierarchyVersion;
+
     public GameTime Time { get; } = new();
     public Log Log { get; }
     public EngineServices Services { get; }

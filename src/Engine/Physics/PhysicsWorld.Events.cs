@@ -55,6 +55,8 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (c is not ICollisionListener listener || !c.IsActiveAndEnabled || !c.IsEnabledCalled) continue;
+            var probe = _world.FrameProbe;
+            probe?.Enter(c, FramePoint.Collision);
             try
             {
                 switch (kind)
@@ -65,6 +67,7 @@ public sealed partial class PhysicsWorld
                 }
             }
             catch (Exception e) { ReportListenerError(c, "collision " + kind.ToString().ToLowerInvariant(), e); }
+            probe?.Exit(c, FramePoint.Collision);
             if (!receiver.ActiveInHierarchy) return;
         }
     }
@@ -77,6 +80,8 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (c is not ITriggerListener listener || !c.IsActiveAndEnabled || !c.IsEnabledCalled) continue;
+            var probe = _world.FrameProbe;
+            probe?.Enter(c, FramePoint.Trigger);
             try
             {
                 switch (kind)
@@ -87,6 +92,7 @@ public sealed partial class PhysicsWorld
                 }
             }
             catch (Exception e) { ReportListenerError(c, kind switch { EventKind.Start => "trigger enter", EventKind.Stay => "trigger stay", _ => "trigger exit" }, e); }
+            probe?.Exit(c, FramePoint.Trigger);
             if (!receiver.ActiveInHierarchy) return;
         }
     }

@@ -73,6 +73,13 @@ public sealed class RenderStats
     public int DrawCalls { get; internal set; }
     public int Triangles { get; internal set; }
     public int Uploads { get; internal set; }
+    /// <summary>Vertices sent in those uploads.</summary>
+    public int UploadedVertices { get; internal set; }
+    /// <summary>Merged static cells rebuilt, merged hierarchies (a car body, a figure) built, and
+    /// cells that went from their full version to their far one or back, this frame.</summary>
+    public int StaticRebuilds { get; internal set; }
+    public int MergedBuilds { get; internal set; }
+    public int FarSwitches { get; internal set; }
     public int StaticBatchesDrawn { get; internal set; }
     public int StaticBatchesCulled { get; internal set; }
     /// <summary>Merged static meshes in view but wholly behind occluders, and the occluders drawn for that.</summary>
@@ -84,7 +91,8 @@ public sealed class RenderStats
 
     internal void Reset()
     {
-        Cameras = DrawCalls = Triangles = Uploads = 0;
+        Cameras = DrawCalls = Triangles = Uploads = UploadedVertices = 0;
+        StaticRebuilds = MergedBuilds = FarSwitches = 0;
         StaticBatchesDrawn = StaticBatchesCulled = StaticBatchesOccluded = Occluders = ObjectsDrawn = ObjectsCulled = ParticlesDrawn = 0;
     }
 

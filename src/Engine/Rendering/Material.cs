@@ -33,6 +33,19 @@ public sealed class Material
     /// <summary>Increments whenever anything about the material changes.</summary>
     public int Version { get; private set; } = 1;
 
+    /// <summary>Changes, in every world, that may decide whether a material fits a colour table (its
+    /// shader, blending or sides, or a property other than colour and glow added or taken away; not a
+    /// new value of a property it has): merged meshes look over their tables only when this moves.</summary>
+    internal static int FitChanges => Volatile.Read(ref _fitChanges);
+    private static int _fitChanges;
+
+    /// <summary>A change of what the material is made of: bumps the version and the count of such changes.</summary>
+    private void Reshaped()
+    {
+        Version++;
+        Interlocked.Increment(ref _fitChanges);
+    }
+
     /// <summary>A number unique to this material, for sorting draws.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
     private static int _nextId;
@@ -60,13 +73,19 @@ public sealed class Material
     public string Shader
     {
         get => _shader;
-        set { _shader = string.IsNullOrEmpty(value) ? ShaderNames.Lit : value; Version++; }
+        set
+        {
+            var shader = string.IsNullOrEmpty(value) ? ShaderNames.Lit : value;
+            bool changed = shader != _shader;
+            _shader = shader;
+            if (changed) Reshaped(); else Version++;
+        }
     }
 
-    public BlendMode Blend { get => _blend; set { _blend = value; Version++; } }
+    public BlendMode Blend { get => _blend; set { bool changed = value != _blend; _blend = value; if (changed) Reshaped(); else Version++; } }
 
     /// <summary>Drawn from both sides (thin marks, leaves, particles).</summary>
-    public bool DoubleSided { get => _doubleSided; set { _doubleSided = value; Version++; } }
+    public bool DoubleSided { get => _doubleSided; set { bool changed = value != _doubleSided; _doubleSided = value; if (changed) Reshaped(); else Version++; } }
 
     public bool IsTransparent => _blend != BlendMode.Opaque;
 
@@ -90,8 +109,10 @@ public sealed class Material
     public void SetFloat(int id, float value)
     {
         if (!float.IsFinite(value)) return;
-        if (_floats.TryGetValue(id, out var old) && old == value) return;
-        _floats[id] = value; Version++;
+        bool had = _floats.TryGetValue(id, out var old);
+        if (had && old == value) return;
+        _floats[id] = value;
+        if (had) Version++; else Reshaped();
     }
     public float GetFloat(string name, float fallback = 0f) => GetFloat(ShaderProperty.Id(name), fallback);
     public float GetFloat(int id, float fallback = 0f) => _floats.TryGetValue(id, out var v) ? v : fallback;
@@ -100,8 +121,11 @@ public sealed class Material
     public void SetColor(int id, Color value)
     {
         if (!value.IsFinite) return;
-        if (_colors.TryGetValue(id, out var old) && old == value) return;
-        _colors[id] = value; Version++;
+        bool had = _colors.TryGetValue(id, out var old);
+        if (had && old == value) return;
+        _colors[id] = value;
+        if (had || id == ShaderProperty.Color || id == ShaderProperty.EmissionColor) Version++;
+        else Reshaped();
     }
     public Color GetColor(string name) => GetColor(ShaderProperty.Id(name));
     public Color GetColor(int id) => GetColor(id, Rendering.Color.white);
@@ -111,7 +135,9 @@ public sealed class Material
     public void SetMatrix(int id, Matrix4x4 value)
     {
         if (!IsFinite(value)) return;
-        _matrices[id] = value; Version++;
+        bool had = _matrices.ContainsKey(id);
+        _matrices[id] = value;
+        if (had) Version++; else Reshaped();
     }
     public Matrix4x4 GetMatrix(string name) => GetMatrix(ShaderProperty.Id(name));
     public Matrix4x4 GetMatrix(int id) => _matrices.TryGetValue(id, out var v) ? v : Matrix4x4.Identity;
@@ -119,8 +145,9 @@ public sealed class Material
     public void SetTexture(string name, Texture? value) => SetTexture(ShaderProperty.Id(name), value);
     public void SetTexture(int id, Texture? value)
     {
+        bool had = _textures.ContainsKey(id);
         if (value == null) _textures.Remove(id); else _textures[id] = value;
-        Version++;
+        if (had == (value != null)) Version++; else Reshaped();
     }
     public Texture? GetTexture(string name) => GetTexture(ShaderProperty.Id(name));
     public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var v) ? v : null;
@@ -156,7 +183,7 @@ public sealed class Material
         foreach (var p in source._textures) _textures[p.Key] = p.Value;
         _blend = source._blend;
         _doubleSided = source._doubleSided;
-        Version++;
+        Reshaped();
     }
 
     // read access for the drawing side: struct enumerators, so walking them allocates nothing

@@ -37,11 +37,17 @@ public sealed class MergedMeshDrawer : Component
         public int MeshVersion, MaterialsVersion, Layer;
         public bool Wanted;   // mergeable when built
         public bool Included; // and merged (below the owner, its mesh sound)
+        public bool WasDrawable; // left out for its materials alone
     }
+
+    // materials turning unfit for a table (or fit again) are rare and shared: the tables and the
+    // parts left out for their materials are looked at again only when such a change happened
+    private int _fitChangesSeen;
 
     private PartState[] _built = [];
     private Mesh[] _meshes = [];
-    private Mesh[]? _coarseMeshes; // the same with round primitives in their coarse version
+    // the same with round primitives in their coarse, then their far version (null: nothing round)
+    private Mesh[]? _coarseMeshes, _farMeshes;
     private MaterialTable[] _tables = [];
     private int[] _layers = [];
     private Bounds[] _segmentBounds = []; // in each segment's own space; empty extents: no vertices
@@ -76,6 +82,7 @@ public sealed class MergedMeshDrawer : Component
     internal Mesh MeshAt(int i) => _meshes[i];
     internal bool HasCoarse => _coarseMeshes != null;
     internal Mesh CoarseMeshAt(int i) => _coarseMeshes![i];
+    internal Mesh FarMeshAt(int i) => _farMeshes![i];
     internal MaterialTable TableAt(int i) => _tables[i];
     internal int LayerAt(int i) => _layers[i];
     internal bool Skinned => _skinned;
@@ -155,20 +162,33 @@ public sealed class MergedMeshDrawer : Component
     private bool Changed()
     {
         if (_built.Length != parts.Count) return true;
+        int fitChanges = Material.FitChanges;
+        bool fitMoved = fitChanges != _fitChangesSeen;
         for (int i = 0; i < _built.Length; i++)
         {
             ref var was = ref _built[i];
             var d = parts[i];
             if (!ReferenceEquals(was.Drawer, d)) return true;
-            // a part left out is checked in full (it may have become mergeable); a merged one only
-            // for what can change cheaply — its materials' fit is the tables' check below
-            if (!was.Wanted) { if (Mergeable(d)) return true; continue; }
+            // a part left out may have become mergeable: in full when it was not drawable then, or
+            // when its mesh, slots or some material's fit changed since; a merged one only for what
+            // can change cheaply — its materials' fit is the tables' check below
+            if (!was.Wanted)
+            {
+                if (!Drawable(d)) continue;
+                if ((!was.WasDrawable || fitMoved || !ReferenceEquals(was.Mesh, d!.mesh) || was.MeshVersion != d.mesh!.Version ||
+                     was.MaterialsVersion != d.MaterialsVersion) && Mergeable(d)) return true;
+                continue;
+            }
             if (!Drawable(d)) return true;
             if (!ReferenceEquals(was.Mesh, d!.mesh) || was.MeshVersion != d.mesh!.Version ||
                 was.MaterialsVersion != d.MaterialsVersion || was.Layer != d.Object.Layer) return true;
         }
-        for (int i = 0; i < _tables.Length; i++)
-            if (!StillFits(_tables[i])) return true;
+        if (fitMoved)
+        {
+            for (int i = 0; i < _tables.Length; i++)
+                if (!StillFits(_tables[i])) return true;
+            _fitChangesSeen = fitChanges;
+        }
         return false;
     }
 
@@ -201,6 +221,7 @@ public sealed class MergedMeshDrawer : Component
     {
         _dirty = false;
         _released = false;
+        _fitChangesSeen = Material.FitChanges;
         BuildCount++;
         var segmentList = segments.Count > 0 ? segments : [Transform];
         int segmentCount = Math.Min(segmentList.Count, MaxSegments);
@@ -212,6 +233,7 @@ public sealed class MergedMeshDrawer : Component
 
         var builders = new List<MeshBuilder>();
         var coarse = new List<MeshBuilder>();
+        var far = new List<MeshBuilder>();
         bool anyCoarse = false;
         var tables = new List<MaterialTable>();
         var layers = new List<int>();
@@ -225,7 +247,17 @@ public sealed class MergedMeshDrawer : Component
             bool wanted = Mergeable(d);
             _built[i] = new PartState { Drawer = d, Wanted = wanted };
             if (d != null && !d.IsDestroyed) d.MergedInto = null;
-            if (!wanted) continue;
+            if (!wanted)
+            {
+                if (Drawable(d))
+                {
+                    _built[i].WasDrawable = true;
+                    _built[i].Mesh = d!.mesh;
+                    _built[i].MeshVersion = d.mesh!.Version;
+                    _built[i].MaterialsVersion = d.MaterialsVersion;
+                }
+                continue;
+            }
             var mesh = d!.mesh!;
             _built[i].Mesh = mesh;
             _built[i].MeshVersion = mesh.Version;
@@ -251,12 +283,8 @@ public sealed class MergedMeshDrawer : Component
                 int first = builder.VertexCount;
                 builder.AddMesh(mesh, s, toSegment);
                 builder.SetUv2From(first, new Vector2(entry, segment));
-                while (coarse.Count < builders.Count) coarse.Add(new MeshBuilder());
-                var light = Primitives.CoarseVersionOf(mesh);
-                if (light != null && light.SubMeshCount == mesh.SubMeshCount) anyCoarse = true; else light = mesh;
-                int lightFirst = coarse[g].VertexCount;
-                coarse[g].AddMesh(light, s, toSegment);
-                coarse[g].SetUv2From(lightFirst, new Vector2(entry, segment));
+                anyCoarse |= AddLighter(coarse, g, builders.Count, mesh, Primitives.CoarseVersionOf(mesh), s, toSegment, new Vector2(entry, segment));
+                AddLighter(far, g, builders.Count, mesh, Primitives.FarVersionOf(mesh), s, toSegment, new Vector2(entry, segment));
                 for (int v = first; v < builder.VertexCount; v++)
                 {
                     var p = builder.Position(v);
@@ -267,12 +295,8 @@ public sealed class MergedMeshDrawer : Component
         }
         _meshes = new Mesh[builders.Count];
         for (int g = 0; g < builders.Count; g++) _meshes[g] = builders[g].ToMesh($"{Name} merged #{g}");
-        _coarseMeshes = null;
-        if (anyCoarse)
-        {
-            _coarseMeshes = new Mesh[coarse.Count];
-            for (int g = 0; g < coarse.Count; g++) _coarseMeshes[g] = coarse[g].ToMesh($"{Name} merged coarse #{g}");
-        }
+        _coarseMeshes = anyCoarse ? ToMeshes(coarse, "coarse") : null;
+        _farMeshes = anyCoarse ? ToMeshes(far, "far") : null;
         _tables = tables.ToArray();
         _layers = layers.ToArray();
         if (!_skinned && _meshes.Length > 0)
@@ -282,6 +306,26 @@ public sealed class MergedMeshDrawer : Component
             for (int g = 1; g < _meshes.Length; g++) b.Encapsulate(_meshes[g].Bounds);
             _segmentBounds[0] = b;
         }
+    }
+
+    /// <summary>Adds a part to a lighter level's builder of group <paramref name="g"/> (the part as
+    /// it is when it has no lighter version); true when it had one.</summary>
+    private static bool AddLighter(List<MeshBuilder> level, int g, int groups, Mesh mesh, Mesh? lighter, int subMesh,
+        in Matrix4x4 toSegment, Vector2 uv2)
+    {
+        while (level.Count < groups) level.Add(new MeshBuilder());
+        bool fits = lighter != null && lighter.SubMeshCount == mesh.SubMeshCount;
+        int first = level[g].VertexCount;
+        level[g].AddMesh(fits ? lighter! : mesh, subMesh, toSegment);
+        level[g].SetUv2From(first, uv2);
+        return fits;
+    }
+
+    private Mesh[] ToMeshes(List<MeshBuilder> level, string label)
+    {
+        var meshes = new Mesh[level.Count];
+        for (int g = 0; g < level.Count; g++) meshes[g] = level[g].ToMesh($"{Name} merged {label} #{g}");
+        return meshes;
     }
 
     private static int GroupFor(List<MeshBuilder> builders, List<MaterialTable> tables, List<int> layers, int layer, Material material,

@@ -35,6 +35,21 @@ public sealed class Mesh
     /// <summary>Increments on every change of the geometry.</summary>
     public int Version { get; private set; } = 1;
 
+    /// <summary>Edits of meshes that some merged static cell was built from, in every world: the
+    /// static batcher looks over its members for the edited one only when this moves, so the many
+    /// dynamic meshes rewritten each frame cost it nothing.</summary>
+    internal static int StaticEdits => Volatile.Read(ref _staticEdits);
+    private static int _staticEdits;
+    private bool _usedStatically;
+
+    internal void MarkUsedStatically() => _usedStatically = true;
+
+    private void Bump()
+    {
+        Version++;
+        if (_usedStatically) Interlocked.Increment(ref _staticEdits);
+    }
+
     // ---- upload bookkeeping, owned by the renderer and its drawing backend ----
     /// <summary>The version last uploaded (0 = never).</summary>
     public int UploadedVersion { get; set; }
@@ -47,7 +62,7 @@ public sealed class Mesh
     /// <summary>Tells the renderer the arrays were written in place.</summary>
     public void MarkChanged()
     {
-        Version++;
+        Bump();
         if (!_boundsSetByHand) RecalculateBounds();
     }
 
@@ -60,19 +75,19 @@ public sealed class Mesh
     public int VertexCount => _vertices.Length;
 
     /// <summary>One normal per vertex, or null (the renderer then computes flat ones).</summary>
-    public Vector3[]? Normals { get => _normals; set { _normals = value; Version++; } }
-    public Vector4[]? Tangents { get => _tangents; set { _tangents = value; Version++; } }
+    public Vector3[]? Normals { get => _normals; set { _normals = value; Bump(); } }
+    public Vector4[]? Tangents { get => _tangents; set { _tangents = value; Bump(); } }
     /// <summary>Per-vertex colours; they multiply the material colour (alpha included).</summary>
-    public Color32[]? Colors { get => _colors; set { _colors = value; Version++; } }
-    public Vector2[]? Uv { get => _uv; set { _uv = value; Version++; } }
+    public Color32[]? Colors { get => _colors; set { _colors = value; Bump(); } }
+    public Vector2[]? Uv { get => _uv; set { _uv = value; Bump(); } }
     /// <summary>A second set of texture coordinates (particles keep their size here).</summary>
-    public Vector2[]? Uv2 { get => _uv2; set { _uv2 = value; Version++; } }
+    public Vector2[]? Uv2 { get => _uv2; set { _uv2 = value; Bump(); } }
 
     /// <summary>The indices of sub-mesh 0 (three per triangle).</summary>
     public int[] Indices
     {
         get => _subMeshes[0];
-        set { _subMeshes[0] = value ?? []; Version++; }
+        set { _subMeshes[0] = value ?? []; Bump(); }
     }
 
     public int SubMeshCount
@@ -85,7 +100,7 @@ public sealed class Mesh
             var old = _subMeshes;
             _subMeshes = new int[n][];
             for (int i = 0; i < n; i++) _subMeshes[i] = i < old.Length ? old[i] : [];
-            Version++;
+            Bump();
         }
     }
 
@@ -98,7 +113,7 @@ public sealed class Mesh
         if (subMesh < 0) return;
         if (subMesh >= _subMeshes.Length) SubMeshCount = subMesh + 1;
         _subMeshes[subMesh] = indices ?? [];
-        Version++;
+        Bump();
     }
 
     /// <summary>Draw only the first this many indices of sub-mesh 0 (−1 = all): a dynamic mesh with

@@ -18,16 +18,20 @@ namespace CityRush.Engine.Rendering;
 /// </summary>
 public sealed class MeshDrawer : Component
 {
-    public Mesh? mesh;
+    public Mesh? mesh { get => _mesh; set { if (ReferenceEquals(_mesh, value)) return; _mesh = value; NoteStaticChange(); } }
+    private Mesh? _mesh;
     /// <summary>Merged with nearby static geometry for speed (set before the object wakes).</summary>
-    public bool isStatic;
+    public bool isStatic { get => _isStatic; set { if (_isStatic == value) return; _isStatic = value; NoteStaticChange(); } }
+    private bool _isStatic;
     /// <summary>A static drawer's detail (windows, roof clutter): left out of its cell's coarse version,
     /// which is drawn from afar (see <see cref="StaticBatcher.FarDistance"/>).</summary>
-    public bool farDetail;
+    public bool farDetail { get => _farDetail; set { if (_farDetail == value) return; _farDetail = value; NoteStaticChange(); } }
+    private bool _farDetail;
     /// <summary>A static drawer's plain stand-in drawn in its cell's coarse version in place of
     /// <see cref="mesh"/> (a building as bare walls and a roof). Null: the mesh itself (or its
     /// lighter primitive) serves both versions.</summary>
-    public Mesh? farMesh;
+    public Mesh? farMesh { get => _farMesh; set { if (ReferenceEquals(_farMesh, value)) return; _farMesh = value; NoteStaticChange(); } }
+    private Mesh? _farMesh;
     /// <summary>A static drawer whose shape fills its box (<see cref="farMesh"/>'s, else the mesh's): a
     /// building's walls and roof. It hides the merged cells wholly behind it (see
     /// <see cref="StaticBatcher.OcclusionCulling"/>). Only drawers turned by right angles count.</summary>
@@ -47,6 +51,19 @@ public sealed class MeshDrawer : Component
     /// <summary>The merged drawer this part is drawn through, if any (see <see cref="MergedMeshDrawer"/>).</summary>
     internal MergedMeshDrawer? MergedInto;
 
+    /// <summary>A merged static drawer tells its batcher of every change it was built from (a copy made
+    /// by cloning carries its template's member until it registers: that one is not its own).</summary>
+    private void NoteStaticChange()
+    {
+        if (StaticMember is { } m && ReferenceEquals(m.Drawer, this)) m.Note();
+    }
+
+    private void MaterialsChanged()
+    {
+        MaterialsVersion++;
+        NoteStaticChange();
+    }
+
     /// <summary>True while a <see cref="MergedMeshDrawer"/> draws this drawer's mesh for it.</summary>
     public bool IsMerged => MergedInto is { } m && m.IsActiveAndEnabled;
 
@@ -64,7 +81,7 @@ public sealed class MeshDrawer : Component
             if (_materials.Length == 0) _materials = new Material?[1];
             if (ReferenceEquals(_materials[0], value)) return;
             _materials[0] = value;
-            MaterialsVersion++;
+            MaterialsChanged();
         }
     }
 
@@ -72,7 +89,7 @@ public sealed class MeshDrawer : Component
     public Material?[] sharedMaterials
     {
         get => (Material?[])_materials.Clone();
-        set { _materials = value == null ? [] : (Material?[])value.Clone(); MaterialsVersion++; }
+        set { _materials = value == null ? [] : (Material?[])value.Clone(); MaterialsChanged(); }
     }
 
     /// <summary>This renderer's own copy of slot 0 (made from the shared one on first access).</summary>
@@ -106,7 +123,7 @@ public sealed class MeshDrawer : Component
         copy.Name = (m?.Name ?? "Material") + " (instance)";
         copy.InstanceOwner = this;
         _materials[i] = copy;
-        MaterialsVersion++;
+        MaterialsChanged();
         return copy;
     }
 

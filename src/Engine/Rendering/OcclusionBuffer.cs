@@ -18,6 +18,9 @@ public sealed class OcclusionBuffer
     private Matrix4x4 _viewProjection;
     private float _near;
 
+    /// <summary>The depth held at a pixel (infinity where nothing was drawn); for tests.</summary>
+    internal float DepthAt(int x, int y) => _depth[y * Width + x];
+
     /// <summary>Occluders drawn into the buffer since <see cref="Begin"/>.</summary>
     public int Occluders { get; private set; }
 
@@ -47,16 +50,68 @@ public sealed class OcclusionBuffer
         int y0 = Math.Max(0, (int)MathF.Ceiling(min.Y)), y1 = Math.Min(Height, (int)MathF.Floor(max.Y));
         if (y0 >= y1 || max.X < 0f || min.X > Width) return;
         Occluders++;
+        // the outline is the hull of the eight corners: its few edges are sliced, not every pair
+        Span<Vector2> hull = stackalloc Vector2[16];
+        hull = hull[..Hull(points, hull)];
+        // each pixel row [y, y + 1] lies inside the outline where both its edges do; the lower edge
+        // of one row is the upper edge of the next
+        bool inside0 = SliceHull(hull, y0, out float l0, out float r0);
         for (int y = y0; y < y1; y++)
         {
-            // the pixel row [y, y + 1] lies inside the outline where both its edges do
-            if (!Slice(points, y, out float l0, out float r0) || !Slice(points, y + 1, out float l1, out float r1)) continue;
-            int x0 = Math.Max(0, (int)MathF.Ceiling(MathF.Max(l0, l1) + 1e-3f));
-            int x1 = Math.Min(Width, (int)MathF.Floor(MathF.Min(r0, r1) - 1e-3f));
-            int row = y * Width;
-            for (int x = x0; x < x1; x++)
-                if (farthest < _depth[row + x]) _depth[row + x] = farthest;
+            bool inside1 = SliceHull(hull, y + 1, out float l1, out float r1);
+            if (inside0 && inside1)
+            {
+                int x0 = Math.Max(0, (int)MathF.Ceiling(MathF.Max(l0, l1) + 1e-3f));
+                int x1 = Math.Min(Width, (int)MathF.Floor(MathF.Min(r0, r1) - 1e-3f));
+                int row = y * Width;
+                for (int x = x0; x < x1; x++)
+                    if (farthest < _depth[row + x]) _depth[row + x] = farthest;
+            }
+            inside0 = inside1; l0 = l1; r0 = r1;
         }
+    }
+
+    /// <summary>The convex hull of the points, in order round it (monotone chain), into
+    /// <paramref name="hull"/> (room for twice the points); returns how many corners it has.</summary>
+    private static int Hull(Span<Vector2> points, Span<Vector2> hull)
+    {
+        // sort by x, then y (eight points: insertion sort)
+        for (int i = 1; i < points.Length; i++)
+        {
+            var p = points[i];
+            int j = i - 1;
+            while (j >= 0 && (points[j].X > p.X || (points[j].X == p.X && points[j].Y > p.Y))) { points[j + 1] = points[j]; j--; }
+            points[j + 1] = p;
+        }
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        int k = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            while (k >= 2 && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
+            hull[k++] = points[i];
+        }
+        for (int i = points.Length - 2, lower = k + 1; i >= 0; i--)
+        {
+            while (k >= lower && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
+            hull[k++] = points[i];
+        }
+        return Math.Max(1, k - 1); // the last repeats the first
+    }
+
+    /// <summary>Where the hull (corners in order round it) crosses the line at height y.</summary>
+    private static bool SliceHull(ReadOnlySpan<Vector2> hull, float y, out float left, out float right)
+    {
+        left = float.PositiveInfinity; right = float.NegativeInfinity;
+        for (int i = 0; i < hull.Length; i++)
+        {
+            var a = hull[i];
+            var b = hull[i + 1 < hull.Length ? i + 1 : 0];
+            if (a.Y == y) { left = MathF.Min(left, a.X); right = MathF.Max(right, a.X); }
+            if ((a.Y < y) == (b.Y < y) || a.Y == b.Y) continue;
+            float x = a.X + (y - a.Y) * (b.X - a.X) / (b.Y - a.Y);
+            left = MathF.Min(left, x); right = MathF.Max(right, x);
+        }
+        return left <= right;
     }
 
     /// <summary>True when every pixel the box's outline touches is filled nearer than the box.</summary>
@@ -94,25 +149,5 @@ public sealed class OcclusionBuffer
             nearest = MathF.Min(nearest, clip.W); farthest = MathF.Max(farthest, clip.W);
         }
         return true;
-    }
-
-    /// <summary>Where the outline (the convex hull of the points) crosses the line at height y: the
-    /// hull's slice is spanned by the crossings of the segments between every pair of points.</summary>
-    private static bool Slice(ReadOnlySpan<Vector2> points, float y, out float left, out float right)
-    {
-        left = float.PositiveInfinity; right = float.NegativeInfinity;
-        for (int i = 0; i < points.Length; i++)
-        {
-            var a = points[i];
-            if (a.Y == y) { left = MathF.Min(left, a.X); right = MathF.Max(right, a.X); }
-            for (int j = i + 1; j < points.Length; j++)
-            {
-                var b = points[j];
-                if ((a.Y < y) == (b.Y < y) || a.Y == b.Y) continue;
-                float x = a.X + (y - a.Y) * (b.X - a.X) / (b.Y - a.Y);
-                left = MathF.Min(left, x); right = MathF.Max(right, x);
-            }
-        }
-        return left <= right;
     }
 }

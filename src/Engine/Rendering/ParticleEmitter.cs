@@ -287,13 +287,15 @@ public sealed class ParticleEmitter : Component
                 idx[i * 6 + 3] = v; idx[i * 6 + 4] = v + 2; idx[i * 6 + 5] = v + 3;
             }
             _mesh.Vertices = new Vector3[cap * 4];
-            _mesh.Normals = new Vector3[cap * 4];
+            var up = new Vector3[cap * 4];
+            Array.Fill(up, Vector3.UnitY); // the particle shader faces each quad to the camera: normals never change
+            _mesh.Normals = up;
             _mesh.Uv = uv;
             _mesh.Uv2 = new Vector2[cap * 4];
             _mesh.Colors = new Color32[cap * 4];
             _mesh.Indices = idx;
         }
-        var pos = _mesh.Vertices; var normals = _mesh.Normals!; var size = _mesh.Uv2!; var col = _mesh.Colors!;
+        var pos = _mesh.Vertices; var size = _mesh.Uv2!; var col = _mesh.Colors!;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         float s0 = Safe(startSize), s1 = Safe(endSize);
         float largest = 0f;
@@ -310,7 +312,6 @@ public sealed class ParticleEmitter : Component
             {
                 int v = i * 4 + k;
                 pos[v] = k < 2 ? tail : q.Position;
-                normals[v] = Vector3.UnitY;
                 size[v] = new Vector2(s, 0);
                 col[v] = c;
             }

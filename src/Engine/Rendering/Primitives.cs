@@ -29,24 +29,36 @@ public static class Primitives
     }
 
     private static readonly Dictionary<Mesh, Mesh> Coarse = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Mesh, Mesh> Far = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// A lighter version of a shared round primitive (half the segments and rings), for things seen
     /// small: a figure a hundred pixels tall looks the same with it, at a third of the triangles.
     /// Null for any other mesh (boxes and planes have nothing to spare).
     /// </summary>
-    public static Mesh? CoarseVersionOf(Mesh mesh)
+    public static Mesh? CoarseVersionOf(Mesh mesh) => LighterVersionOf(mesh, Coarse, far: false);
+
+    /// <summary>
+    /// The lightest version of a shared round primitive, for things a few pixels across: capsule ends
+    /// of one ring (a limb five pixels wide shows no rounding), fewer sides. Null where
+    /// <see cref="CoarseVersionOf"/> is.
+    /// </summary>
+    public static Mesh? FarVersionOf(Mesh mesh) => LighterVersionOf(mesh, Far, far: true);
+
+    private static Mesh? LighterVersionOf(Mesh mesh, Dictionary<Mesh, Mesh> known, bool far)
     {
         lock (Cache)
         {
-            if (Coarse.TryGetValue(mesh, out var known)) return known;
-            Mesh? coarse = null;
-            if (Cache.TryGetValue(PrimitiveShape.Sphere, out var sphere) && ReferenceEquals(mesh, sphere)) coarse = Sphere(0.5f, 8, 6);
-            else if (Cache.TryGetValue(PrimitiveShape.Capsule, out var capsule) && ReferenceEquals(mesh, capsule)) coarse = Capsule(0.5f, 2f, 6, 2);
-            else if (Cache.TryGetValue(PrimitiveShape.Cylinder, out var cylinder) && ReferenceEquals(mesh, cylinder)) coarse = Cylinder(0.5f, 1f, 8);
+            if (known.TryGetValue(mesh, out var lighter)) return lighter;
+            if (Cache.TryGetValue(PrimitiveShape.Sphere, out var sphere) && ReferenceEquals(mesh, sphere))
+                lighter = far ? Sphere(0.5f, 6, 4) : Sphere(0.5f, 8, 6);
+            else if (Cache.TryGetValue(PrimitiveShape.Capsule, out var capsule) && ReferenceEquals(mesh, capsule))
+                lighter = far ? Capsule(0.5f, 2f, 6, 1) : Capsule(0.5f, 2f, 6, 2);
+            else if (Cache.TryGetValue(PrimitiveShape.Cylinder, out var cylinder) && ReferenceEquals(mesh, cylinder))
+                lighter = Cylinder(0.5f, 1f, far ? 6 : 8);
             else return null;
-            Coarse[mesh] = coarse;
-            return coarse;
+            known[mesh] = lighter;
+            return lighter;
         }
     }
 

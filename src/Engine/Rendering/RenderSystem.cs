@@ -52,6 +52,11 @@ public sealed class RenderSystem : IEngineSystem
     /// the same look at that size.</summary>
     public float CoarseBelowPixels { get; set; } = 100f;
 
+    /// <summary>Below this many pixels (half-size on screen) a merged figure is drawn with its round
+    /// parts in their far version (see <see cref="Primitives.FarVersionOf"/>): a figure under a
+    /// hundred pixels tall, whose limbs are a few pixels wide.</summary>
+    public float FarBelowPixels { get; set; } = 50f;
+
     /// <summary>Height of the ground under a point, for blob shadows. Null: flat ground at y = 0.</summary>
     public Func<Vector3, float>? GroundHeight { get; set; }
 

@@ -71,14 +71,21 @@ internal sealed class SceneRenderer
         system.FrameCount++;
         system.DrawnList.Clear();
 
+        int rebuilds = system.StaticBatches.RebuildCount;
         system.PrepareStatics();
+        stats.StaticRebuilds = system.StaticBatches.RebuildCount - rebuilds;
         var retired = system.StaticBatches.Retired;
         for (int i = 0; i < retired.Count; i++)
             if (retired[i].GpuHandle != null) backend.ReleaseMesh(retired[i]);
         retired.Clear();
 
         var merged = system.MergedList;
-        for (int i = 0; i < merged.Count; i++) merged[i].Prepare();
+        for (int i = 0; i < merged.Count; i++)
+        {
+            int builds = merged[i].BuildCount;
+            merged[i].Prepare();
+            stats.MergedBuilds += merged[i].BuildCount - builds;
+        }
 
         SortCameras(system.CameraList);
         var lighting = ResolveLighting(system);
@@ -182,7 +189,7 @@ internal sealed class SceneRenderer
         for (int c = 0; c < cells.Count; c++)
         {
             var cell = cells[c];
-            var batches = cell.HasFarVersion && far > 0f && DrawFar(cell, DistanceTo(cell.Bounds, eye), far, statics.FarHysteresis, frame)
+            var batches = cell.HasFarVersion && far > 0f && DrawFar(cell, DistanceTo(cell.Bounds, eye), far, statics.FarHysteresis, frame, stats)
                 ? cell.FarBatches : cell.Batches;
             for (int b = 0; b < batches.Count; b++)
             {
@@ -247,12 +254,13 @@ internal sealed class SceneRenderer
             if (!frustum.Intersects(bounds) || TooSmallOrFar(bounds, eye, pixelsPerRadian, smallest, m.drawDistance)) { stats.ObjectsCulled++; continue; }
             stats.ObjectsDrawn++;
             var skin = m.Skinned ? m : null;
-            bool coarse = m.HasCoarse && ScreenRadius(bounds, eye, pixelsPerRadian) < system.CoarseBelowPixels;
+            float onScreen = m.HasCoarse ? ScreenRadius(bounds, eye, pixelsPerRadian) : float.PositiveInfinity;
+            bool farthest = onScreen < system.FarBelowPixels, coarse = !farthest && onScreen < system.CoarseBelowPixels;
             for (int g = 0; g < m.MeshCount; g++)
             {
                 if ((mask & (1 << m.LayerAt(g))) == 0) continue;
                 var table = m.TableAt(g);
-                Add(coarse ? m.CoarseMeshAt(g) : m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
+                Add(farthest ? m.FarMeshAt(g) : coarse ? m.CoarseMeshAt(g) : m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
             }
         }
 
@@ -339,13 +347,14 @@ internal sealed class SceneRenderer
     /// <summary>Whether a cell at <paramref name="distance"/> is drawn in its coarse version. The first
     /// camera of a frame keeps the cell's last choice inside the band round the threshold (no flicker at
     /// the edge); any later camera that frame (an overlay, a map) uses the plain threshold.</summary>
-    private static bool DrawFar(StaticBatcher.Cell cell, float distance, float far, float band, int frame)
+    private static bool DrawFar(StaticBatcher.Cell cell, float distance, float far, float band, int frame, RenderStats stats)
     {
         if (cell.FarDecidedFrame == frame) return distance > far;
         band = float.IsFinite(band) ? Math.Clamp(band, 0f, far * 0.5f) : 0f;
         bool wasFar = cell.FarDecidedFrame == frame - 1 && cell.DrawnFar;
         bool drawFar = wasFar ? distance > far - band : distance > far + band;
         if (cell.FarDecidedFrame != frame - 1) drawFar = distance > far;
+        else if (drawFar != wasFar) stats.FarSwitches++;
         cell.DrawnFar = drawFar;
         cell.FarDecidedFrame = frame;
         return drawFar;
@@ -422,6 +431,7 @@ internal sealed class SceneRenderer
         backend.UploadMesh(mesh);
         mesh.UploadedVersion = mesh.Version;
         system.Stats.Uploads++;
+        system.Stats.UploadedVertices += mesh.VertexCount;
         if (mesh.GpuHandle != null) return true;
         _failedMesh = mesh; _failedVersion = mesh.Version;
         return false;

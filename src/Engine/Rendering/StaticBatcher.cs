@@ -66,15 +66,31 @@ public sealed class StaticBatcher
     public int RebuildCount { get; private set; }
     public IReadOnlyList<Cell> Cells => _cellList;
 
-    public sealed class Member(MeshDrawer drawer)
+    public sealed class Member(MeshDrawer drawer, StaticBatcher batcher)
     {
         public MeshDrawer Drawer { get; } = drawer;
+        private StaticBatcher? _batcher = batcher;
+        /// <summary>The next member on the same transform (an object may carry more than one drawer).</summary>
+        internal Member? NextOnTransform;
+        private bool _noted;
         internal Cell? Cell;
         internal int TransformVersion = int.MinValue, MeshVersion, MaterialsVersion, Layer;
         internal bool FarDetail;
         internal Mesh? Mesh, FarMesh;
         internal int FarMeshVersion;
         internal int Index = -1;
+
+        /// <summary>Something this member was built from may have changed (its pose, mesh, materials,
+        /// layer or flags): it is looked at in the next <see cref="Update"/>.</summary>
+        internal void Note()
+        {
+            if (_noted || _batcher == null) return;
+            _noted = true;
+            _batcher._noted.Add(this);
+        }
+
+        internal void ClearNote() => _noted = false;
+        internal void Detach() { _batcher = null; _noted = false; }
     }
 
     public sealed class Cell
@@ -111,9 +127,12 @@ public sealed class StaticBatcher
 
     internal void Add(MeshDrawer drawer)
     {
-        var m = new Member(drawer) { Index = _members.Count };
+        var m = new Member(drawer, this) { Index = _members.Count };
         drawer.StaticMember = m;
         _members.Add(m);
+        var t = drawer.Transform;
+        m.NextOnTransform = t.StaticMembers;
+        t.StaticMembers = m;
         Place(m);
     }
 
@@ -127,42 +146,65 @@ public sealed class StaticBatcher
         _members[m.Index].Index = m.Index;
         _members.RemoveAt(last);
         m.Index = -1;
+        m.Detach();
+        Unlink(drawer.Transform, m);
         if (m.Cell != null) { m.Cell.Members.Remove(m); MarkDirty(m.Cell); m.Cell = null; }
     }
 
-    /// <summary>Notices members that moved or changed and rebuilds the cells that need it.</summary>
-    /// <summary>Up to this many members are all checked every frame; a larger city is checked a
-    /// quarter at a time (so a change to one of fifty thousand static drawers shows within four
-    /// frames, and the check costs a quarter as much).</summary>
-    public const int CheckedEveryFrame = 8192;
-    private int _checkCursor;
+    private static void Unlink(Core.Transform t, Member m)
+    {
+        if (ReferenceEquals(t.StaticMembers, m)) { t.StaticMembers = m.NextOnTransform; m.NextOnTransform = null; return; }
+        for (var p = t.StaticMembers; p != null; p = p.NextOnTransform)
+            if (ReferenceEquals(p.NextOnTransform, m)) { p.NextOnTransform = m.NextOnTransform; m.NextOnTransform = null; return; }
+    }
 
+    // Members tell the batcher when they change (their transform, drawer and object do), so a frame
+    // with nothing moved looks at nothing. The exceptions are a mesh's own geometry and a material
+    // turning into one a colour table cannot hold: those are shared by many drawers and batches, so
+    // a global count of such edits sends the batcher over every member or table when it moves.
+    private readonly List<Member> _noted = new();
+    private int _meshEditsSeen = Mesh.StaticEdits, _fitChangesSeen = Material.FitChanges;
+
+    /// <summary>Notices members that moved or changed and rebuilds the cells that need it.</summary>
     public void Update()
     {
-        var members = _members;
-        int count = members.Count, toCheck = count <= CheckedEveryFrame ? count : (count + 3) / 4;
-        if (_checkCursor >= count) _checkCursor = 0;
-        for (int k = 0; k < toCheck && members.Count > 0; k++)
+        int meshEdits = Mesh.StaticEdits;
+        if (meshEdits != _meshEditsSeen)
         {
-            int i = toCheck == count ? k : (_checkCursor + k) % members.Count;
-            var m = members[i];
-            var d = m.Drawer;
-            if (!d.isStatic) { if (!Leavers.Contains(d)) Leavers.Add(d); continue; }
-            if (m.TransformVersion != d.Transform.Version || !ReferenceEquals(m.Mesh, d.mesh) ||
-                m.MeshVersion != (d.mesh?.Version ?? 0) || m.MaterialsVersion != d.MaterialsVersion || m.Layer != d.Object.Layer ||
-                m.FarDetail != d.farDetail || !ReferenceEquals(m.FarMesh, d.farMesh) || m.FarMeshVersion != (d.farMesh?.Version ?? 0))
-                Place(m);
+            _meshEditsSeen = meshEdits;
+            foreach (var m in _members) Check(m);
         }
-        if (toCheck < count) _checkCursor = (_checkCursor + toCheck) % Math.Max(1, members.Count);
-        var cells = _cellList;
-        for (int c = 0; c < cells.Count; c++)
+        var noted = _noted;
+        for (int i = 0; i < noted.Count; i++)
         {
-            if (NeedsRebuild(cells[c].Batches) || NeedsRebuild(cells[c].FarBatches)) MarkDirty(cells[c]);
+            var m = noted[i];
+            m.ClearNote();
+            if (m.Index >= 0) Check(m);
+        }
+        noted.Clear();
+        int fitChanges = Material.FitChanges;
+        if (fitChanges != _fitChangesSeen)
+        {
+            _fitChangesSeen = fitChanges;
+            var cells = _cellList;
+            for (int c = 0; c < cells.Count; c++)
+                if (NeedsRebuild(cells[c].Batches) || NeedsRebuild(cells[c].FarBatches)) MarkDirty(cells[c]);
         }
         if (_dirty.Count == 0) return;
         foreach (var cell in _dirty) Rebuild(cell);
         _dirty.Clear();
         GatherOccluders();
+    }
+
+    /// <summary>Moves a member that left the static set out, and places one whose inputs changed.</summary>
+    private void Check(Member m)
+    {
+        var d = m.Drawer;
+        if (!d.isStatic) { if (!Leavers.Contains(d)) Leavers.Add(d); return; }
+        if (m.TransformVersion != d.Transform.Version || !ReferenceEquals(m.Mesh, d.mesh) ||
+            m.MeshVersion != (d.mesh?.Version ?? 0) || m.MaterialsVersion != d.MaterialsVersion || m.Layer != d.Object.Layer ||
+            m.FarDetail != d.farDetail || !ReferenceEquals(m.FarMesh, d.farMesh) || m.FarMeshVersion != (d.farMesh?.Version ?? 0))
+            Place(m);
     }
 
     private void GatherOccluders()
@@ -227,6 +269,8 @@ public sealed class StaticBatcher
         m.FarDetail = d.farDetail;
         m.FarMesh = d.farMesh;
         m.FarMeshVersion = d.farMesh?.Version ?? 0;
+        d.mesh?.MarkUsedStatically();
+        d.farMesh?.MarkUsedStatically();
         var c = d.WorldBounds.Center;
         var key = float.IsFinite(c.X) && float.IsFinite(c.Z)
             ? ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize))

@@ -15,6 +15,9 @@ namespace Velka;
 /// place, both carrying on with the bike's motion, and the chase camera follows the rider's hips.
 /// <see cref="ReEnableBike"/> takes the ragdolls away and shows the live bike where it was hidden.
 /// Every contact also holds the bike still for a moment (the freeze), at most once every 2 s.
+/// The loose bike and the ragdoll are built once, on the first frame, and kept hidden between crashes
+/// (their pose put back as built): a crash only shows them, rather than building a hierarchy of
+/// bodies, joints and a merged figure inside the frame of the hit.
 /// </summary>
 public sealed class RagdollActivator : Component, ICollisionListener
 {
@@ -46,6 +49,11 @@ public sealed class RagdollActivator : Component, ICollisionListener
     private Transform? hipTransform;
     private BodyFreeze constaints;
     private bool isFrozen;
+    // the hidden copies the next crash shows, and the local pose of every transform in them as built
+    private SceneObject? _spareBike, _spareRider;
+    private readonly List<(Transform transform, Vector3 position, Quaternion rotation)> _bikePose = new(), _riderPose = new();
+    /// <summary>Where the hidden copies wait: far under the city, away from the roads and the origin.</summary>
+    private static readonly Vector3 SparePark = new(-2400f, -520f, -2400f);
 
     /// <summary>The rider's ragdoll while the crash lasts.</summary>
     public SceneObject? characterRagdollInstance => _characterRagdollInstance;
@@ -67,6 +75,50 @@ public sealed class RagdollActivator : Component, ICollisionListener
         onBikeReEnabled.ReportTo(Log);
         onRagdollActivated.AddListener(setCameraTargetToRagdoll);
         onBikeReEnabled.AddListener(resetCameratoBike);
+        if (dummyBikeTemplate.Exists()) _spareBike = BuildSpare(dummyBikeTemplate, _bikePose);
+        if (characterRagdollTemplate.Exists()) _spareRider = BuildSpare(characterRagdollTemplate, _riderPose);
+    }
+
+    private SceneObject BuildSpare(SceneObject template, List<(Transform, Vector3, Quaternion)> pose)
+    {
+        var copy = World.Clone(template, SparePark, Quaternion.Identity);
+        copy.SetActive(false);
+        pose.Clear();
+        Record(copy.Transform, pose);
+        return copy;
+    }
+
+    private static void Record(Transform parent, List<(Transform, Vector3, Quaternion)> pose)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            pose.Add((child, child.LocalPosition, child.LocalRotation));
+            Record(child, pose);
+        }
+    }
+
+    /// <summary>The hidden copy, put back in its built pose and shown at the crash; a fresh clone if
+    /// there is none (its template was given after the first frame, or the copy was destroyed).</summary>
+    private SceneObject Show(ref SceneObject? spare, SceneObject template, List<(Transform transform, Vector3 position, Quaternion rotation)> pose,
+                             Vector3 position, Quaternion rotation)
+    {
+        var copy = spare;
+        spare = null;
+        if (!copy.Exists() || copy.ActiveSelf) return World.Clone(template, position, rotation);
+        foreach (var (t, p, r) in pose)
+            if (!t.Object.IsDestroyed) { t.LocalPosition = p; t.LocalRotation = r; }
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        copy.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>Hides a copy after its crash, to be shown again at the next.</summary>
+    private static SceneObject? Hide(SceneObject? copy)
+    {
+        if (!copy.Exists()) return null;
+        copy.SetActive(false);
+        return copy;
     }
 
     // ================= contacts =================
@@ -129,11 +181,11 @@ public sealed class RagdollActivator : Component, ICollisionListener
         var position = at.Position;
         var rotation = at.Rotation;
 
-        if (dummyBikeTemplate.Exists()) bikeRagdollInstance = World.Clone(dummyBikeTemplate, position, rotation);
+        if (dummyBikeTemplate.Exists()) bikeRagdollInstance = Show(ref _spareBike, dummyBikeTemplate, _bikePose, position, rotation);
         else Log.Warning($"RagdollActivator on '{Name}' has no dummy bike template; no loose bike is left behind");
         if (characterRagdollTemplate.Exists())
         {
-            _characterRagdollInstance = World.Clone(characterRagdollTemplate, position, rotation);
+            _characterRagdollInstance = Show(ref _spareRider, characterRagdollTemplate, _riderPose, position, rotation);
             CopyRiderPose(_characterRagdollInstance);
         }
         else Log.Warning($"RagdollActivator on '{Name}' has no rider ragdoll template; the rider vanishes with the bike");
@@ -175,8 +227,8 @@ public sealed class RagdollActivator : Component, ICollisionListener
     {
         if (!isRagdollActivated) return;
         if (bikeRigidbody.Exists()) bikeRigidbody.Freeze = constaints;
-        World.Destroy(bikeRagdollInstance);
-        World.Destroy(_characterRagdollInstance);
+        _spareBike = Hide(bikeRagdollInstance);
+        _spareRider = Hide(_characterRagdollInstance);
         bikeRagdollInstance = null;
         _characterRagdollInstance = null;
         hipTransform = null;
@@ -238,6 +290,8 @@ public sealed class RagdollActivator : Component, ICollisionListener
         private IEnumerator Countdown(float seconds)
         {
             yield return Wait.Seconds(seconds);
+            // the copy that keeps the time is hidden, not destroyed, by the reset: this timer goes with it
+            World.Destroy(this);
             if (_activator.Exists()) _activator.ResetBike();
         }
     }

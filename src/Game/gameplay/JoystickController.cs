@@ -59,9 +59,13 @@ public sealed class JoystickController : Component, IDragTarget
         var wheel = WeaponWheel.instance;
         if (wheel == null) return;
         wheel.SimulateClick(wheel.currentSelectedIndex);
-        foreach (var icon in icons) icon?.SetActive(false);
-        int i = wheel.currentSelectedIndex;
-        if (i >= 0 && i < icons.Length) icons[i]?.SetActive(true);
+        ShowIcon(wheel.currentSelectedIndex);
         StartRoutine(wheel.CloseWheel());
+    }
+
+    /// <summary>Shows slot <paramref name="index"/>'s icon alone (none for an index out of range).</summary>
+    public void ShowIcon(int index)
+    {
+        for (int i = 0; i < icons.Length; i++) icons[i]?.SetActive(i == index);
     }
 }

@@ -13,6 +13,9 @@ public sealed class CollactableScript : Component, ITriggerListener
     public SoundClip? audioClip;
     private bool _taken;
 
+    protected override void OnEnable() => HeliRoster.Of(World).Enlist(this);
+    protected override void OnDisable() => HeliRoster.Of(World).Leave(this);
+
     public void TriggerEntered(Collider other)
     {
         if (_taken || !other.Object.CompareTag(HeliTags.Hull)) return;

@@ -50,6 +50,9 @@ public sealed class EnemyAI : Component
     public int HitsTaken { get; private set; }
     public Transform? PatrolTarget => target;
 
+    protected override void OnEnable() => HeliRoster.Of(World).Enlist(this);
+    protected override void OnDisable() => HeliRoster.Of(World).Leave(this);
+
     protected override void OnFirstFrame()
     {
         agent = GetComponent<NavigationAgent>();

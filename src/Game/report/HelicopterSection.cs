@@ -26,14 +26,6 @@ public sealed class HelicopterSection : IRunReportSection
     private readonly Dictionary<EnemyAI, int> _hits = new();
     private readonly HashSet<EnemyAI> _destroyed = new();
     private int _pickupsSeen = -1, _pickupsLeft;
-    private readonly List<CollactableScript> _scratch = new();
-    private readonly List<EnemyAI> _enemies = new();
-    private int _framesToCount;
-
-    /// <summary>Enemies and pickups are counted by walking the whole scene, which costs a few
-    /// milliseconds in the city: done this often, not every frame. Enemies stay a few seconds after
-    /// they blow up, so no hit or kill is missed between counts; <see cref="Write"/> counts once more.</summary>
-    public const int CountEveryFrames = 30;
 
     public void Observe(World world)
     {
@@ -63,25 +55,25 @@ public sealed class HelicopterSection : IRunReportSection
                 if (speed < HoverBelowSpeed) { _hoverSum += height * dt; _hoverTime += dt; }
             }
         }
-        if (--_framesToCount > 0) return;
-        _framesToCount = CountEveryFrames;
         Count(world);
     }
 
+    /// <summary>Read off the fight's roster each frame (a handful of enemies and pickups), so no hit
+    /// or kill is missed before an enemy's wreck is cleared away.</summary>
     private void Count(World world)
     {
+        var roster = HeliRoster.Of(world);
         // enemies are destroyed a few seconds after they blow up: their counts are kept as seen
-        world.FindComponents(_enemies);
-        foreach (var enemy in _enemies)
+        var enemies = roster.Enemies;
+        for (int i = 0; i < enemies.Count; i++)
         {
-            _hits[enemy] = enemy.HitsTaken;
+            var enemy = enemies[i];
+            if (!_hits.TryGetValue(enemy, out int hits) || hits != enemy.HitsTaken) _hits[enemy] = enemy.HitsTaken;
             if (enemy.IsExploded) _destroyed.Add(enemy);
         }
-        _enemies.Clear();
-        world.FindComponents(_scratch);
-        if (_pickupsSeen < 0) _pickupsSeen = _scratch.Count;
-        _pickupsLeft = _scratch.Count;
-        _scratch.Clear();
+        int pickups = roster.Pickups.Count;
+        if (_pickupsSeen < 0) _pickupsSeen = pickups;
+        _pickupsLeft = pickups;
     }
 
     public void Write(Utf8JsonWriter json, World world)

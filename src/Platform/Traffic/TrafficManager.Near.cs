@@ -29,6 +29,9 @@ public sealed partial class TrafficManager
     public float farMoveRadius = 110f;
     public int farMoveEvery = 2;
 
+    /// <summary>Cars switched between their kinematic and their physical body so far.</summary>
+    public int NearSwitches { get; private set; }
+
     private bool SkipsThisStep(TrafficCar car)
     {
         if (farMoveEvery <= 1 || !(farMoveRadius > 0f)) return false;
@@ -49,6 +52,7 @@ public sealed partial class TrafficManager
         bool near = nearRadius > 0f && (car.IsNear ? d < nearRadius + NearHysteresis : d < nearRadius);
         if (near == car.IsNear) return;
         car.IsNear = near;
+        NearSwitches++;
         if (!near) PickUpAtBody(car, body);
         body.IsKinematic = !near;
         if (near && car.isBus)

@@ -134,6 +134,7 @@ public sealed partial class TrafficManager : Component
         if (!(dt > 0f)) return;
         _stepCount++;
         Signals.Time += dt;
+        FitRing(CentrePosition);
         Drive(dt);
         Despawn();
         if (_active.Count < Math.Min(count, _pool.Count)) TrySpawn();
@@ -160,10 +161,10 @@ public sealed partial class TrafficManager : Component
     private void TrySpawn()
     {
         if (_free.Count == 0 || lanes == null) return;
-        var streetLanes = lanes.StreetLanes;
+        var streetLanes = SpawnLanes;
         if (streetLanes.Count == 0) return;
         var middle = CentrePosition;
-        var camera = viewCamera != null && viewCamera.IsActiveAndEnabled ? viewCamera : Camera.Main(World);
+        var camera = ViewCamera;
         Frustum frustum = default;
         bool haveView = camera != null;
         if (haveView) frustum = Frustum.FromViewProjection(camera!.ViewProjectionMatrix);
@@ -176,7 +177,7 @@ public sealed partial class TrafficManager : Component
             float s = margin + (float)_random.NextDouble() * (lane.Length - 2f * margin - 12f);
             var p = lane.PointAt(s, out var dir);
             float d = FlatDistance(p, middle);
-            if (d < spawnMinRadius || d > spawnMaxRadius) continue;
+            if (d < spawnMinRadius || d > SpawnRadius) continue;
             var bounds = new Bounds(p + new Vector3(0f, 1f, 0f), new Vector3(car.length + 2f, 3f, car.length + 2f));
             if (haveView && frustum.Intersects(bounds) && d < camera!.farClip) continue;
             if (!LaneFree(lane.Id, s, car.length * 0.5f + 14f)) continue;
@@ -259,15 +260,28 @@ public sealed partial class TrafficManager : Component
         return done;
     }
 
+    private Camera? ViewCamera => viewCamera != null && viewCamera.IsActiveAndEnabled ? viewCamera : Camera.Main(World);
+
     private void Despawn()
     {
         var middle = CentrePosition;
+        Camera? camera = null;
+        Frustum frustum = default;
+        bool looked = false;
         for (int i = _active.Count - 1; i >= 0; i--)
         {
             var car = _active[i];
             if (car.IsDestroyed || car.Object.IsDestroyed) { _active.RemoveAt(i); ReleaseAll(car); continue; }
-            if (FlatDistance(car.Transform.Position, middle) <= despawnRadius) continue;
-            ReturnToPool(car, i);
+            float d = FlatDistance(car.Transform.Position, middle);
+            if (d <= DespawnDistance) continue;
+            if (!looked)
+            {
+                // the view is only looked at when some car is past the ring's edge
+                looked = true;
+                camera = ViewCamera;
+                if (camera != null) frustum = Frustum.FromViewProjection(camera.ViewProjectionMatrix);
+            }
+            if (ShouldDespawn(car, d, camera, frustum)) ReturnToPool(car, i);
         }
     }
 

@@ -71,6 +71,43 @@ public class LifecycleTests
         Assert.Equal(["H:first", "O:first", "H:frame", "O:frame", "H:after", "O:after"], Take());
     }
 
+    /// <summary>Whether an object is active in the hierarchy is remembered between changes: every kind of
+    /// change must show at once to a question asked just before it and just after.</summary>
+    [Theory]
+    [InlineData("grandparent off", false)]
+    [InlineData("parent off then on", true)]
+    [InlineData("moved under an inactive object", false)]
+    [InlineData("moved out from under an inactive object", true)]
+    [InlineData("moved to the root", true)]
+    [InlineData("cloned under an inactive object", false)]
+    [InlineData("itself off", false)]
+    [InlineData("parent destroyed", false)]
+    public void Active_in_hierarchy_follows_every_change_at_once(string change, bool activeAfter)
+    {
+        var grandparent = _world.CreateObject("Grandparent");
+        var parent = grandparent.AddChild("Parent");
+        var child = parent.AddChild("Child");
+        var off = _world.CreateObject("Off");
+        off.SetActive(false);
+        var underOff = off.AddChild("UnderOff");
+        var subject = change == "moved out from under an inactive object" ? underOff : child;
+        Assert.Equal(change != "moved out from under an inactive object", subject.ActiveInHierarchy); // asked before: remembered
+        switch (change)
+        {
+            case "grandparent off": grandparent.SetActive(false); break;
+            case "parent off then on": parent.SetActive(false); Assert.False(child.ActiveInHierarchy); parent.SetActive(true); break;
+            case "moved under an inactive object": child.Transform.SetParent(off.Transform); break;
+            case "moved out from under an inactive object": underOff.Transform.SetParent(grandparent.Transform); break;
+            case "moved to the root": grandparent.SetActive(false); Assert.False(child.ActiveInHierarchy); child.Transform.SetParent(null); break;
+            case "cloned under an inactive object": subject = _world.Clone(child, off.Transform); break;
+            case "itself off": child.SetActive(false); break;
+            case "parent destroyed": _world.Destroy(parent); Frame(); break;
+        }
+        Assert.Equal(activeAfter, subject.ActiveInHierarchy);
+        Frame();
+        Assert.Equal(activeAfter, subject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_child_of_an_inactive_parent_wakes_only_when_the_parent_is_activated()
     {

@@ -27,6 +27,35 @@ internal sealed class CollisionLog : Component, ICollisionListener
 
 public class CollisionTests
 {
+    private sealed class CallbackProbe : IFrameProbe
+    {
+        public readonly List<(object who, FramePoint point, bool enter)> Calls = new();
+        public void Enter(object who, FramePoint point) { if (point == FramePoint.Collision) Calls.Add((who, point, true)); }
+        public void Exit(object who, FramePoint point) { if (point == FramePoint.Collision) Calls.Add((who, point, false)); }
+    }
+
+    [Fact]
+    public void A_frame_probe_sees_each_collision_callback_as_its_listeners_own_work()
+    {
+        var f = new PhysicsFixture();
+        var wall = f.StaticBox(new Vector3(0, 0, 5), new Vector3(4, 4, 0.5f));
+        var log = wall.Object.AddComponent<CollisionLog>();
+        var body = f.Box(Vector3.Zero, mass: 4f);
+        body.Velocity = new Vector3(0, 0, 6f);
+        var probe = new CallbackProbe();
+        f.World.FrameProbe = probe;
+        f.Seconds(1f);
+
+        Assert.NotEmpty(log.Entries);
+        Assert.Equal(2 * log.Entries.Count, probe.Calls.Count);
+        for (int i = 0; i < probe.Calls.Count; i += 2)
+        {
+            Assert.Same(log, probe.Calls[i].who);
+            Assert.True(probe.Calls[i].enter && !probe.Calls[i + 1].enter);
+            Assert.Same(log, probe.Calls[i + 1].who);
+        }
+    }
+
     [Fact]
     public void A_head_on_hit_starts_a_collision_with_the_impulse_that_stopped_the_body()
     {

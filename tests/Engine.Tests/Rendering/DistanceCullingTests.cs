@@ -82,11 +82,14 @@ public class DistanceCullingTests
         cam.farClip = 1000f;
         Scene.AddBox(world, new Vector3(0, 2, 0), Material.Lit(Color.gray), isStatic: true);
         Scene.AddBox(world, new Vector3(0, 2, 0.6f), Material.Lit(Color.blue), isStatic: true).farDetail = true;
+        var stats = RenderSystem.Of(world).Stats;
         for (int i = 0; i < distances.Length; i++)
         {
             cam.Transform.Position = new Vector3(0, 2, -0.5f - distances[i]); // the cell's near face is at z = -0.5
             int triangles = RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
             Assert.True((far[i] ? 12 : 24) == triangles, $"step {i} at {distances[i]} m drew {triangles} triangles");
+            // a switch is counted on the frame the cell changes version, and only then
+            Assert.Equal(i > 0 && far[i] != far[i - 1] ? 1 : 0, stats.FarSwitches);
         }
     }
 
@@ -139,25 +142,6 @@ public class DistanceCullingTests
         Assert.Equal(2, both.Count);
         Assert.Equal(10, Assert.Single(both, d => ReferenceEquals(d.Material, crate)).Instances!.Length);
         Assert.Equal(9, Assert.Single(both, d => ReferenceEquals(d.Material, barrel)).Instances!.Length);
-    }
-
-    [Fact]
-    public void In_a_large_city_a_moved_static_drawer_is_picked_up_within_four_frames_wherever_it_is()
-    {
-        var world = new World();
-        Scene.AddCamera(world, new Vector3(0, 50, -100), new Vector3(0, 0, 50));
-        var boxes = new List<MeshDrawer>();
-        for (int i = 0; i < StaticBatcher.CheckedEveryFrame + 2000; i++)
-            boxes.Add(Scene.AddBox(world, new Vector3(i % 100 * 3f, 0, i / 100 * 3f), isStatic: true));
-        RecordingBackend.Frame(world);
-        var batcher = RenderSystem.Of(world).StaticBatches;
-        foreach (int which in new[] { 0, boxes.Count / 2, boxes.Count - 1 })
-        {
-            int before = batcher.RebuildCount;
-            boxes[which].Transform.Position += Vector3.UnitY;
-            for (int f = 0; f < 4 && batcher.RebuildCount == before; f++) RecordingBackend.Frame(world);
-            Assert.Equal(before + 1, batcher.RebuildCount);
-        }
     }
 
     [Fact]

@@ -152,6 +152,12 @@ public class MergedMeshTests
         Assert.Contains(backend.Draws, d => d.Table == null && d.Material == paint && d.Matrix == Matrix4x4.Identity); // the wall's cell
         Assert.Contains(backend.Draws, d => d.Table == null && d.Material == paint && d.Matrix != Matrix4x4.Identity); // the chassis alone
         Assert.DoesNotContain(backend.Draws, d => d.Uses(paint) && d.Table != null);
+
+        // and fitting again in place, the chassis left out for it joins the car's table again
+        paint.Blend = BlendMode.Opaque;
+        Frame(world, backend);
+        Assert.DoesNotContain(backend.Draws, d => d.Table == null && d.Material == paint && d.Matrix != Matrix4x4.Identity);
+        Assert.Contains(backend.Draws, d => d.Table != null && d.Mesh.Name.StartsWith("Car merged") && d.Uses(paint));
     }
 
     [Fact]
@@ -230,12 +236,13 @@ public class MergedMeshTests
     }
 
     [Fact]
-    public void A_figure_seen_small_draws_its_round_parts_coarser()
+    public void A_figure_seen_smaller_draws_its_round_parts_lighter_step_by_step()
     {
         var world = new World();
         var cam = Scene.AddCamera(world, new Vector3(0, 1, -3), new Vector3(0, 1, 0));
         cam.farClip = 500f;
         var skin = Material.Lit(Color.white, "Skin");
+        var cloth = Material.Lit(Color.blue, "Cloth");
         var body = ProceduralHumanoid.Build(world, "Walker", Vector3.Zero, new HumanoidBuildOptions
         {
             visuals = part =>
@@ -243,18 +250,30 @@ public class MergedMeshTests
                 var o = part.BoneTransform.Object.AddChild(part.Name, part.Center);
                 o.Transform.LocalScale = part.Size;
                 var shape = part.Shape == PartShape.Capsule ? PrimitiveShape.Capsule : PrimitiveShape.Box;
-                o.AddComponent<MeshDrawer>(d => { d.mesh = Primitives.Shared(shape); d.sharedMaterial = skin; });
+                o.AddComponent<MeshDrawer>(d => { d.mesh = Primitives.Shared(shape); d.sharedMaterial = part.Shape == PartShape.Capsule ? cloth : skin; });
             },
         });
         var backend = new RecordingBackend();
-        Frame(world, backend);
-        int near = Assert.Single(backend.Draws).Mesh.TriangleCount;
+        int segments = body.GetComponent<MergedMeshDrawer>()!.segments.Count;
 
-        cam.Transform.Position = new Vector3(0, 1, -40); // a figure about 30 pixels tall
-        Frame(world, backend);
-        var far = Assert.Single(backend.Draws);
-        Assert.InRange(far.Mesh.TriangleCount, 1, near / 2);
-        Assert.True(far.Uses(skin));
-        Assert.Equal(Assert.Single(backend.Draws).Segments!.Length, body.GetComponent<MergedMeshDrawer>()!.segments.Count);
+        RecordingBackend.Draw SeenFrom(float distance)
+        {
+            cam.Transform.Position = new Vector3(0, 1, -distance);
+            Frame(world, backend);
+            var draw = Assert.Single(backend.Draws);
+            Assert.True(draw.Uses(skin) && draw.Uses(cloth));
+            Assert.Equal(segments, draw.Segments!.Length);
+            return draw;
+        }
+        // about 200, 70 and 15 pixels half-size on a 720-pixel-high screen
+        var near = SeenFrom(3f).Mesh;
+        var coarse = SeenFrom(9f).Mesh;
+        var far = SeenFrom(40f).Mesh;
+        Assert.InRange(coarse.TriangleCount, 1, near.TriangleCount / 2);
+        Assert.InRange(far.TriangleCount, 1, coarse.TriangleCount * 3 / 4);
+        // every level carries the same pieces on the same segments with the same table entries
+        static HashSet<Vector2> Carriers(Mesh m) => m.Uv2!.ToHashSet();
+        Assert.True(Carriers(near).SetEquals(Carriers(coarse)));
+        Assert.True(Carriers(near).SetEquals(Carriers(far)));
     }
 }

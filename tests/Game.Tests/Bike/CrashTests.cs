@@ -104,6 +104,38 @@ public class CrashTests
     }
 
     [Fact]
+    public void A_second_crash_shows_the_same_ragdolls_again_in_their_built_pose_and_clones_nothing()
+    {
+        var rig = RiderRigs.Ridden().Settle();
+        var crash = rig.Crash();
+        rig.SetForwardSpeed(20f);
+        rig.Frame();
+        long clones = rig.World.ClonesMade;
+        crash.ForceActivateRagdoll();
+        var rider = crash.characterRagdollInstance!;
+        var wreck = crash.BikeRagdollInstance!;
+        // the wreck's parts as the first crash showed them, relative to its root
+        var built = wreck.GetComponentsInChildren<RigidBody>().Concat(rider.GetComponentsInChildren<RigidBody>()).Select(b => (t: b.Transform, b.Transform.LocalPosition)).ToArray();
+        Assert.NotEmpty(built);
+        rig.Run(2f); // thrown about: the ragdoll's limbs and the wreck's body move off their built pose
+        Assert.Contains(built, b => Vector3.Distance(b.t.LocalPosition, b.LocalPosition) > 0.05f);
+        crash.ResetBike();
+        rig.Frame();
+        Assert.Equal((0, 0), RiderRigs.Clones(rig.World));
+
+        rig.SetForwardSpeed(20f);
+        rig.Frame();
+        crash.ForceActivateRagdoll();
+        Assert.Same(rider, crash.characterRagdollInstance);
+        Assert.Same(wreck, crash.BikeRagdollInstance);
+        Assert.Equal((1, 1), RiderRigs.Clones(rig.World));
+        Assert.Equal(clones, rig.World.ClonesMade);
+        Assert.All(built, b => Assert.True(Vector3.Distance(b.t.LocalPosition, b.LocalPosition) < 1e-4f, $"{b.t.Object.Name} at {b.t.LocalPosition}, built at {b.LocalPosition}"));
+        var velocity = rig.Body.Velocity;
+        Assert.All(rider.GetComponentsInChildren<RigidBody>(), b => Assert.True(Vector3.Distance(b.Velocity, velocity) < 0.01f, $"{b.Name} moves at {b.Velocity}"));
+    }
+
+    [Fact]
     public void A_bike_shown_again_before_getting_back_on_does_not_crash_a_second_time()
     {
         var rig = RiderRigs.Ridden().Settle();

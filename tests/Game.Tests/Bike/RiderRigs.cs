@@ -42,12 +42,13 @@ public static class RiderRigs
     /// <summary>Objects in the world (active or not) carrying a component of the type.</summary>
     public static int CountInWorld<T>(World world) where T : class => world.FindComponents<T>(includeInactive: true).Length;
 
-    /// <summary>The ragdolls in the world: rider ragdolls and loose bikes.</summary>
+    /// <summary>The ragdolls out in the world: rider ragdolls and loose bikes shown (the hidden copies
+    /// kept for the next crash are not out).</summary>
     public static (int riders, int wrecks) Clones(World world)
     {
-        int riders = CountInWorld<RagdollReference>(world);
+        int riders = world.FindComponents<RagdollReference>(includeInactive: true).Count(r => r.Object.ActiveInHierarchy);
         int wrecks = 0;
-        foreach (var root in world.Roots) if (!root.IsDestroyed && root.Name.EndsWith("Wreck", StringComparison.Ordinal)) wrecks++;
+        foreach (var root in world.Roots) if (!root.IsDestroyed && root.ActiveInHierarchy && root.Name.EndsWith("Wreck", StringComparison.Ordinal)) wrecks++;
         return (riders, wrecks);
     }
 

@@ -7,6 +7,7 @@ using CityRush.Game.Scenes;
 using CityRush.Game.Scenes.Dev;
 using CityRush.Game.Scenes.Glue;
 using CityRush.Game.Tests.Core;
+using CityRush.Platform.Traffic;
 using CityRush.Platform.Vehicles;
 using Velka;
 
@@ -32,6 +33,10 @@ public sealed class DriveRouteRun : GameTestWorld
     public readonly HashSet<CarAutopilot.Phase> Seen = new();
     public readonly float MaxFov, TopSpeed, WorstTilt;
     public readonly bool FlameSeen, SmokeSeen;
+    /// <summary>Traffic cars alive round the car once the ring has had time to fill (the first 10 s
+    /// left out): the fewest on any frame, and the mean.</summary>
+    public readonly int TrafficFewest = int.MaxValue, TrafficCount;
+    public readonly float TrafficMean;
 
     public DriveRouteRun()
     {
@@ -48,9 +53,19 @@ public sealed class DriveRouteRun : GameTestWorld
             Bikes.Add((bike, bike.Transform.Position, bike.Object.ActiveSelf));
         var camera = World.FindComponent<CarChaseCamera>()!;
         var status = Car.GetComponent<Player>()!;
+        var traffic = TrafficManager.Of(World)!;
+        TrafficCount = traffic.count;
+        long trafficSum = 0;
+        int trafficFrames = 0;
         for (int i = 0; i < 60 * 56 && Pilot.CurrentPhase != CarAutopilot.Phase.Done; i++)
         {
             Frame();
+            if (i >= 60 * 10)
+            {
+                TrafficFewest = Math.Min(TrafficFewest, traffic.Alive);
+                trafficSum += traffic.Alive;
+                trafficFrames++;
+            }
             Seen.Add(Pilot.CurrentPhase);
             MaxFov = MathF.Max(MaxFov, camera.TPSMaximumFOV);
             TopSpeed = MathF.Max(TopSpeed, Car.speed);
@@ -60,6 +75,7 @@ public sealed class DriveRouteRun : GameTestWorld
             SmokeSeen |= (Car.tyreSmoke?.ParticleCount ?? 0) > 0;
         }
         ReportJson = report.ToJson(World);
+        TrafficMean = trafficFrames > 0 ? trafficSum / (float)trafficFrames : 0f;
     }
 }
 
@@ -95,6 +111,15 @@ public class DriveRouteTests(DriveRouteRun run) : IClassFixture<DriveRouteRun>
             Assert.True(phase is CarAutopilot.Phase.Kerb or CarAutopilot.Phase.Charge or CarAutopilot.Phase.Crashed or CarAutopilot.Phase.Upright,
                 $"the body touched {other} during {phase}");
         Assert.DoesNotContain(run.Touches, t => t.phase == CarAutopilot.Phase.Charge && t.other != "SouthWall" && t.other != "Ground");
+    }
+
+    [Fact]
+    public void The_traffic_stays_full_round_the_car_all_along_the_route()
+    {
+        // the route runs inside the walled first district: its avenues carry the traffic that
+        // fills the ring round it (the city's streets alone left about a third of the cars)
+        Assert.True(run.TrafficMean >= run.TrafficCount * 0.9f, $"{run.TrafficMean:0.0} of {run.TrafficCount} cars alive on average");
+        Assert.True(run.TrafficFewest >= run.TrafficCount * 0.6f, $"as few as {run.TrafficFewest} of {run.TrafficCount} cars alive");
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public class CityTrafficSoakTests
             t.centre = centre.Transform;
             t.carTemplates = [Template("Sedan", 4.3f, 1.85f, false)];
             t.busTemplates = [Template("Bus", 11f, 2.5f, true)];
-            t.spawnMinRadius = 65f; t.spawnMaxRadius = 190f; t.despawnRadius = 225f;
+            // the city's own ring, fitted to the streets round the centre
+            t.spawnMinRadius = 65f; t.spawnMaxRadius = 190f; t.despawnRadius = 225f; t.laneMetresPerCar = 32f;
         });
         // the centre tours the avenue and the east side, round and round
         Vector3[] tour = [new(-385f, 0f, 415f), new(385f, 0f, 415f), new(385f, 0f, -135f), new(-385f, 0f, -135f)];

@@ -88,6 +88,21 @@ public class WeaponWheelTests
     }
 
     [Fact]
+    public void The_joystick_icon_follows_the_hand_when_a_weapon_is_taken_without_the_wheel()
+    {
+        var rig = new WheelRig();
+        int Shown() => Array.FindIndex(rig.Hud.Joystick.icons, i => i!.ActiveSelf);
+        Assert.Equal(WeaponWheelHud.UnarmedSlot, Shown());
+        rig.Foot.Inventory.EquipItem(ItemCatalog.Shotgun); // what the number keys and pickups do
+        Assert.Equal(2, Shown());
+        Assert.Equal(1, rig.Hud.Joystick.icons.Count(i => i!.ActiveSelf));
+        rig.Foot.Inventory.EquipItem(ItemCatalog.Katana);
+        Assert.Equal(5, Shown());
+        rig.Foot.Inventory.UnequipItem();
+        Assert.Equal(WeaponWheelHud.UnarmedSlot, Shown());
+    }
+
+    [Fact]
     public void An_empty_slot_changes_nothing_in_the_hand()
     {
         var rig = new WheelRig();

@@ -69,6 +69,31 @@ public class EnemyAndRadarTests
     }
 
     [Fact]
+    public void The_report_keeps_hits_and_kills_after_the_wreck_is_cleared_and_counts_pickups_taken()
+    {
+        using var rig = new HeliRig();
+        var report = CityRush.Game.Report.RunReport.Attach(rig.World, [new CityRush.Game.Report.HelicopterSection()]);
+        rig.Frame();
+        var enemy = rig.Parts.Enemies[0];
+        enemy.GetDamage(40);
+        rig.Frame();
+        enemy.GetDamage(60);
+        rig.Run(7f); // blown up, then cleared away
+        Assert.True(enemy.Object.IsDestroyed);
+        Assert.DoesNotContain(enemy, HeliRoster.Of(rig.World).Enemies);
+        rig.World.Destroy(rig.Parts.Pickups[0].Object); // as a pickup does when taken
+        rig.Parts.Pickups[1].Object.SetActive(false);
+        rig.Frame();
+        Assert.Equal(rig.Parts.Pickups.Count - 2, HeliRoster.Of(rig.World).Pickups.Count);
+
+        using var json = System.Text.Json.JsonDocument.Parse(report.ToJson(rig.World));
+        var heli = json.RootElement.GetProperty("sections").GetProperty("helicopter");
+        Assert.Equal(2, heli.GetProperty("enemyHits").GetInt32());
+        Assert.Equal(1, heli.GetProperty("enemiesDestroyed").GetInt32());
+        Assert.Equal(2, heli.GetProperty("pickups").GetInt32());
+    }
+
+    [Fact]
     public void Patrolling_enemies_walk_to_their_points_out_of_the_helicopters_range()
     {
         using var rig = new HeliRig();

@@ -57,10 +57,13 @@ public static class City
             t.busTemplates = [CityTraffic.Bus(world)];
             t.count = lowMemory ? LowMemoryTrafficCount : TrafficCount;
             t.seed = seed;
-            // a tight ring keeps the forty cars where the player sees them; never nearer than 65 m
+            // the ring is drawn in round the player as far as the streets there hold the cars (a
+            // car to every 32 m of lane), so they are where the player sees them; it widens up to
+            // 190 m where streets are few (the first district); never nearer than 65 m
             t.spawnMinRadius = 65f;
             t.spawnMaxRadius = 190f;
             t.despawnRadius = 225f;
+            t.laneMetresPerCar = 32f;
             t.obstacleLayers = ~((1 << 2) | (1 << 4));
             // near the player cars are physical bodies, so a ram or a nudge plays out as it should
             t.player = trafficFollows;

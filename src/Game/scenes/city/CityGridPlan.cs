@@ -37,6 +37,11 @@ public sealed class CityGridPlan
     public int Seed { get; }
     public RoadPlan Roads { get; } = new();
     public List<CityBlock> Blocks { get; } = new();
+    /// <summary>Streets that run through the first district along its avenues: traffic drives them
+    /// from the ring street at one end of the quarter to the other, but the district lays their
+    /// road, so the city draws only their ends (junctions and crossings) and lane paint.</summary>
+    public IReadOnlyList<int> DistrictStreets => _districtStreets;
+    private readonly List<int> _districtStreets = new();
     /// <summary>Street index → the half width of the road (kerb to centre).</summary>
     public float HalfWidth(int street) => Roads.Streets[street].Width * 0.5f;
 
@@ -49,6 +54,12 @@ public sealed class CityGridPlan
             for (int r = 0; r < RowsZ.Length; r++)
                 if (!InsideQuarter(ColumnsX[c], RowsZ[r]))
                     _junctionAt[(c, r)] = Roads.AddJunction(new Vector3(ColumnsX[c], 0f, RowsZ[r]));
+        // the district's avenues meet the ring streets at the quarter's south and north edges
+        var districtAvenues = FirstDistrictPlan.Plan.StreetsOf(StreetKind.Avenue).OrderBy(a => a.From.X).ToArray();
+        var avenueEnds = new Dictionary<float, (int south, int north)>();
+        foreach (var avenue in districtAvenues)
+            avenueEnds[avenue.From.X] = (Roads.AddJunction(new Vector3(avenue.From.X, 0f, QuarterSouth)),
+                Roads.AddJunction(new Vector3(avenue.From.X, 0f, QuarterNorth)));
 
         for (int c = 0; c < ColumnsX.Length; c++)
             for (int r = 0; r + 1 < RowsZ.Length; r++)
@@ -61,8 +72,21 @@ public sealed class CityGridPlan
                     && !CrossesQuarter(ColumnsX[c], RowsZ[r], ColumnsX[c + 1], RowsZ[r]))
                 {
                     bool avenue = RowsZ[r] == AvenueZ;
+                    // a ring street passing the end of a district avenue meets it there
+                    foreach (var (x, ends) in avenueEnds)
+                        if (x > ColumnsX[c] && x < ColumnsX[c + 1] && (RowsZ[r] == QuarterSouth || RowsZ[r] == QuarterNorth))
+                        {
+                            int t = RowsZ[r] == QuarterSouth ? ends.south : ends.north;
+                            Roads.AddStreet(new RoadStreet(a, t, 1, 3.5f, StreetSpeed));
+                            a = t;
+                        }
                     Roads.AddStreet(avenue ? new RoadStreet(a, b, 2, 3.5f, AvenueSpeed, Median: 2f) : new RoadStreet(a, b, 1, 3.5f, StreetSpeed));
                 }
+        foreach (var avenue in districtAvenues)
+        {
+            var (south, north) = avenueEnds[avenue.From.X];
+            _districtStreets.Add(Roads.AddStreet(new RoadStreet(south, north, 2, avenue.HalfWidth * 0.5f, StreetSpeed)));
+        }
 
         for (int c = 0; c + 1 < ColumnsX.Length; c++)
             for (int r = 0; r + 1 < RowsZ.Length; r++)

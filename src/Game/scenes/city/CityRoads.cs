@@ -58,6 +58,7 @@ internal static class CityRoads
             float w = st.Width;
             StripAlong(cross, a, d, ha, ha + CrossingStrip, w, random);
             StripAlong(cross, a, d, length - hb - CrossingStrip, length - hb, w, random);
+            if (plan.DistrictStreets.Contains(s)) continue;   // the district lays the road between
             for (float t = ha + CrossingStrip; t < length - hb - CrossingStrip - 0.01f; t += Segment)
                 StripAlong(plain, a, d, t, MathF.Min(t + Segment, length - hb - CrossingStrip), w, random);
         }

@@ -32,6 +32,8 @@ internal static class CityStreetLife
         var parked = population.AddChild("ParkedCars");
         for (int s = 0; s < roads.Streets.Count; s++)
         {
+            // the district's avenues have the district's own pavements and walls beside them
+            if (plan.DistrictStreets.Contains(s)) continue;
             var st = roads.Streets[s];
             var a = roads.Junctions[st.From]; var b = roads.Junctions[st.To];
             var d = Vector3.Normalize(b - a);

@@ -282,8 +282,15 @@ public static class District
             Block(walls, "Hazard", new Vector3(x, 0.6f, crashWallZ - 0.03f), new Vector3(1f, 1.2f, 0.05f),
                 (int)((x + 20f) / 2f) % 2 == 0 ? paint.Stripes : paint.Kerb, solid: false);
         // the south end and the ends of the cross streets and avenues
-        Block(walls, "SouthWall", new Vector3(0f, 0f, SouthEnd - 1f), new Vector3(2f * (AvenueX + 40f), 3.2f, 2f), paint.Concrete);
-        Block(walls, "NorthWall", new Vector3(0f, 0f, NorthEnd + 1f), new Vector3(2f * (AvenueX + 40f), 3.2f, 2f), paint.Concrete);
+        // open where the avenues run on to the ring streets round the quarter (traffic drives
+        // through), with room at each side for the lights at their ends
+        float outer = AvenueX + 40f, gapIn = AvenueX - AvenueHalfWidth - 3f, gapOut = AvenueX + AvenueHalfWidth + 3f;
+        foreach (var (name, z) in new[] { ("SouthWall", SouthEnd - 1f), ("NorthWall", NorthEnd + 1f) })
+        {
+            Block(walls, name, new Vector3(0f, 0f, z), new Vector3(2f * gapIn, 3.2f, 2f), paint.Concrete);
+            foreach (float side in new[] { -1f, 1f })
+                Block(walls, name, new Vector3(side * (gapOut + outer) * 0.5f, 0f, z), new Vector3(outer - gapOut, 3.2f, 2f), paint.Concrete);
+        }
         foreach (float side in new[] { -1f, 1f })
             Block(walls, "SideWall", new Vector3(side * (AvenueX + AvenueHalfWidth + 1f), 0f, (SouthEnd + NorthEnd) * 0.5f),
                 new Vector3(2f, 3.2f, NorthEnd - SouthEnd), paint.Concrete);

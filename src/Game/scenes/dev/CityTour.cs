@@ -12,7 +12,7 @@ namespace CityRush.Game.Scenes.Dev;
 /// N always shows the same view: view k from frame WarmUpFrames + k × FramesPerView; each is held ten
 /// seconds, so traffic has driven into it): a street of the east side in day, rain, fog and storm; a
 /// junction with cars waiting at a red light; downtown seen from the rooftop; the avenue. The
-/// traffic follows the camera.
+/// traffic spawns round the camera.
 /// </summary>
 public sealed class CityTour : Component
 {
@@ -60,15 +60,16 @@ public sealed class CityTour : Component
         _view = view;
         var v = Views[view];
         _camera.Transform.SetPositionAndRotation(v.Eye, MathHelpers.LookRotation(Vector3.Normalize(v.LookAt - v.Eye), Vector3.UnitY));
-        // traffic gathers round what the camera looks at, and drives into the picture
-        if (trafficCentre != null) trafficCentre.Position = v.LookAt with { Y = 0f };
+        // traffic gathers round the camera as it does round a player, and drives into the picture
+        // (round what it looks at, most of the spawning ring would be in view, where no car may appear)
+        if (trafficCentre != null) trafficCentre.Position = v.Eye with { Y = 0f };
         if (weather != null && (view == 0 || weather.weatherType != v.Weather))
         {
             weather.weatherType = v.Weather;
             weather.WeatherSwitching();
         }
         if (v.StageQueue) StageQueue(v.LookAt);
-        Log.Info($"City tour: view {view} \"{v.Name}\" from frame {Time.FrameCount}; traffic alive {traffic?.Alive}, spawned {traffic?.SpawnedTotal}");
+        Log.Info($"City tour: view {view} \"{v.Name}\" from frame {Time.FrameCount}; traffic alive {traffic?.Alive}, spawned {traffic?.SpawnedTotal}, spawning out to {traffic?.SpawnRadius:0} m");
     }
 
     /// <summary>Turns the lights of the junction nearest the point red for its northbound street

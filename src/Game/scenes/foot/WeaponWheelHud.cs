@@ -99,7 +99,7 @@ public static class WeaponWheelHud
             w.weaponInforms = Descriptions;
             w.weaponInformText = info;
             w.wheelBg = bg.Rect;
-            w.currentSelectedIndex = 7;
+            w.currentSelectedIndex = UnarmedSlot;
         });
 
         // the joystick at the bottom right, with the picked weapon's icon above it
@@ -118,7 +118,7 @@ public static class WeaponWheelHud
             var icon = InterfaceBuilder.AddLabel(pad, $"Icon {i}", Slots[i].label, 18f, TextAlignment.Center, bold: true);
             icon.Rect.Pin(new Vector2(0.5f, 1f), new Vector2(0f, 28f), new Vector2(150f, 28f));
             icon.takesPointer = false;
-            icon.Object.SetActive(i == 7);
+            icon.Object.SetActive(i == UnarmedSlot);
             icons[i] = icon.Object;
         }
         var joystick = pad.Object.AddComponent<JoystickController>(j =>
@@ -128,6 +128,23 @@ public static class WeaponWheelHud
             j.icons = icons;
             j.knobCircle = knob.Object;
         });
+        // the icon follows the hand however the weapon was taken (number keys, a pickup), not only the wheel
+        inventory.onEquipItem.AddListener(item =>
+        {
+            int slot = SlotIndexOf(area, item);
+            if (slot >= 0) joystick.ShowIcon(slot); // an item no slot shows leaves the icon as it was
+        });
+        inventory.onUnequipItem.AddListener(_ => joystick.ShowIcon(UnarmedSlot));
         return new Parts(wheel, joystick, area, pad.Rect, handle.Rect);
+    }
+
+    /// <summary>The slot that empties the hand.</summary>
+    public const int UnarmedSlot = 7;
+
+    private static int SlotIndexOf(EquipArea area, InventoryItem item)
+    {
+        for (int i = 0; i < area.equipSlots.Count; i++)
+            if (area.equipSlots[i] is { } slot && slot.item == item) return i;
+        return -1;
     }
 }

@@ -1,0 +1,89 @@
+using CityRush.Desktop.Rendering;
+using CityRush.Engine.Core;
+using CityRush.Engine.Rendering;
+using CityRush.Game;
+using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
+using Raylib_cs;
+
+namespace CityRush.Bench;
+
+/// <summary>
+/// How the renderer hands its work to software GL, side by side in one window: the city tour's
+/// seven places (--autopilot city), then the car driving its route with its camera's effects
+/// (--autopilot drive). The sides take turns every few frames: all on, each GL-side path off alone,
+/// and all of them off (as before). Whole frames (mean, median, 95th percentile), processor time of
+/// every thread, and where the frame's wall time goes (world drawing, interface, swap).
+/// </summary>
+public static class CityGlBench
+{
+    private const int Warmup = 900, Views = 7, FramesPerView = 600, RouteFrames = 60 * 50, PerTurn = 24, SettleFrames = 4;
+
+    private sealed record Side(string Name, Action<RaylibRenderer> Apply)
+    {
+        public readonly FrameSamples Samples = new(Name);
+        public double WorldMs, UiMs, SwapMs;
+    }
+
+    public static void Run() => Run(1280, 720);
+    public static void Run1080() => Run(1920, 1080);
+
+    private static Side[] Sides() =>
+    [
+        new("all on", r => Set(r.Paths, true)),
+        new("as before (all off)", r => Set(r.Paths, false)),
+    ];
+
+    private static void Set(RaylibRenderer.DrawingPaths p, bool on)
+    {
+        p.ClearStencil = on;
+    }
+
+
+    private static void Run(int width, int height)
+    {
+        string name = width == 1280 ? "city-render-gl" : "city-render-gl-1080";
+        if (!BenchWindow.Open(name, width, height)) return;
+        try
+        {
+            Compare(name, width, height, AutopilotSwitch.City, "the city tour's seven places", Views * FramesPerView);
+            Compare(name, width, height, AutopilotSwitch.Drive, "the car driving its route with its camera's effects", RouteFrames);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static void Compare(string name, int width, int height, string autopilot, string what, int frameCount)
+    {
+        var (world, frames) = TakingTurns.GamePlay(autopilot);
+        using (frames)
+        {
+            Console.WriteLine($"{name}: {what}, drawn at {width}x{height}, {Rlgl.GetVersion()}; sides take turns every {PerTurn} frames");
+            var sides = Sides();
+            var renderer = frames.Renderer;
+            int warmup = autopilot == AutopilotSwitch.City ? Warmup : 180;
+            for (int i = 0; i < warmup; i++) frames.Frame();
+            TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(renderer), (side, measured) =>
+            {
+                frames.TakeSplits();
+                side.Samples.Run(() => frames.Frame(), measured);
+                var (worldMs, uiMs, swapMs) = frames.TakeSplits();
+                side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
+            });
+            sides[0].Apply(renderer);
+            var before = sides[1];
+            foreach (var s in sides)
+            {
+                double cpu = s.Samples.CpuMsPerFrame, beforeCpu = before.Samples.CpuMsPerFrame;
+                int n = Math.Max(1, s.Samples.Count);
+                Console.WriteLine($"  {s.Name,-24} mean {s.Samples.Mean,6:F2} ms, median {s.Samples.Median,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, " +
+                                  $"processor {cpu,6:F2} ms ({s.Samples.Count} frames); against as before: mean {s.Samples.Mean / before.Samples.Mean:F2}, " +
+                                  $"median {s.Samples.Median / before.Samples.Median:F2}, processor {cpu / beforeCpu:F2}");
+                Console.WriteLine($"  {"",-24} world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, " +
+                                  $"the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
+            }
+            var stats = RenderSystem.Of(world).Stats;
+            Console.WriteLine($"    last frame (all on): {stats.DrawCalls} draws, {stats.Triangles} triangles");
+        }
+        world.Scenes.Load(SceneFlow.MenuBuildIndex);
+    }
+}

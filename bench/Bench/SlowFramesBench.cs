@@ -1,0 +1,82 @@
+using CityRush.Desktop;
+using CityRush.Engine.Core;
+using CityRush.Engine.Input;
+using CityRush.Engine.Services;
+using CityRush.Game;
+using CityRush.Game.Scenes;
+using CityRush.Game.Scenes.Dev;
+using Raylib_cs;
+
+namespace CityRush.Bench;
+
+/// <summary>
+/// The gameplay scene's slow frames (over 1.5× the median) and what happened in them
+/// (<see cref="SlowFrames"/>): the car driving its route among the traffic, the city tour and the
+/// bike's lap, headless (`slow-frames`) and drawn at 1280×720 (`slow-frames-window`).
+/// </summary>
+public static class SlowFramesBench
+{
+    private const int Warmup = 600, Frames = 60 * 40;
+
+    private static readonly (string Label, string Autopilot)[] Runs =
+    [
+        ("car driving its route among the traffic", AutopilotSwitch.Drive),
+        ("city tour", AutopilotSwitch.City),
+        ("bike riding its lap", AutopilotSwitch.Bike),
+    ];
+
+    /// <summary>The game's code compiled ahead, as the game does at its start (SLOW_FRAMES_WARM=0: not,
+    /// to see what that leaves to compile inside frames).</summary>
+    internal static void WarmIfAsked()
+    {
+        if (Environment.GetEnvironmentVariable("SLOW_FRAMES_WARM") == "0") return;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        int n = Engine.Diagnostics.CodeWarmup.Start(GameSetup.CodeAssemblies).Result;
+        Console.WriteLine($"compiled {n} methods ahead in {sw.ElapsedMilliseconds} ms");
+    }
+
+    public static void Run()
+    {
+        WarmIfAsked();
+        foreach (var (label, autopilot) in Runs)
+        {
+            var world = new World(new EngineServices { Display = new HeadlessDisplay { Width = 1280, Height = 720 } });
+            ScriptedInput.Install(world);
+            world.AddSystem(new AutopilotSwitch(autopilot));
+            GameScenes.Install(world);
+            world.Scenes.Load(SceneFlow.GamePlayBuildIndex);
+            for (int i = 0; i < Warmup; i++) world.Step(1f / 60f);
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            var frames = new SlowFrames(world, Frames, probe: Environment.GetEnvironmentVariable("SLOW_FRAMES_PROBE") != "0");
+            using var jit = new JitWatch();
+            frames.Jit = jit;
+            for (int i = 0; i < Frames; i++) frames.Frame(() => world.Step(1f / 60f));
+            Thread.Sleep(1500); // the runtime's events arrive a little late
+            frames.Print($"{label}, headless whole frames");
+        }
+    }
+
+    public static void RunWindow()
+    {
+        if (!BenchWindow.Open("slow-frames-window", 1280, 720)) return;
+        WarmIfAsked();
+        try
+        {
+            foreach (var (label, autopilot) in Runs.Take(2))
+            {
+                var (world, window) = TakingTurns.GamePlay(autopilot);
+                using (window)
+                {
+                    for (int i = 0; i < Warmup; i++) window.Frame();
+                    GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                    var frames = new SlowFrames(world, Frames, probe: Environment.GetEnvironmentVariable("SLOW_FRAMES_PROBE") == "1");
+                    Action frame = () => window.Frame();
+                    for (int i = 0; i < Frames; i++) frames.Frame(frame, window);
+                    frames.Print($"{label}, drawn at 1280x720, {Rlgl.GetVersion()}");
+                }
+                world.Scenes.Load(SceneFlow.MenuBuildIndex);
+            }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}
