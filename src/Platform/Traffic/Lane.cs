@@ -60,6 +60,14 @@ public sealed class Lane
     /// <summary>For a long vehicle's path: the junction's other incoming lanes whose waiting cars
     /// its body would sweep, were they not kept short of their stop lines.</summary>
     public int[] Swept { get; internal set; } = [];
+    /// <summary>For a street lane: whether a long vehicle on it can always drive on (straight on, or
+    /// by turns laid out for it, into lanes it can leave as well).</summary>
+    public bool LongVehicleCanLeave { get; internal set; }
+
+    /// <summary>Whether a long vehicle may take this path across a junction: straight on, or a turn
+    /// laid out for it, into a lane it can leave again.</summary>
+    public bool LongVehicleMayTake(LaneGraph graph) =>
+        IsConnector && (Turn == TurnKind.Straight || LongVehiclePath >= 0) && graph[ToLane].LongVehicleCanLeave;
 
     /// <summary>Where a car can go from the end of this lane: connectors for a street lane, the
     /// outgoing lane for a connector.</summary>

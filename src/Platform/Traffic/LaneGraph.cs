@@ -105,6 +105,33 @@ public sealed class LaneGraph
 
         for (int j = 0; j < nj; j++) BuildJunction(j, streetsAt[j], laneIds);
         for (int j = 0; j < nj; j++) BuildLongVehicleTurns(j, streetsAt[j]);
+        MarkWhereLongVehiclesCanGo();
+    }
+
+    /// <summary>Finds the lanes a bus can leave by ways it can take, so that it never turns into one
+    /// it would be stuck in (a short street its turn out of does not fit, a dead end): every lane
+    /// first, then those whose every way leads only to lanes already struck off, until none changes.</summary>
+    private void MarkWhereLongVehiclesCanGo()
+    {
+        foreach (int id in _streetLanes) _lanes[id].LongVehicleCanLeave = true;
+        for (bool changed = true; changed;)
+        {
+            changed = false;
+            foreach (int id in _streetLanes)
+            {
+                var lane = _lanes[id];
+                if (!lane.LongVehicleCanLeave) continue;
+                bool way = false;
+                foreach (int c in lane.Next) way |= _lanes[c].LongVehicleMayTake(this);
+                if (way) continue;
+                lane.LongVehicleCanLeave = false;
+                changed = true;
+            }
+        }
+        // roads with no such way at all (a street between dead ends) are driven by buses as by cars
+        bool any = false;
+        foreach (int id in _streetLanes) any |= _lanes[id].LongVehicleCanLeave;
+        if (!any) foreach (int id in _streetLanes) _lanes[id].LongVehicleCanLeave = true;
     }
 
     /// <summary>Gives each turn of a junction a wider twin that a long vehicle can follow on its

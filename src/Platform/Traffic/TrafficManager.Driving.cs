@@ -239,7 +239,7 @@ public sealed partial class TrafficManager
         return true;
     }
 
-    private static bool BusCanTake(Lane connector) => connector.Turn == TurnKind.Straight || connector.LongVehiclePath >= 0;
+    private bool BusCanTake(Lane connector) => connector.LongVehicleMayTake(lanes!);
 
     /// <summary>
     /// Lets a car into the junction ahead when it is close enough and: its light lets it go and it
