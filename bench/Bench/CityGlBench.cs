@@ -23,6 +23,7 @@ public static class CityGlBench
     {
         public readonly FrameSamples Samples = new(Name);
         public double WorldMs, UiMs, SwapMs;
+        public long TrianglesSent;
     }
 
     public static void Run() => Run(1280, 720);
@@ -32,11 +33,16 @@ public static class CityGlBench
     [
         new("all on", r => Set(r.Paths, true)),
         new("as before (all off)", r => Set(r.Paths, false)),
+        new("depth cleared alone", r => { Set(r.Paths, true); r.Paths.ClearStencil = false; }),
+        new("back faces sent", r => { Set(r.Paths, true); r.Paths.BackFacesLeftOut = false; }),
+        new("sky colour cleared too", r => { Set(r.Paths, true); r.Paths.SkyFillsColour = false; }),
     ];
 
     private static void Set(RaylibRenderer.DrawingPaths p, bool on)
     {
         p.ClearStencil = on;
+        p.BackFacesLeftOut = on;
+        p.SkyFillsColour = on;
     }
 
 
@@ -65,7 +71,7 @@ public static class CityGlBench
             TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(renderer), (side, measured) =>
             {
                 frames.TakeSplits();
-                side.Samples.Run(() => frames.Frame(), measured);
+                side.Samples.Run(() => { frames.Frame(); side.TrianglesSent += renderer.TrianglesSent; }, measured);
                 var (worldMs, uiMs, swapMs) = frames.TakeSplits();
                 side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
             });
@@ -78,7 +84,7 @@ public static class CityGlBench
                 Console.WriteLine($"  {s.Name,-24} mean {s.Samples.Mean,6:F2} ms, median {s.Samples.Median,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, " +
                                   $"processor {cpu,6:F2} ms ({s.Samples.Count} frames); against as before: mean {s.Samples.Mean / before.Samples.Mean:F2}, " +
                                   $"median {s.Samples.Median / before.Samples.Median:F2}, processor {cpu / beforeCpu:F2}");
-                Console.WriteLine($"  {"",-24} world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, " +
+                Console.WriteLine($"  {"",-24} {s.TrianglesSent / n} triangles sent a frame; world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, " +
                                   $"the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
             }
             var stats = RenderSystem.Of(world).Stats;

@@ -13,6 +13,9 @@ namespace CityRush.Desktop.Rendering;
 internal sealed class GpuMesh
 {
     public RlMesh[] Parts = [];
+    /// <summary>Per part, the order its triangles were put in so a draw can leave out faces turned
+    /// away from the eye (null: drawn whole).</summary>
+    public FacingOrder?[] Facing = [];
     public int LastDrawnFrame;
     // the layout the buffers were made for; a matching rewrite updates them in place
     public int VertexCount, IndexCount;
@@ -45,7 +48,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (gpu != null && single && !gpu.Split && gpu.VertexCount == mesh.VertexCount &&
             gpu.IndexCount == mesh.Indices.Length && gpu.HasUv2 == (mesh.Uv2 != null) && gpu.Parts.Length == 1)
         {
-            Rewrite(ref gpu.Parts[0], mesh);
+            Rewrite(ref gpu.Parts[0], mesh, gpu);
             return;
         }
         if (gpu != null) Free(mesh);
@@ -63,10 +66,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
         gpu.LastDrawnFrame = Frame;
         int partCount = single ? 1 : mesh.SubMeshCount;
         if (gpu.Parts.Length != partCount) gpu.Parts = new RlMesh[partCount];
+        if (gpu.Facing.Length != partCount) gpu.Facing = new FacingOrder?[partCount];
+        bool byFacing = ByFacing(mesh);
         if (single)
         {
             var part = Allocate(mesh.VertexCount, mesh.Indices.Length, mesh.Uv2 != null);
             Fill(ref part, mesh, default, mesh.Indices, mapped: false);
+            gpu.Facing[0] = byFacing ? ByFacing(part) : null;
             Raylib.UploadMesh(ref part, mesh.IsDynamic);
             gpu.Parts[0] = part;
         }
@@ -84,6 +90,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 }
                 var part = Allocate(used, indexCount, mesh.Uv2 != null);
                 Fill(ref part, mesh, _map.AsSpan(0, used), _compacted.AsSpan(0, indexCount), mapped: true);
+                gpu.Facing[s] = byFacing && used > 0 ? ByFacing(part) : null;
                 if (used > 0) Raylib.UploadMesh(ref part, mesh.IsDynamic);
                 gpu.Parts[s] = part;
             }
@@ -91,6 +98,17 @@ internal sealed unsafe class GpuMeshes : IDisposable
         mesh.GpuHandle = gpu;
         _resident.Add(mesh);
     }
+
+    /// <summary>Whether still meshes are uploaded with their triangles sorted by facing (set before
+    /// they are uploaded; the renderer's side by side re-uploads them).</summary>
+    public bool SortByFacing = true;
+
+    /// <summary>Still meshes drawn whole get their triangles sorted by facing; a mesh drawn in part
+    /// (its first indices) or rewritten every frame keeps its order.</summary>
+    private bool ByFacing(EngineMesh mesh) => SortByFacing && !mesh.IsDynamic && mesh.DrawnIndexCount < 0;
+
+    private static FacingOrder? ByFacing(in RlMesh part) =>
+        FacingOrder.Build(new ReadOnlySpan<Vector3>(part.Vertices, part.VertexCount), new Span<ushort>(part.Indices, part.TriangleCount * 3));
 
     /// <summary>The vertex map (new → old, into <see cref="_map"/>) and the remapped indices (into
     /// <see cref="_compacted"/>) of one sub-mesh; returns how many vertices it uses.</summary>
@@ -163,9 +181,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     /// <summary>Same sizes as before: copy the arrays and update the existing buffers.</summary>
-    private static void Rewrite(ref RlMesh m, EngineMesh mesh)
+    private void Rewrite(ref RlMesh m, EngineMesh mesh, GpuMesh gpu)
     {
         Fill(ref m, mesh, default, mesh.Indices, mapped: false);
+        if (gpu.Facing.Length != 1) gpu.Facing = new FacingOrder?[1];
+        gpu.Facing[0] = ByFacing(mesh) ? ByFacing(m) : null;
         int n = m.VertexCount;
         Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, n * 2 * sizeof(float), 0);
@@ -185,6 +205,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 if (p.VaoId != 0 || p.Vertices != null) Raylib.UnloadMesh(p);
                 gpu.Parts[i] = default;
             }
+            Array.Clear(gpu.Facing);
             _spare.Push(gpu);
         }
         mesh.GpuHandle = null;

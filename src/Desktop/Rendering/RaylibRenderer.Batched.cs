@@ -26,7 +26,8 @@ public sealed partial class RaylibRenderer
         var material = table.BaseMaterial;
         bool skinned = !segments.IsEmpty;
         bool fogPerVertex = FogPerVertex(mesh, skinned ? 1f : LargestScale(localToWorld));
-        var program = _shaders.ForTable(skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model, fogPerVertex);
+        var space = skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model;
+        var program = _shaders.ForTable(space, fogPerVertex);
         SetBlendOff();
         SetDepthWrite(true);
         bool mirrored = !skinned && localToWorld.GetDeterminant() < 0f;
@@ -61,7 +62,52 @@ public sealed partial class RaylibRenderer
             }
             SetArray(program, SegmentRowsId, _segmentRows.AsSpan(0, count * 3));
         }
-        Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
+        // a merged city cell is in world space, so the eye is in its space as it stands
+        var facing = (uint)subMesh < (uint)gpu.Facing.Length ? gpu.Facing[subMesh] : null;
+        if (facing != null && Paths.BackFacesLeftOut && space == TableSpace.World && !material.DoubleSided && facing.TriangleCount == part.TriangleCount)
+            DrawFacingRuns(part, program, facing);
+        else
+        {
+            Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
+            _trianglesSent += part.TriangleCount;
+        }
+    }
+
+    private readonly (int First, int Count)[] _runs = new (int, int)[3];
+
+    /// <summary>
+    /// Draws only the spans of a part sorted by <see cref="FacingOrder"/> that may face the eye:
+    /// what the window library's mesh draw does for a world-space mesh (the program, its matrices,
+    /// the vertex array), with one element draw per span instead of one for all.
+    /// </summary>
+    private unsafe void DrawFacingRuns(in Raylib_cs.Mesh part, ShaderProgram program, FacingOrder facing)
+    {
+        int runs = facing.Runs(_setup.Position, _runs);
+        if (runs == 0) return;
+        var shader = program.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var model = Rlgl.GetMatrixTransform(); // the identity placed by rlgl's own transform
+        SetMatrix(shader, ShaderLocationIndex.MatrixView, view);
+        SetMatrix(shader, ShaderLocationIndex.MatrixProjection, projection);
+        SetMatrix(shader, ShaderLocationIndex.MatrixModel, Matrix4x4.Identity);
+        SetMatrix(shader, ShaderLocationIndex.MatrixNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        SetMatrix(shader, ShaderLocationIndex.MatrixMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+        Rlgl.EnableVertexArray(part.VaoId);
+        for (int i = 0; i < runs; i++)
+        {
+            Rlgl.DrawVertexArrayElements(_runs[i].First * 3, _runs[i].Count * 3, null);
+            _trianglesSent += _runs[i].Count;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private static unsafe void SetMatrix(in Shader shader, ShaderLocationIndex index, in Matrix4x4 m)
+    {
+        int loc = shader.Locs[(int)index];
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, m);
     }
 
     private Matrix4x4[] _instanceMatrices = new Matrix4x4[64];
@@ -91,6 +137,7 @@ public sealed partial class RaylibRenderer
         {
             fixed (Matrix4x4* m = _instanceMatrices) Raylib.DrawMeshInstanced(part, program.DrawMaterial, m, localToWorld.Length);
         }
+        _trianglesSent += part.TriangleCount * localToWorld.Length;
     }
 
     private static void SetArray(ShaderProgram program, int id, Span<Vector4> values)

@@ -69,6 +69,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
         /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
         public bool ClearStencil = true;
+        /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
+        /// every face, and GL drops those turned away after shading their corners).</summary>
+        public bool BackFacesLeftOut = true;
+        /// <summary>A camera clearing to the sky clears only depth: the sky fills the colour (else the
+        /// colour is cleared as well, then drawn over).</summary>
+        public bool SkyFillsColour = true;
     }
 
     public DrawingPaths Paths { get; } = new();
@@ -77,11 +83,17 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     public int ScreenHeight => Raylib.GetScreenHeight();
     public int ResidentMeshes => _meshes.ResidentCount;
 
+    /// <summary>Triangles of the world handed to GL in the last frame (after faces left out).</summary>
+    public int TrianglesSent { get; private set; }
+    private int _trianglesSent;
+
     /// <summary>Draws every camera of the world (or a plain background when it has none).</summary>
     public void DrawWorld(World world)
     {
         _meshes.Frame++;
         _images.Frame++;
+        TrianglesSent = _trianglesSent;
+        _trianglesSent = 0;
         _clearPending = false;
         var system = world.GetSystem<RenderSystem>();
         if (system == null) ClearScreen(new RlColor(40, 44, 52, 255));
@@ -161,9 +173,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
         bool depthOnly = camera.Clear == CameraClear.DepthOnly;
+        // the sky goes in over every pixel the solids leave, before anything see-through: a sky
+        // camera's colour need not be cleared first
+        bool skyFills = camera.Clear == CameraClear.Sky && Paths.SkyFillsColour && Paths.ClearStencil && GlClear.Available;
         if (depthOnly) Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), 255);
-        ClearBuffers(depthOnly);
+        ClearBuffers(depthOnly || skyFills);
         if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
     }
@@ -255,6 +270,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         ApplyCamera(program);
         ApplyMaterial(program, material);
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
+        _trianglesSent += part.TriangleCount;
     }
 
 
