@@ -169,7 +169,9 @@ public sealed class SlowFrames
         var slow = new List<int>();
         for (int i = 0; i < _count; i++) if (_records[i].Ms > limit) slow.Add(i);
         double excess = slow.Sum(i => _records[i].Ms - median);
-        Console.WriteLine($"{label}: {_count} frames, mean {Mean:F2} ms, median {median:F2} ms, 95th percentile {P95:F2} ms; " +
+        double bytes = 0;
+        for (int i = 0; i < _count; i++) bytes += _records[i].Bytes;
+        Console.WriteLine($"{label}: {_count} frames, mean {Mean:F2} ms, median {median:F2} ms, 95th percentile {P95:F2} ms, {bytes / _count:F1} bytes a frame on all threads; " +
                           $"{slow.Count} slow (over {limit:F2} ms, {100.0 * slow.Count / _count:F1} %), {excess:F0} ms over the median in all");
         if (slow.Count == 0) return;
         var ordinary = Enumerable.Range(0, _count).Where(i => _records[i].Ms <= limit).ToList();

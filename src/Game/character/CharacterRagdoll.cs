@@ -24,9 +24,26 @@ public sealed class CharacterRagdoll : Component
     /// <summary>Where the hidden copy waits: far under the city, away from the roads and the origin.</summary>
     private static readonly Vector3 SparePark = new(-2600f, -540f, -2600f);
 
+    // the local pose of every transform of the copy as built: its joints take their rest from the
+    // pose the bodies are in when they wake, so the copy wakes in it again, not in its last fall's
+    private readonly List<(Transform transform, Vector3 position, Quaternion rotation)> _built = new();
+
     protected override void OnFirstFrame()
     {
-        if (template != null && _spare == null) _spare = Hidden(World.Clone(template, SparePark, Quaternion.Identity));
+        if (template == null || _spare != null) return;
+        _spare = Hidden(World.Clone(template, SparePark, Quaternion.Identity));
+        _built.Clear();
+        Record(_spare.Transform);
+    }
+
+    private void Record(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            _built.Add((child, child.LocalPosition, child.LocalRotation));
+            Record(child);
+        }
     }
 
     private static SceneObject Hidden(SceneObject copy)
@@ -47,8 +64,9 @@ public sealed class CharacterRagdoll : Component
         var velocity = liveBody.Exists() ? liveBody!.Velocity : Vector3.Zero;
         if (_spare != null && !_spare.IsDestroyed && !_spare.ActiveSelf)
         {
-            // every bone takes the live pose below; the parts on them never left their bones
             instance = _spare;
+            foreach (var (t, p, r) in _built)
+                if (!t.Object.IsDestroyed) { t.LocalPosition = p; t.LocalRotation = r; }
             instance.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
             instance.SetActive(true);
         }
