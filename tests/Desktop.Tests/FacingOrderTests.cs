@@ -37,6 +37,21 @@ public class FacingOrderTests
         Assert.Equal(before, Triangles(indices).OrderBy(t => t).ToArray());
     }
 
+    // a cell that comes back into view is built again: the build's working arrays are reused, so a
+    // rebuild makes only what the order keeps (a key per triangle and the order itself)
+    [Fact]
+    public void Building_again_allocates_only_what_the_order_keeps()
+    {
+        var (positions, indices) = Block();
+        FacingOrder.Build(positions, (ushort[])indices.Clone());
+        var again = (ushort[])indices.Clone();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var order = FacingOrder.Build(positions, again);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(order);
+        Assert.True(bytes <= order!.TriangleCount * sizeof(float) + 512, $"{bytes} B for {order.TriangleCount} triangles");
+    }
+
     public static TheoryData<string, Vector3> Eyes => new()
     {
         { "in the street at eye height", new Vector3(35f, 1.8f, -20f) },

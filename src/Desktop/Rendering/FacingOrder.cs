@@ -30,8 +30,23 @@ public sealed class FacingOrder
     // the layout, by axis: the group looking down the axis (−), then (for x only) the triangles
     // looking any other way, then the group looking up it (+); each group's planes rise
     private static readonly int[] Layout = [0, 6, 1, 2, 3, 4, 5];
-    private readonly int[] _start = new int[3], _minusCount = new int[3], _otherCount = new int[3];
-    private readonly float[][] _minusKeys = new float[3][], _plusKeys = new float[3][];
+    private readonly int[] _start = new int[3], _minusCount = new int[3], _otherCount = new int[3], _plusStart = new int[3], _plusCount = new int[3];
+    // every placed triangle's key, in the placed order: each group's keys are its slice of it
+    private float[] _keys = [];
+
+    // the build's working arrays, kept between builds: a cell coming back into view is built again,
+    // and fresh arrays for each would be tens of kilobytes of garbage a time
+    [ThreadStatic] private static byte[]? s_group;
+    [ThreadStatic] private static float[]? s_key;
+    [ThreadStatic] private static long[]? s_sortable;
+    [ThreadStatic] private static int[]? s_placed;
+    [ThreadStatic] private static ushort[]? s_source;
+
+    private static T[] Scratch<T>(ref T[]? array, int length)
+    {
+        if (array == null || array.Length < length) array = new T[Math.Max(length, (array?.Length ?? 0) * 2)];
+        return array;
+    }
 
     public int TriangleCount { get; private set; }
 
@@ -46,9 +61,9 @@ public sealed class FacingOrder
         // each triangle's group: axis × 2 (+1 looking up the axis), 6 for any other way; and its key:
         // a + face is surely turned away while the eye is below its lowest corner, a − face while
         // the eye is above its highest
-        var group = new byte[triangles];
-        var key = new float[triangles];
-        var counts = new int[7];
+        var group = Scratch(ref s_group, triangles);
+        var key = Scratch(ref s_key, triangles);
+        Span<int> counts = stackalloc int[7];
         for (int t = 0; t < triangles; t++)
         {
             var a = positions[indices[t * 3]];
@@ -70,23 +85,25 @@ public sealed class FacingOrder
         }
 
         // place the triangles group by group in the layout's order, then sort each group by its planes
-        var first = new int[7];
+        Span<int> first = stackalloc int[7];
         for (int i = 0, at = 0; i < Layout.Length; i++) { first[Layout[i]] = at; at += counts[Layout[i]]; }
         // sorted on the plane, then on the place in the mesh: faces in one plane (a kerb on a
         // pavement) keep the order they overlap in, so the same one wins where they meet
-        var sortable = new long[triangles];
-        var next = (int[])first.Clone();
+        var sortable = Scratch(ref s_sortable, triangles);
+        Span<int> next = stackalloc int[7];
+        first.CopyTo(next);
         for (int t = 0; t < triangles; t++) sortable[next[group[t]]++] = (long)SortableBits(key[t]) << 32 | (uint)t;
         for (int g = 0; g < 6; g++) Array.Sort(sortable, first[g], counts[g]);
-        var placed = new int[triangles];
-        var keys = new float[triangles];
+        var placed = Scratch(ref s_placed, triangles);
+        var keys = new float[triangles]; // kept by the order
         for (int at = 0; at < triangles; at++)
         {
             placed[at] = (int)(uint)sortable[at];
             keys[at] = key[placed[at]];
         }
 
-        var source = indices.ToArray();
+        var source = Scratch(ref s_source, indices.Length);
+        indices.CopyTo(source);
         for (int at = 0; at < triangles; at++)
         {
             int t = placed[at];
@@ -94,15 +111,15 @@ public sealed class FacingOrder
             indices[at * 3 + 1] = source[t * 3 + 1];
             indices[at * 3 + 2] = source[t * 3 + 2];
         }
-        var order = new FacingOrder { TriangleCount = triangles };
+        var order = new FacingOrder { TriangleCount = triangles, _keys = keys };
         for (int axis = 0; axis < 3; axis++)
         {
             int minus = axis * 2, plus = axis * 2 + 1;
             order._start[axis] = first[minus];
             order._minusCount[axis] = counts[minus];
             order._otherCount[axis] = axis == 0 ? counts[6] : 0;
-            order._minusKeys[axis] = keys.AsSpan(first[minus], counts[minus]).ToArray();
-            order._plusKeys[axis] = keys.AsSpan(first[plus], counts[plus]).ToArray();
+            order._plusStart[axis] = first[plus];
+            order._plusCount[axis] = counts[plus];
         }
         return order;
     }
@@ -122,10 +139,10 @@ public sealed class FacingOrder
         for (int axis = 0; axis < 3; axis++)
         {
             float e = Component(eye, axis);            // − faces towards the eye: key > e − margin, the tail of the rising keys
-            var minusKeys = _minusKeys[axis];
+            var minusKeys = new ReadOnlySpan<float>(_keys, _start[axis], _minusCount[axis]);
             int minusSkipped = CountBelowOrAt(minusKeys, e - Margin);
             // + faces towards the eye: key < e + margin, the head of the rising keys
-            var plusKeys = _plusKeys[axis];
+            var plusKeys = new ReadOnlySpan<float>(_keys, _plusStart[axis], _plusCount[axis]);
             int plusDrawn = CountBelow(plusKeys, e + Margin);
             int first = _start[axis] + minusSkipped;
             int count = (_minusCount[axis] - minusSkipped) + _otherCount[axis] + plusDrawn;
@@ -139,7 +156,7 @@ public sealed class FacingOrder
     }
 
     /// <summary>How many of the rising keys are at most <paramref name="value"/>.</summary>
-    private static int CountBelowOrAt(float[] keys, float value)
+    private static int CountBelowOrAt(ReadOnlySpan<float> keys, float value)
     {
         int lo = 0, hi = keys.Length;
         while (lo < hi)
@@ -151,7 +168,7 @@ public sealed class FacingOrder
     }
 
     /// <summary>How many of the rising keys are below <paramref name="value"/>.</summary>
-    private static int CountBelow(float[] keys, float value)
+    private static int CountBelow(ReadOnlySpan<float> keys, float value)
     {
         int lo = 0, hi = keys.Length;
         while (lo < hi)
