@@ -11,8 +11,8 @@ namespace CityRush.Bench;
 
 /// <summary>
 /// The gameplay scene's slow frames (over 1.5× the median) and what happened in them
-/// (<see cref="SlowFrames"/>): the car driving its route among the traffic, the city tour and the
-/// bike's lap, headless (`slow-frames`) and drawn at 1280×720 (`slow-frames-window`).
+/// (<see cref="SlowFrames"/>): the car driving its route among the traffic, the city tour, the
+/// bike's lap and a fight on foot, headless (`slow-frames`) and drawn at 1280×720 (`slow-frames-window`).
 /// </summary>
 public static class SlowFramesBench
 {
@@ -23,6 +23,7 @@ public static class SlowFramesBench
         ("car driving its route among the traffic", AutopilotSwitch.Drive),
         ("city tour", AutopilotSwitch.City),
         ("bike riding its lap", AutopilotSwitch.Bike),
+        ("on foot, fighting", AutopilotSwitch.Fight),
     ];
 
     /// <summary>The game's code compiled ahead, as the game does at its start (SLOW_FRAMES_WARM=0: not,

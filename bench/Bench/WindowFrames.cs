@@ -121,7 +121,7 @@ public sealed class WindowFrames : IDisposable
     {
         public readonly FrameSamples Samples = new(label);
         public double CpuMs, WorldMs, UiMs, SwapMs;
-        public long UiDraws, UiVertices, LayerWidgets;
+        public long UiDraws, UiVertices, LayerWidgets, LayerRebuilds;
         public double CpuPerFrame => CpuMs / Math.Max(1, Samples.Count);
 
         public void Print()
@@ -131,7 +131,7 @@ public sealed class WindowFrames : IDisposable
             Console.WriteLine($"    processor time on all threads: {CpuPerFrame:F2} ms per frame");
             // GL under software rendering works as it is handed draws and finishes the picture at the swap
             Console.WriteLine($"    of which, per frame: world drawing {WorldMs / n:F2} ms, interface drawing {UiMs / n:F2} ms, swap {SwapMs / n:F2} ms");
-            Console.WriteLine($"    interface per frame: {(double)UiDraws / n:F1} GL draws, {(double)UiVertices / n:F0} vertices, {(double)LayerWidgets / n:F0} widgets copied from its layer");
+            Console.WriteLine($"    interface per frame: {(double)UiDraws / n:F1} GL draws, {(double)UiVertices / n:F0} vertices, {(double)LayerWidgets / n:F0} widgets copied from its layer; the layer drawn anew {LayerRebuilds} times");
         }
     }
 
@@ -144,7 +144,9 @@ public sealed class WindowFrames : IDisposable
         var process = System.Diagnostics.Process.GetCurrentProcess();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
+        int rebuildsBefore = _ui.Renderer.LayerRebuilds;
         side.Samples.Run(() => Frame(beforeTick), frames);
+        side.LayerRebuilds += _ui.Renderer.LayerRebuilds - rebuildsBefore;
         process.Refresh();
         side.CpuMs += (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         side.WorldMs += _worldMs; side.UiMs += _uiMs; side.SwapMs += _swapMs;

@@ -197,4 +197,58 @@ public class CanvasLayerPlanTests
         draw(g);
         Assert.True(covered == new CanvasLayerPlan().CoversScreen(g, null, 64, 64), name);
     }
+    /// <summary>Layers of a 160 × 128 screen (5 × 4 squares) and how many quads copy them.</summary>
+    public static TheoryData<string, Action<CanvasGeometry>, int> Layers => new()
+    {
+        { "an opaque backdrop over the whole screen", g => CanvasGeometryTests.Rect(g, "backdrop", 0, 0, 160, 128, Opaque), 1 },
+        { "a blended panel over three squares by two", g => CanvasGeometryTests.Rect(g, "panel", 32, 32, 128, 96, Blended), 1 },
+        { "glass over an opaque backdrop", g =>
+            {
+                CanvasGeometryTests.Rect(g, "backdrop", 0, 0, 160, 128, Opaque);
+                CanvasGeometryTests.Rect(g, "glass", 40, 40, 120, 60, Blended);
+            }, 1 }, // the layer is opaque under the glass too
+        { "opaque bars above and below a blended panel", g =>
+            {
+                CanvasGeometryTests.Rect(g, "top", 0, 0, 160, 32, Opaque);
+                CanvasGeometryTests.Rect(g, "panel", 40, 40, 120, 90, Blended);
+                CanvasGeometryTests.Rect(g, "bottom", 0, 96, 160, 128, Opaque);
+            }, 3 }, // the top bar, the panel's two rows of squares, the bottom bar
+        { "an L of two panels", g =>
+            {
+                CanvasGeometryTests.Rect(g, "tall", 0, 0, 32, 128, Blended);
+                CanvasGeometryTests.Rect(g, "wide", 32, 96, 160, 128, Blended);
+            }, 2 }, // the left column down to the bottom row, then the rest of the bottom row
+    };
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void The_layer_is_copied_by_few_quads_that_take_every_square_it_reaches_once(string name, Action<CanvasGeometry> draw, int quads)
+    {
+        const int width = 160, height = 128;
+        var g = new CanvasGeometry();
+        draw(g);
+        var all = Enumerable.Repeat(true, g.Entries.Count).ToList();
+        var plan = new CanvasLayerPlan();
+        var tiles = plan.Tiles(g, all, width, height, out int columns, out _).ToArray();
+        var copy = new CanvasGeometry();
+        plan.CopyQuads(g, all, width, height, 5, copy);
+        Assert.True(quads * 6 == copy.VertexCount, $"{name}: {copy.VertexCount / 6} quads");
+
+        // each square's centre lies in exactly one quad, drawn blended or not as the square is
+        var segments = new List<CanvasSegment>();
+        copy.Draws(segments);
+        var v = copy.Vertices.ToArray();
+        for (int t = 0; t < tiles.Length; t++)
+        {
+            float x = (t % columns + 0.5f) * TileSize, y = (t / columns + 0.5f) * TileSize;
+            var holding = Enumerable.Range(0, copy.VertexCount / 6)
+                .Where(q => v[q * 6].X < x && x < v[q * 6 + 2].X && v[q * 6].Y < y && y < v[q * 6 + 2].Y).ToList();
+            Assert.True(holding.Count == (tiles[t] == 0 ? 0 : 1), $"{name}: square {t} is in {holding.Count} quads");
+            if (holding.Count == 1)
+            {
+                var state = segments.Single(s => s.First <= holding[0] * 6 && holding[0] * 6 < s.First + s.Count).State;
+                Assert.True(state.Opaque == (tiles[t] == 2), $"{name}: square {t} copied {(state.Opaque ? "unblended" : "blended")}");
+            }
+        }
+    }
 }

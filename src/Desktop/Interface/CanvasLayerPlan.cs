@@ -31,6 +31,7 @@ public sealed class CanvasLayerPlan
     private readonly List<int> _liveBoxes = new();
     private uint[] _rows = [];
     private byte[] _tiles = [];
+    private bool[] _copied = []; // squares a copy quad already takes in
     private bool[] _snapshot = []; // the layer's marks, kept while a candidate is worked out
     private int _snapshotCount;
     private int _frame, _builtFrame = -1, _nextLook;
@@ -295,12 +296,16 @@ public sealed class CanvasLayerPlan
         return cost;
     }
 
-    /// <summary>Quads that copy the layer's squares to the screen: runs of neighbouring squares in a row
-    /// with the same opacity become one quad, sampling the layer texture pixel for pixel (its rows are
-    /// stored bottom up).</summary>
+    /// <summary>Quads that copy the layer's squares to the screen: neighbouring squares of the same
+    /// opacity become one rectangle (a run along a row, carried down the rows below while they hold the
+    /// same run), sampling the layer texture pixel for pixel (its rows are stored bottom up). Few large
+    /// quads matter to software GL: it sorts every triangle into each 64-pixel tile it touches, and
+    /// shades a tile a triangle covers whole faster than one whose edges cross it.</summary>
     public void CopyQuads(CanvasGeometry canvas, List<bool> inLayer, int width, int height, uint texture, CanvasGeometry into)
     {
         var tiles = Tiles(canvas, inLayer, width, height, out int columns, out int rows);
+        if (_copied.Length < tiles.Length) _copied = new bool[tiles.Length];
+        Array.Clear(_copied, 0, tiles.Length);
         into.Clear();
         into.BeginEntry(this);
         uint white = CanvasVertex.Pack(255, 255, 255, 255);
@@ -310,11 +315,17 @@ public sealed class CanvasLayerPlan
             while (c < columns)
             {
                 byte kind = tiles[r * columns + c];
-                if (kind == 0) { c++; continue; }
+                if (kind == 0 || _copied[r * columns + c]) { c++; continue; }
                 int start = c;
-                while (c < columns && tiles[r * columns + c] == kind) c++;
+                while (c < columns && tiles[r * columns + c] == kind && !_copied[r * columns + c]) c++;
+                int below = r + 1;
+                while (below < rows && SameRun(tiles, below * columns, start, c, kind))
+                {
+                    for (int k = start; k < c; k++) _copied[below * columns + k] = true;
+                    below++;
+                }
                 float x0 = start * TileSize, x1 = Math.Min(width, c * TileSize);
-                float y0 = r * TileSize, y1 = Math.Min(height, (r + 1) * TileSize);
+                float y0 = r * TileSize, y1 = Math.Min(height, below * TileSize);
                 into.SetState(new CanvasState(texture, kind == 2, false, 0, 0, 0, 0));
                 var a = new CanvasVertex(x0, y0, x0 / width, 1f - y0 / height, white);
                 var b = new CanvasVertex(x0, y1, x0 / width, 1f - y1 / height, white);
@@ -325,5 +336,14 @@ public sealed class CanvasLayerPlan
             }
         }
         into.EndEntry();
+    }
+
+    /// <summary>Whether the row starting at <paramref name="rowStart"/> holds squares of <paramref name="kind"/>,
+    /// none copied yet, from column <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    private bool SameRun(ReadOnlySpan<byte> tiles, int rowStart, int from, int to, byte kind)
+    {
+        for (int k = from; k < to; k++)
+            if (tiles[rowStart + k] != kind || _copied[rowStart + k]) return false;
+        return true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRush.Engine.Core;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace CityRush.Engine.Physics;
@@ -25,6 +26,13 @@ public abstract class Collider : Component
     internal RigidBody? Owner;
     internal JBody? StaticBody;
     internal List<RigidBodyShape> Shapes = new(1);
+    // the shapes' summed inertia and volume, worked out once per set of shapes (a hull's takes the
+    // physics library a sampling of its whole surface, a millisecond for a car's body): a body made
+    // dynamic again, as a traffic car entering the player's ring is, reads them from here
+    internal List<RigidBodyShape>? MassShapes;
+    internal int MassShapeCount;
+    internal JSymmetricMatrix MassInertia;
+    internal float MassVolume;
     internal bool Refused;
     internal int SeenVersion = -1;
     internal Transform? SeenParent;

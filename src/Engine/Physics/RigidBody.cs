@@ -285,13 +285,24 @@ public sealed partial class RigidBody : Component
             anySolid = true;
             friction = MathF.Max(friction, c.Friction);
             bounce = MathF.Max(bounce, c.Bounciness);
-            foreach (var shape in c.Shapes)
+            if (!ReferenceEquals(c.MassShapes, c.Shapes) || c.MassShapeCount != c.Shapes.Count)
             {
-                shape.CalculateMassInertia(out var i, out _, out float m);
-                if (!float.IsFinite(m) || m <= 0f) continue;
-                inertia += i;
-                volume += m;
+                var sum = JSymmetricMatrix.Zero;
+                float v = 0f;
+                foreach (var shape in c.Shapes)
+                {
+                    shape.CalculateMassInertia(out var i, out _, out float m);
+                    if (!float.IsFinite(m) || m <= 0f) continue;
+                    sum += i;
+                    v += m;
+                }
+                c.MassShapes = c.Shapes;
+                c.MassShapeCount = c.Shapes.Count;
+                c.MassInertia = sum;
+                c.MassVolume = v;
             }
+            inertia += c.MassInertia;
+            volume += c.MassVolume;
         }
         if (volume > 1e-12f) inertia *= _mass / volume;
         else inertia = JSymmetricMatrix.Identity * (_mass / 6f); // a unit cube's inertia

@@ -32,17 +32,18 @@ public partial class kvTargetManager
             var t = list[i];
             if (t == null || t.IsDestroyed || t.indicator == null || t.tr == null) continue;
             var ind = t.indicator;
-            if (!ind.Object.ActiveSelf) ind.Object.SetActive(true);
             t.screenPosition = cam.WorldToScreenPoint(t.tr.Position);
             t.isOnScreen = kvQTXGeometry.IsOnScreen(t.screenPosition, cam);
             kvIndicator.IndicatorType kind;
             if (!t.isOnScreen)
             {
                 if (!autoLockOn && t.isLocked) t.isLocked = false;
+                // hidden without switching it on first: an on-and-off every frame woke its widgets for nothing
                 if (!t.useOffScreenIndicator) { ind.Object.SetActive(false); continue; }
                 kind = kvIndicator.IndicatorType.OffScreen;
             }
             else kind = (autoLockOn ? t.isLocked : t == currentTarget) ? kvIndicator.IndicatorType.Selected : kvIndicator.IndicatorType.OnScreen;
+            if (!ind.Object.ActiveSelf) ind.Object.SetActive(true);
             t.ToggleIndicator(kind);
             ind.SetPosition(t.screenPosition, (t.distance - 1f) / (maxDistance - 1f), null);
         }

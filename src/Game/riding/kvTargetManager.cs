@@ -177,14 +177,25 @@ public partial class kvTargetManager : Component
         else if (target.signedAngle < 0f) target.targetDirection = TargetDirection.Right;
     }
 
+    /// <summary>Switches off the markers of the enemies the indicator pass will not show. Only those:
+    /// switching every marker off here for the pass to switch most back on woke and put to sleep each
+    /// marker's widgets twice a frame.</summary>
+    private void HideUnlistedIndicators()
+    {
+        for (int i = 0; i < enemyList.Count; i++)
+        {
+            var e = enemyList[i];
+            if (e.indicator == null) continue;
+            bool shown = UseIndicator && !e.IsDestroyed && e.tr != null && targetIndicatorList.Contains(e);
+            if (!shown) e.indicator.Object.SetActive(false);
+        }
+    }
+
     public virtual void FindTarget()
     {
         if (!IsOnAction || playerTransform == null) return;
         for (int i = enemyList.Count - 1; i >= 0; i--)
-        {
-            if (!enemyList[i].Exists()) { enemyList.RemoveAt(i); continue; }
-            enemyList[i].indicator?.Object.SetActive(false);
-        }
+            if (!enemyList[i].Exists()) enemyList.RemoveAt(i);
         targetList.Clear();
         targetIndicatorList.Clear();
         MeasureAndSortByAngle(playerTransform, enemyList, true, _sortScratch);
@@ -199,6 +210,7 @@ public partial class kvTargetManager : Component
             if ((maxHorizontalTargetAngle > 0f && t.angle > maxHorizontalTargetAngle) || t.targetDirection != TargetDirection.Front) continue;
             targetList.Add(t);
         }
+        HideUnlistedIndicators();
         if (useSortByDistance) StableSortByDistance(targetList);
         if (targetList.Count == 0)
         {

@@ -127,6 +127,33 @@ public class ForceTests
     }
 
     [Fact]
+    public void A_body_made_dynamic_again_turns_as_before_and_a_resized_collider_as_its_new_size()
+    {
+        var f = new PhysicsFixture();
+        var body = f.Box(Vector3.Zero, 6f, new Vector3(1f, 2f, 3f));
+        f.Steps(1);
+        float Spin()
+        {
+            body.AngularVelocity = Vector3.Zero;
+            body.AddTorque(new Vector3(0, 10f, 0), ForceKind.Impulse);
+            return body.AngularVelocity.Y;
+        }
+        Assert.Equal(2f, Spin(), 3); // inertia about Y: 6 (1 + 9) / 12 = 5
+        for (int i = 0; i < 3; i++)
+        {
+            body.IsKinematic = true;
+            f.Steps(1);
+            body.IsKinematic = false;
+            Assert.Equal(2f, Spin(), 3);
+        }
+        body.GetComponent<BoxCollider>()!.Size = new Vector3(1f, 2f, 1f);
+        f.Steps(1);
+        body.IsKinematic = true;
+        body.IsKinematic = false;
+        Assert.Equal(10f / (6f * 2f / 12f), Spin(), 3); // 6 (1 + 1) / 12 = 1
+    }
+
+    [Fact]
     public void Velocity_at_a_point_includes_the_rotation()
     {
         var f = new PhysicsFixture();

@@ -176,11 +176,13 @@ public class TrafficDrivingTests
 
 public class TrafficAllocationTests
 {
-    [Fact]
-    public void Driving_spawning_and_despawning_forty_cars_allocates_nothing()
+    [Theory]
+    [InlineData(0f)]     // the fixed ring
+    [InlineData(32f)]    // the ring fitted to the streets, refitted as the centre moves
+    public void Driving_spawning_and_despawning_forty_cars_allocates_nothing(float laneMetresPerCar)
     {
         var rig = new TrafficRig(TrafficRig.Grid(10, 10, 95f), count: 40, centre: new Vector3(400f, 0f, 400f),
-            configure: t => { t.spawnMinRadius = 65f; t.spawnMaxRadius = 190f; t.despawnRadius = 225f; });
+            configure: t => { t.spawnMinRadius = 65f; t.spawnMaxRadius = 190f; t.despawnRadius = 225f; t.laneMetresPerCar = laneMetresPerCar; });
         var camera = rig.World.CreateObject("Camera", new Vector3(400f, 3f, 400f)).AddComponent<CityRush.Engine.Rendering.Camera>();
         rig.Run(20f);
         int spawnedBefore = rig.Traffic.SpawnedTotal;

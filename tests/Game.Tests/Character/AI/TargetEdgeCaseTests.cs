@@ -36,6 +36,12 @@ public class TargetEdgeCaseTests
         public static bool Up(CityRush.Engine.Interface.ScreenRect? r) => r != null && r.Object.ActiveInHierarchy;
     }
 
+    private sealed class EnableCounter : CityRush.Engine.Core.Component
+    {
+        public int Enables;
+        protected override void OnEnable() => Enables++;
+    }
+
     [Fact]
     public void An_enemy_turned_non_enemy_leaves_the_enemy_list_stops_taking_damage_updates_and_keeps_its_marker()
     {
@@ -103,7 +109,10 @@ public class TargetEdgeCaseTests
     {
         var y = new Yard();
         var (_, t) = y.Enemy("Behind", new Vector3(1f, 0f, -7f), offScreenPointer: pointer);
+        y.Rig.Frames(2);
+        var wakes = t.indicator!.Object.AddComponent<EnableCounter>();
         y.Rig.Frames(4);
+        Assert.Equal(pointer ? 1 : 0, wakes.Enables); // its own start when shown; hidden, it is not switched on and off every frame
         Assert.False(t.isOnScreen);
         Assert.Equal(kvTargetManager.TargetDirection.Back, t.targetDirection);
         Assert.Contains(t, y.Manager.targetIndicatorList);
