@@ -263,6 +263,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         SetCulling(!material.DoubleSided, mirrored ? CullGlBack : CullGlFront);
         ApplyCamera(program);
         ApplyMaterial(program, material);
+        if (TryDrawFacing(gpu, subMesh, part, program, localToWorld, material, mirrored)) return;
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
         _trianglesSent += part.TriangleCount;
     }
