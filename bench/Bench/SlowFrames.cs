@@ -30,11 +30,15 @@ public sealed class SlowFrames
         public int Spawns, Despawns, NearSwitches, Clones;
         public bool Weather, CameraSwitch;
         public DateTime Start, End;
+        public string? LargestUpload;
+        public float PhysicsStageMs;
+        public int PhysicsStage;
     }
 
     private readonly World _world;
     private readonly RenderSystem _render;
     private readonly TrafficManager? _traffic;
+    private readonly Engine.Physics.PhysicsWorld? _physics;
     private readonly SlowFrameProbe? _probe;
     private readonly Record[] _records;
     private readonly float[][] _spent; // per frame, µs per probe key
@@ -48,6 +52,7 @@ public sealed class SlowFrames
         _world = world;
         _render = RenderSystem.Of(world);
         _traffic = TrafficManager.Of(world);
+        _physics = world.GetSystem<Engine.Physics.PhysicsWorld>();
         _records = new Record[capacity];
         if (probe)
         {
@@ -102,11 +107,18 @@ public sealed class SlowFrames
         {
             r.Spawns = _traffic.SpawnedTotal - spawned; r.Despawns = _traffic.DespawnedTotal - despawned; r.NearSwitches = _traffic.NearSwitches - near;
         }
+        if (r.Steps > 0 && _physics != null)
+        {
+            var stages = _physics.LastStepStages;
+            r.PhysicsStage = -1;
+            for (int k = 0; k < stages.Length; k++)
+                if (stages[k] > r.PhysicsStageMs) { r.PhysicsStageMs = (float)stages[k]; r.PhysicsStage = k; }
+        }
         if (_render.FrameCount != renderedFrames)
         {
             var s = _render.Stats;
             r.Draws = s.DrawCalls; r.Triangles = s.Triangles;
-            r.Uploads = s.Uploads; r.UploadedVertices = s.UploadedVertices; r.MergedBuilds = s.MergedBuilds; r.FarSwitches = s.FarSwitches;
+            r.Uploads = s.Uploads; r.UploadedVertices = s.UploadedVertices; r.LargestUpload = s.LargestUpload?.Name; r.MergedBuilds = s.MergedBuilds; r.FarSwitches = s.FarSwitches;
         }
         r.StaticRebuilds = _render.StaticBatches.RebuildCount - rebuilds;
         var weather = WeatherManagement.Instance?.weatherType ?? WeatherType.Day;
@@ -201,9 +213,10 @@ public sealed class SlowFrames
         var r = _records[i];
         var line = new StringBuilder($"frame {i,5}: {r.Ms,6:F2} ms (tick {r.TickMs:F2}, drawing {r.DrawMs:F2}, interface {r.UiMs:F2}, swap {r.SwapMs:F2}); {r.Steps} steps, {r.Bytes} bytes");
         if (r.Triangles > 0) line.Append($", {r.Draws} draws, {r.Triangles} triangles");
+        if (r.PhysicsStage >= 0 && r.PhysicsStageMs > 0.5f) line.Append($", physics {Engine.Physics.PhysicsWorld.StepStage(r.PhysicsStage)} {r.PhysicsStageMs:F2} ms");
         if (r.Gen0 + r.Gen1 + r.Gen2 > 0) line.Append($", GC {r.Gen0}/{r.Gen1}/{r.Gen2} (pause {r.GcPauseMs:F2} ms)");
         if (r.Jitted > 0) line.Append($", {r.Jitted} methods compiled ({r.JitMs:F2} ms)");
-        if (r.Uploads > 0) line.Append($", {r.Uploads} uploads ({r.UploadedVertices} vertices)");
+        if (r.Uploads > 0) line.Append($", {r.Uploads} uploads ({r.UploadedVertices} vertices, the largest '{r.LargestUpload}')");
         if (r.StaticRebuilds > 0) line.Append($", {r.StaticRebuilds} cells rebuilt");
         if (r.MergedBuilds > 0) line.Append($", {r.MergedBuilds} merged builds");
         if (r.FarSwitches > 0) line.Append($", {r.FarSwitches} near/far cells");

@@ -49,10 +49,27 @@ public static class SlowFramesBench
             for (int i = 0; i < Warmup; i++) world.Step(1f / 60f);
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             var frames = new SlowFrames(world, Frames, probe: Environment.GetEnvironmentVariable("SLOW_FRAMES_PROBE") != "0");
-            using var jit = new JitWatch();
+            // the runtime's events arrive on a thread of their own, whose bytes the frames would count: asked for only
+            using var jit = Environment.GetEnvironmentVariable("SLOW_FRAMES_JIT") == "1" ? new JitWatch() : null;
             frames.Jit = jit;
-            for (int i = 0; i < Frames; i++) frames.Frame(() => world.Step(1f / 60f));
-            Thread.Sleep(1500); // the runtime's events arrive a little late
+            var physics = world.GetSystem<Engine.Physics.PhysicsWorld>();
+            for (int i = 0; i < Frames; i++)
+            {
+                frames.Frame(() => world.Step(1f / 60f));
+                if (physics != null && Environment.GetEnvironmentVariable("SLOW_FRAMES_PAIRS") == "1" && physics.LastStepStages[1] > 3.0)
+                {
+                    var kinds = new Dictionary<string, int>();
+                    var contacts = physics.Jitter.RawData.Contacts;
+                    for (int k = 0; k < contacts.Length; k++)
+                    {
+                        var c1 = physics.ColliderOf(contacts[k].Key.Key1); var c2 = physics.ColliderOf(contacts[k].Key.Key2);
+                        string key = $"{c1?.GetType().Name} '{c1?.Object.Name}' / {c2?.GetType().Name} '{c2?.Object.Name}'";
+                        kinds[key] = kinds.GetValueOrDefault(key) + 1;
+                    }
+                    Console.WriteLine($"PAIRS frame {i}: narrow {physics.LastStepStages[1]:F2} ms, {contacts.Length} contacts: " + string.Join("; ", kinds.OrderByDescending(p => p.Value).Take(6).Select(p => $"{p.Value}x {p.Key}")));
+                }
+            }
+            if (jit != null) Thread.Sleep(1500); // the runtime's events arrive a little late
             frames.Print($"{label}, headless whole frames");
         }
     }

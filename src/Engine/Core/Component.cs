@@ -36,6 +36,9 @@ public abstract class Component
     internal bool HasWoken, HasStarted, IsEnabledCalled;
     internal bool InStartQueue, InFrameList, InStepList, InAfterList;
     internal HookMask Hooks;
+    /// <summary>What the interface walk takes this component for, worked out on its first walk (its
+    /// type never changes): the walk meets every component of every canvas twice a frame.</summary>
+    internal sbyte InterfaceRole = -1;
 
     /// <summary>Disabled components get no frame calls; their routines keep running.</summary>
     public bool Enabled

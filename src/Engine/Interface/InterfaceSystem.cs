@@ -151,26 +151,47 @@ public sealed class InterfaceSystem : IEngineSystem
         }
     }
 
+    private const int NoRole = 0, GroupRole = 1, InteractiveRole = 2, WidgetRole = 3, ClipRole = 4;
+
+    private static int RoleOf(Component c) => c switch
+    {
+        WidgetGroup => GroupRole,
+        InteractiveElement => InteractiveRole,
+        Widget => WidgetRole,
+        RectClip => ClipRole,
+        _ => NoRole,
+    };
+
     private static void Visit(SceneObject obj, List<WidgetEntry> list, float alpha, bool blocks, bool hasClip, RectF clip)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var comps = obj.Components;
+        int roles = 0;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is WidgetGroup g && g.Enabled)
+        {
+            var c = comps[i];
+            int role = c.InterfaceRole;
+            if (role < 0) c.InterfaceRole = (sbyte)(role = RoleOf(c));
+            roles |= 1 << role;
+            if (role == GroupRole && c.Enabled)
             {
+                var g = (WidgetGroup)c;
                 alpha = g.ignoreParentGroups ? g.Alpha : alpha * g.Alpha;
                 blocks = g.ignoreParentGroups ? g.blocksPointer : blocks && g.blocksPointer;
             }
-        RectClip? clipper = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case InteractiveElement e when !e.IsDestroyed: e.ApplyTint(); break;
-                case Widget w when w.Enabled && !w.IsDestroyed: list.Add(new WidgetEntry(w, alpha, blocks, hasClip, clip)); break;
-                case RectClip rc when rc.Enabled: clipper = rc; break;
-            }
         }
+        RectClip? clipper = null;
+        if ((roles & ~(1 << NoRole | 1 << GroupRole)) != 0)
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                switch (c.InterfaceRole)
+                {
+                    case InteractiveRole when !c.IsDestroyed: ((InteractiveElement)c).ApplyTint(); break;
+                    case WidgetRole when c.Enabled && !c.IsDestroyed: list.Add(new WidgetEntry((Widget)c, alpha, blocks, hasClip, clip)); break;
+                    case ClipRole when c.Enabled: clipper = (RectClip)c; break;
+                }
+            }
         if (clipper != null && obj.GetComponent<ScreenRect>() is { } rect)
         {
             var bounds = rect.ScreenBounds;

@@ -96,6 +96,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         set => _jitter.AllowDeactivation = value;
     }
 
+    /// <summary>Milliseconds the physics library spent in each stage of the last step (a diagnostic;
+    /// index with <see cref="StepStage"/>).</summary>
+    public ReadOnlySpan<double> LastStepStages => _jitter.DebugTimings;
+
+    /// <summary>The name of a stage of <see cref="LastStepStages"/>.</summary>
+    public static string StepStage(int index) => ((JWorld.Timings)index).ToString();
+
     /// <summary>Step the solver on Jitter's worker threads. Off by default: one thread is deterministic.</summary>
     public bool MultiThreaded { get; set; }
 

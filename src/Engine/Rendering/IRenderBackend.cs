@@ -73,8 +73,9 @@ public sealed class RenderStats
     public int DrawCalls { get; internal set; }
     public int Triangles { get; internal set; }
     public int Uploads { get; internal set; }
-    /// <summary>Vertices sent in those uploads.</summary>
+    /// <summary>Vertices sent in those uploads, and the largest mesh sent (for diagnostics).</summary>
     public int UploadedVertices { get; internal set; }
+    public Mesh? LargestUpload { get; internal set; }
     /// <summary>Merged static cells rebuilt, merged hierarchies (a car body, a figure) built, and
     /// cells that went from their full version to their far one or back, this frame.</summary>
     public int StaticRebuilds { get; internal set; }
@@ -92,6 +93,7 @@ public sealed class RenderStats
     internal void Reset()
     {
         Cameras = DrawCalls = Triangles = Uploads = UploadedVertices = 0;
+        LargestUpload = null;
         StaticRebuilds = MergedBuilds = FarSwitches = 0;
         StaticBatchesDrawn = StaticBatchesCulled = StaticBatchesOccluded = Occluders = ObjectsDrawn = ObjectsCulled = ParticlesDrawn = 0;
     }

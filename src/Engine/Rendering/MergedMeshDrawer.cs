@@ -294,7 +294,7 @@ public sealed class MergedMeshDrawer : Component
             }
         }
         _meshes = new Mesh[builders.Count];
-        for (int g = 0; g < builders.Count; g++) _meshes[g] = builders[g].ToMesh($"{Name} merged #{g}");
+        for (int g = 0; g < builders.Count; g++) _meshes[g] = Welded(builders[g]).ToMesh($"{Name} merged #{g}");
         _coarseMeshes = anyCoarse ? ToMeshes(coarse, "coarse") : null;
         _farMeshes = anyCoarse ? ToMeshes(far, "far") : null;
         _tables = tables.ToArray();
@@ -324,8 +324,16 @@ public sealed class MergedMeshDrawer : Component
     private Mesh[] ToMeshes(List<MeshBuilder> level, string label)
     {
         var meshes = new Mesh[level.Count];
-        for (int g = 0; g < level.Count; g++) meshes[g] = level[g].ToMesh($"{Name} merged {label} #{g}");
+        for (int g = 0; g < level.Count; g++) meshes[g] = Welded(level[g]).ToMesh($"{Name} merged {label} #{g}");
         return meshes;
+    }
+
+    /// <summary>Merged parts draw with colour tables, never textures, so the seams and poles of their
+    /// round shapes need no vertices of their own (a tenth of a millimetre is nothing on any screen).</summary>
+    private static MeshBuilder Welded(MeshBuilder builder)
+    {
+        builder.WeldVertices(1e-4f);
+        return builder;
     }
 
     private static int GroupFor(List<MeshBuilder> builders, List<MaterialTable> tables, List<int> layers, int layer, Material material,

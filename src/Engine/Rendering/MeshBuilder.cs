@@ -192,6 +192,57 @@ public sealed class MeshBuilder
         _anyColor = _anyUv2 = false;
     }
 
+    private readonly record struct WeldKey(long X, long Y, long Z, long Nx, long Ny, long Nz, uint Color, Vector2 Uv2);
+
+    /// <summary>
+    /// Makes vertices that agree in position (within <paramref name="tolerance"/>), normal, colour
+    /// and second texture coordinates one vertex, and drops the triangles that leaves with two
+    /// corners in one. Software GL shades each distinct vertex of a draw, and shapes built round a
+    /// seam or a pole, or a capsule's ends on its middle, repeat many. The first texture coordinates
+    /// of the vertex kept stand for all: only for meshes drawn without textures (merged colour-table
+    /// meshes). Returns how many vertices went.
+    /// </summary>
+    public int WeldVertices(float tolerance)
+    {
+        int count = _positions.Count;
+        if (count == 0) return 0;
+        float perUnit = 1f / MathF.Max(tolerance, 1e-7f);
+        const float perNormalUnit = 1e4f;
+        var seen = new Dictionary<WeldKey, int>(count);
+        var map = new int[count];
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 p = _positions[i], n = _normals[i];
+            var c = _colors[i];
+            var key = new WeldKey(Step(p.X, perUnit), Step(p.Y, perUnit), Step(p.Z, perUnit),
+                Step(n.X, perNormalUnit), Step(n.Y, perNormalUnit), Step(n.Z, perNormalUnit),
+                (uint)(c.r | c.g << 8 | c.b << 16 | c.a << 24), _uv2s[i]);
+            if (seen.TryGetValue(key, out int same)) { map[i] = same; continue; }
+            seen[key] = kept;
+            map[i] = kept;
+            if (kept != i)
+            {
+                _positions[kept] = p; _normals[kept] = n; _uvs[kept] = _uvs[i]; _colors[kept] = c; _uv2s[kept] = _uv2s[i];
+            }
+            kept++;
+        }
+        int removed = count - kept;
+        _positions.RemoveRange(kept, removed); _normals.RemoveRange(kept, removed); _uvs.RemoveRange(kept, removed);
+        _colors.RemoveRange(kept, removed); _uv2s.RemoveRange(kept, removed);
+        int write = 0;
+        for (int t = 0; t + 2 < _indices.Count; t += 3)
+        {
+            int a = map[_indices[t]], b = map[_indices[t + 1]], c = map[_indices[t + 2]];
+            if (a == b || b == c || a == c) continue;
+            _indices[write++] = a; _indices[write++] = b; _indices[write++] = c;
+        }
+        _indices.RemoveRange(write, _indices.Count - write);
+        return removed;
+    }
+
+    private static long Step(float v, float perUnit) => float.IsFinite(v) ? (long)MathF.Round(v * perUnit) : long.MinValue;
+
     public Mesh ToMesh(string name = "Mesh")
     {
         var mesh = new Mesh(name)

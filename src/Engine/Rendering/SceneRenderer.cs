@@ -432,6 +432,7 @@ internal sealed class SceneRenderer
         mesh.UploadedVersion = mesh.Version;
         system.Stats.Uploads++;
         system.Stats.UploadedVertices += mesh.VertexCount;
+        if (system.Stats.LargestUpload is not { } largest || largest.VertexCount < mesh.VertexCount) system.Stats.LargestUpload = mesh;
         if (mesh.GpuHandle != null) return true;
         _failedMesh = mesh; _failedVersion = mesh.Version;
         return false;

@@ -83,6 +83,10 @@ public static class CharacterRagdollBuilder
         m.Set(CharacterLayers.Ragdoll, CharacterLayers.Player, false);
         m.Set(CharacterLayers.Ragdoll, CharacterLayers.Character, false);
         m.Set(CharacterLayers.Ragdoll, CharacterLayers.Triggers, false);
+        // nor their own limbs: the two thighs touch at the hips and kept the whole figure awake, so
+        // every body lying in the street cost the physics its contacts each step (the bike's rider
+        // ragdoll is set up the same way)
+        m.Set(CharacterLayers.Ragdoll, CharacterLayers.Ragdoll, false);
     }
 
     public static SceneObject Build(CharacterLook look, float height = ProceduralHumanoid.DefaultHeight)

@@ -34,11 +34,40 @@ public sealed class Lane
     public int LaneIndex { get; internal set; }
     /// <summary>For a street lane: the light group its end junction shows it (see <see cref="TrafficSignals"/>).</summary>
     public int SignalGroup { get; internal set; }
+    /// <summary>For a street lane: how much farther back than its stop line the first car waits
+    /// while a bus is coming to turn across the junction, so that the bus's nose swings past it.</summary>
+    public float StopShort { get; internal set; }
+    /// <summary>The same for a waiting bus, which is wider.</summary>
+    public float LongVehicleStopShort { get; internal set; }
+
+    /// <summary>How far short of its stop line a vehicle waits.</summary>
+    public float StopShortFor(bool longVehicle) => longVehicle ? LongVehicleStopShort : StopShort;
 
     /// <summary>For a connector: the lanes it joins and how it turns.</summary>
     public int FromLane { get; internal set; } = -1;
     public int ToLane { get; internal set; } = -1;
     public TurnKind Turn { get; internal set; }
+    /// <summary>For a connector: how far along <see cref="ToLane"/> it ends (0 for a car's path; a
+    /// long vehicle's wide turn merges into its lane some metres in).</summary>
+    public float ToDistance { get; internal set; }
+    /// <summary>For a car's turn: the wider path a long vehicle takes between the same lanes (-1: none).</summary>
+    public int LongVehiclePath { get; internal set; } = -1;
+    /// <summary>For a long vehicle's path: the car's path it stands in for (-1 for every other lane).</summary>
+    public int CarPath { get; internal set; } = -1;
+    /// <summary>Which way a vehicle on this path faces at each point (null: along the lane). A long
+    /// vehicle's turn carries them, because its body does not face along the track of its middle.</summary>
+    public Vector3[]? Headings { get; internal set; }
+    /// <summary>For a long vehicle's path: the junction's other incoming lanes whose waiting cars
+    /// its body would sweep, were they not kept short of their stop lines.</summary>
+    public int[] Swept { get; internal set; } = [];
+    /// <summary>For a street lane: whether a long vehicle on it can always drive on (straight on, or
+    /// by turns laid out for it, into lanes it can leave as well).</summary>
+    public bool LongVehicleCanLeave { get; internal set; }
+
+    /// <summary>Whether a long vehicle may take this path across a junction: straight on, or a turn
+    /// laid out for it, into a lane it can leave again.</summary>
+    public bool LongVehicleMayTake(LaneGraph graph) =>
+        IsConnector && (Turn == TurnKind.Straight || LongVehiclePath >= 0) && graph[ToLane].LongVehicleCanLeave;
 
     /// <summary>Where a car can go from the end of this lane: connectors for a street lane, the
     /// outgoing lane for a connector.</summary>
@@ -73,6 +102,34 @@ public sealed class Lane
 
     public Vector3 PointAt(float distance) => PointAt(distance, out _);
 
+    /// <summary>Which way a vehicle whose middle is at <paramref name="distance"/> faces (on the
+    /// ground, unit length): the stored headings where the lane has them, else along the lane.</summary>
+    public Vector3 HeadingAt(float distance)
+    {
+        var headings = Headings;
+        if (headings == null || headings.Length != Points.Length || headings.Length < 2)
+        {
+            PointAt(distance, out var along);
+            along.Y = 0f;
+            float len = along.Length();
+            return len > 1e-6f ? along / len : Vector3.UnitZ;
+        }
+        var d = Distances;
+        if (!(distance > 0f)) return headings[0];
+        if (distance >= Length) return headings[^1];
+        int lo = 0, hi = headings.Length - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (d[mid] <= distance) lo = mid; else hi = mid;
+        }
+        float span = d[hi] - d[lo];
+        float t = span > 1e-5f ? (distance - d[lo]) / span : 0f;
+        var h = Vector3.Lerp(headings[lo], headings[hi], t);
+        float n = h.Length();
+        return n > 1e-6f ? h / n : headings[lo];
+    }
+
     public Vector3 Start => Points.Length > 0 ? Points[0] : Vector3.Zero;
     public Vector3 End => Points.Length > 0 ? Points[^1] : Vector3.Zero;
 
@@ -105,14 +162,20 @@ public sealed class Lane
     /// <summary>The lane's extent on the ground (x, z), for quick rejections.</summary>
     internal (float minX, float minZ, float maxX, float maxZ) GroundBounds()
     {
+        if (_bounds is { } known && ReferenceEquals(_boundsOf, Points)) return known;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         foreach (var p in Points)
         {
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
         }
+        _boundsOf = Points;
+        _bounds = (minX, minZ, maxX, maxZ);
         return (minX, minZ, maxX, maxZ);
     }
+
+    private (float, float, float, float)? _bounds;
+    private Vector3[]? _boundsOf;
 
     public override string ToString() => IsConnector ? $"Connector {Id} ({Turn}, {FromLane}->{ToLane})" : $"Lane {Id} (street {Street}, dir {Direction}, #{LaneIndex})";
 }

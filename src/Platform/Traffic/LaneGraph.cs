@@ -33,7 +33,14 @@ public sealed class LaneGraph
     public const float ConflictDistance = 2.9f;
     /// <summary>Sideways acceleration a car is allowed in a turn (sets the speed limit of a turn).</summary>
     public const float TurnLateralAcceleration = 2.6f;
+    /// <summary>The same for a long vehicle: a bus takes its turns gently, and its tyres need the
+    /// grip to hold the lock it turns on.</summary>
+    public const float LongVehicleLateralAcceleration = 1.6f;
     private const int CurveSegments = 16;
+    /// <summary>Where the first car waiting at a stop line keeps its front, short of the line.</summary>
+    public const float WaitingClearance = 0.6f;
+    /// <summary>Half the width of the widest car (not a bus) that waits at a stop line.</summary>
+    private const float WaitingCarHalfWidth = 1.0f;
 
     private readonly List<Lane> _lanes = new();
     private readonly JunctionLanes[] _junctions;
@@ -41,14 +48,17 @@ public sealed class LaneGraph
     private readonly List<int> _streetLanes = new();
 
     public RoadPlan Plan { get; }
+    /// <summary>The long vehicle the wide turns are planned for.</summary>
+    public LongVehicle LongVehicle { get; }
     public IReadOnlyList<Lane> Lanes => _lanes;
     public IReadOnlyList<JunctionLanes> Junctions => _junctions;
     public IReadOnlyList<int> StreetLanes => _streetLanes;
     public Lane this[int id] => _lanes[id];
 
-    public LaneGraph(RoadPlan plan)
+    public LaneGraph(RoadPlan plan, LongVehicle? longVehicle = null)
     {
         Plan = plan;
+        LongVehicle = longVehicle ?? LongVehicle.CityBus;
         var problem = plan.Validate();
         if (problem != null) throw new ArgumentException($"road plan: {problem}", nameof(plan));
         int nj = plan.Junctions.Count;
@@ -94,6 +104,132 @@ public sealed class LaneGraph
         }
 
         for (int j = 0; j < nj; j++) BuildJunction(j, streetsAt[j], laneIds);
+        for (int j = 0; j < nj; j++) BuildLongVehicleTurns(j, streetsAt[j]);
+        MarkWhereLongVehiclesCanGo();
+    }
+
+    /// <summary>Finds the lanes a bus can leave by ways it can take, so that it never turns into one
+    /// it would be stuck in (a short street its turn out of does not fit, a dead end): every lane
+    /// first, then those whose every way leads only to lanes already struck off, until none changes.</summary>
+    private void MarkWhereLongVehiclesCanGo()
+    {
+        foreach (int id in _streetLanes) _lanes[id].LongVehicleCanLeave = true;
+        for (bool changed = true; changed;)
+        {
+            changed = false;
+            foreach (int id in _streetLanes)
+            {
+                var lane = _lanes[id];
+                if (!lane.LongVehicleCanLeave) continue;
+                bool way = false;
+                foreach (int c in lane.Next) way |= _lanes[c].LongVehicleMayTake(this);
+                if (way) continue;
+                lane.LongVehicleCanLeave = false;
+                changed = true;
+            }
+        }
+        // roads with no such way at all (a street between dead ends) are driven by buses as by cars
+        bool any = false;
+        foreach (int id in _streetLanes) any |= _lanes[id].LongVehicleCanLeave;
+        if (!any) foreach (int id in _streetLanes) _lanes[id].LongVehicleCanLeave = true;
+    }
+
+    /// <summary>Gives each turn of a junction a wider twin that a long vehicle can follow on its
+    /// wheels. It conflicts with every path of the junction its body sweeps close to.</summary>
+    private void BuildLongVehicleTurns(int j, List<int> streets)
+    {
+        var junction = _junctions[j];
+        var connectors = junction.Connectors;
+        // the road round the junction: its streets, kerb to kerb, from this junction's centre on
+        bool OnRoad(Vector3 p)
+        {
+            foreach (int s in streets)
+            {
+                var st = Plan.Streets[s];
+                var a = Plan.Junctions[st.From]; var b = Plan.Junctions[st.To];
+                var d = b - a; d.Y = 0f;
+                float length = d.Length();
+                if (length < 1e-3f) continue;
+                d /= length;
+                var w = p - a;
+                float along = w.X * d.X + w.Z * d.Z, across = w.X * d.Z - w.Z * d.X;
+                if (along >= 0f && along <= length && MathF.Abs(across) <= st.Width * 0.5f) return true;
+            }
+            return false;
+        }
+        foreach (int id in connectors)
+        {
+            var car = _lanes[id];
+            if (car.Turn != TurnKind.Left && car.Turn != TurnKind.Right) continue;
+            var from = _lanes[car.FromLane];
+            var to = _lanes[car.ToLane];
+            var fromStreet = Plan.Streets[from.Street];
+            var toStreet = Plan.Streets[to.Street];
+            var plan = LongVehiclePaths.Build(LongVehicle, junction.Position, from, fromStreet.Width * 0.5f, fromStreet.LaneWidth,
+                to, toStreet.Width * 0.5f, toStreet.LaneWidth, car.Turn, OnRoad);
+            if (plan == null || plan.ToDistance > to.Length * 0.5f) continue;
+            var wide = AddLane(plan.Points);
+            wide.IsConnector = true;
+            wide.Junction = j;
+            wide.FromLane = car.FromLane; wide.ToLane = car.ToLane;
+            wide.Turn = car.Turn;
+            wide.Next = [to.Id];
+            wide.Headings = plan.Headings;
+            wide.ToDistance = plan.ToDistance;
+            wide.CarPath = car.Id;
+            float middle = MathF.Sqrt(plan.RearRadius * plan.RearRadius + 0.25f * LongVehicle.Wheelbase * LongVehicle.Wheelbase);
+            wide.SpeedLimit = MathF.Min(MathF.Min(from.SpeedLimit, to.SpeedLimit), MathF.Max(2.5f, MathF.Sqrt(LongVehicleLateralAcceleration * middle)));
+            var conflicts = new List<int>();
+            foreach (int other in connectors)
+            {
+                if (other == id) { conflicts.Add(other); continue; }
+                var o = _lanes[other];
+                bool near = o.FromLane == car.FromLane || o.ToLane == car.ToLane;
+                for (int k = 0; k < o.Points.Length && !near; k++)
+                    near = LongVehiclePaths.Sweeps(wide, LongVehicle, o.Points[k], ConflictDistance * 0.5f);
+                if (near) conflicts.Add(other);
+            }
+            wide.Conflicts = conflicts.ToArray();
+            car.LongVehiclePath = wide.Id;
+        }
+        // a bus's nose swings wide of its path as it turns: the first car on each other lane waits
+        // far enough back that it passes
+        foreach (int incoming in junction.Incoming)
+        {
+            var lane = _lanes[incoming];
+            float car = 0f, bus = 0f;
+            foreach (int id in connectors)
+            {
+                int wide = _lanes[id].LongVehiclePath;
+                if (wide < 0 || _lanes[wide].FromLane == incoming) continue;
+                float forCar = ClearOfSweep(lane, _lanes[wide], WaitingCarHalfWidth);
+                float forBus = ClearOfSweep(lane, _lanes[wide], LongVehicle.Width * 0.5f);
+                if (forBus > 0f) _lanes[wide].Swept = [.. _lanes[wide].Swept, incoming];
+                car = MathF.Max(car, forCar);
+                bus = MathF.Max(bus, forBus);
+            }
+            lane.StopShort = car;
+            lane.LongVehicleStopShort = bus;
+        }
+    }
+
+    /// <summary>How much farther back than its stop line a car must wait so that a long vehicle
+    /// on <paramref name="wide"/> sweeps clear of it (capped: the lane is only so long).</summary>
+    private float ClearOfSweep(Lane lane, Lane wide, float carHalfWidth)
+    {
+        // the room allows for the turning one running a little off its plan; the sweep reaches
+        // back from the stop line, so the car waits just behind the farthest point it reaches
+        const float clearance = 0.5f, step = 0.4f;
+        float most = MathF.Min(10f, lane.Length * 0.25f);
+        float reach = -1f;
+        for (float back = 0f; back <= most; back += step)
+        {
+            var p = lane.PointAt(lane.Length - WaitingClearance - back, out var d);
+            var side = Right(Flat(d)) * carHalfWidth;
+            if (LongVehiclePaths.Sweeps(wide, LongVehicle, p, clearance) || LongVehiclePaths.Sweeps(wide, LongVehicle, p + side, clearance)
+                || LongVehiclePaths.Sweeps(wide, LongVehicle, p - side, clearance)) reach = back;
+        }
+        return reach < 0f ? 0f : MathF.Min(most, reach + step);
     }
 
     private void BuildJunction(int j, List<int> streets, int[][][] laneIds)

@@ -57,6 +57,8 @@ public sealed class TrafficCar : Component, ICollisionListener
     internal int HeldConnector = -1;
     /// <summary>The lane where room is kept for it while it crosses into it.</summary>
     internal int ReservedLane = -1;
+    /// <summary>How much room it keeps there.</summary>
+    internal float ReservedRoom;
     /// <summary>Distance from its front to an obstacle seen ahead (infinity when clear).</summary>
     internal float ObstacleGap = float.PositiveInfinity;
     internal int PoolIndex = -1;

@@ -9,13 +9,14 @@ public sealed partial class TrafficManager
     /// <summary>How far ahead a car looks for the car in front (metres).</summary>
     private const float LookAhead = 90f;
     /// <summary>Where a car waiting at a stop line keeps its front, short of the line.</summary>
-    private const float StopLineClearance = 0.6f;
+    private const float StopLineClearance = LaneGraph.WaitingClearance;
     /// <summary>The least a car stays behind an obstacle, bumper to obstacle.</summary>
     public const float ObstacleClearance = 2.2f;
 
     private void Drive(float dt)
     {
         var middle = CentrePosition;
+        MarkBusesComing();
         for (int i = 0; i < _active.Count; i++)
         {
             var car = _active[i];
@@ -81,6 +82,9 @@ public sealed partial class TrafficManager
         if (!lane.IsConnector && !car.Admitted)
         {
             float toLine = toEnd - half - StopLineClearance;
+            // short of the line where a turning bus needs the room, if it can still stop there
+            float keep = _busComing[lane.Junction] ? lane.StopShortFor(car.isBus) : 0f;
+            if (keep > 0f && v * v / (2f * 6f) <= toLine - keep + 0.3f) toLine -= keep;
             accel = MathF.Min(accel, FollowingModel.Following(p, v, limit, toLine + p.MinimumGap, v));
             hardLimit = MathF.Min(hardLimit, car.Distance + MathF.Max(0f, toLine));
         }
@@ -122,7 +126,8 @@ public sealed partial class TrafficManager
             }
             else
             {
-                s -= lane.Length;
+                // a long vehicle's wide turn joins its lane some metres in
+                s += lane.ToDistance - lane.Length;
                 ReleaseReservation(car);
                 EnterLane(car, lane.ToLane, s);
             }
@@ -134,7 +139,9 @@ public sealed partial class TrafficManager
             ReleaseHold(car);
     }
 
-    private static float ReservedLength(TrafficCar car) => car.length + 3f;
+    /// <summary>The room a car keeps at the start of the lane it turns into: its length and a
+    /// margin, from where its path joins the lane.</summary>
+    private static float ReservedLength(TrafficCar car, Lane connector) => car.length + 3f + connector.ToDistance;
 
     private void EnterLane(TrafficCar car, int laneId, float s)
     {
@@ -154,8 +161,9 @@ public sealed partial class TrafficManager
     private void ReleaseReservation(TrafficCar car)
     {
         if (car.ReservedLane < 0) return;
-        _reserved[car.ReservedLane] = MathF.Max(0f, _reserved[car.ReservedLane] - ReservedLength(car));
+        _reserved[car.ReservedLane] = MathF.Max(0f, _reserved[car.ReservedLane] - car.ReservedRoom);
         car.ReservedLane = -1;
+        car.ReservedRoom = 0f;
     }
 
     /// <summary>Gives back everything a car holds in junctions (it left the traffic or the road).</summary>
@@ -189,8 +197,49 @@ public sealed partial class TrafficManager
         if (roll < 0.55)
             for (int i = 0; i < options.Length; i++) if (lanes![options[i]].Turn == TurnKind.Straight) { pick = options[i]; break; }
         if (pick < 0) pick = options[_random.Next(options.Length)];
+        // a bus keeps to the ways it can take on its wheels (straight on, or a turn laid out for it)
+        if (car.isBus && !BusCanTake(lanes![pick]))
+        {
+            int start = _random.Next(options.Length);
+            for (int i = 0; i < options.Length; i++)
+                if (BusCanTake(lanes[options[(start + i) % options.Length]])) { pick = options[(start + i) % options.Length]; break; }
+        }
+        // a bus takes the wider path of its turn, one it can follow on its wheels
+        if (car.isBus && lanes![pick].LongVehiclePath >= 0) pick = lanes[pick].LongVehiclePath;
         car.NextLaneId = pick;
     }
+
+    /// <summary>How near its stop line a bus on a wide turn makes the other lanes keep room for it.</summary>
+    private const float BusComingDistance = 60f;
+
+    private void MarkBusesComing()
+    {
+        Array.Clear(_busComing);
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var car = _active[i];
+            if (!car.isBus || car.State != TrafficCarState.Driving) continue;
+            var lane = lanes![car.LaneId];
+            if (lane.IsConnector) { if (lane.CarPath >= 0) _busComing[lane.Junction] = true; continue; }
+            if (car.NextLaneId >= 0 && lanes[car.NextLaneId].CarPath >= 0 && lane.Length - car.Distance < BusComingDistance)
+                _busComing[lane.Junction] = true;
+        }
+    }
+
+    /// <summary>Whether the first car of every lane a bus's wide turn sweeps waits clear of it.</summary>
+    private bool SweepClear(Lane connector)
+    {
+        foreach (int id in connector.Swept)
+        {
+            var lane = lanes![id];
+            foreach (var other in _onLane[id])
+                if (!other.Admitted && other.Distance + other.length * 0.5f > lane.Length - StopLineClearance - lane.StopShortFor(other.isBus) + 0.3f)
+                    return false;
+        }
+        return true;
+    }
+
+    private bool BusCanTake(Lane connector) => connector.LongVehicleMayTake(lanes!);
 
     /// <summary>
     /// Lets a car into the junction ahead when it is close enough and: its light lets it go and it
@@ -229,12 +278,14 @@ public sealed partial class TrafficManager
         int j = lane.Junction;
         if (car.isBus ? _junctionHolds[j] > 0 : _junctionBusHolds[j] > 0) return;
         if (!GiveWayClear(car, lane, connector)) return;
+        if (car.isBus && !SweepClear(connector)) return;
 
         var target = lanes[connector.ToLane];
         float room = target.Length;
         foreach (var other in _onLane[target.Id]) room = MathF.Min(room, other.Distance - other.length * 0.5f);
         room -= _reserved[target.Id];
-        if (room < ReservedLength(car) + 2f) return;
+        float need = ReservedLength(car, connector);
+        if (room < need + 2f) return;
 
         car.Admitted = true;
         ReleaseHold(car);
@@ -244,7 +295,8 @@ public sealed partial class TrafficManager
         _junctionHolds[j]++;
         if (car.isBus) _junctionBusHolds[j]++;
         car.ReservedLane = target.Id;
-        _reserved[target.Id] += ReservedLength(car);
+        car.ReservedRoom = need;
+        _reserved[target.Id] += need;
     }
 
     /// <summary>An admitted car that will not clear the line before red (it slowed behind a car
@@ -279,7 +331,9 @@ public sealed partial class TrafficManager
             if (Signals!.StateFor(theirLane) != SignalState.Green) continue;
             var theirs = lanes[first.NextLaneId];
             if ((int)theirs.Turn >= (int)connector.Turn) continue;
-            if (Array.IndexOf(connector.Conflicts, theirs.Id) >= 0) return false;
+            // a bus's wide turn is known to the others' lists by the car's path it stands in for
+            int theirsId = theirs.CarPath >= 0 ? theirs.CarPath : theirs.Id;
+            if (Array.IndexOf(connector.Conflicts, theirsId) >= 0) return false;
         }
         return true;
     }
@@ -314,7 +368,7 @@ public sealed partial class TrafficManager
                 gap = bestAt - half - best.length * 0.5f;
                 return true;
             }
-            offset += lane.Length;
+            offset += lane.Length - (lane.IsConnector ? lane.ToDistance : 0f);
             if (offset > LookAhead) break;
             laneId = lane.IsConnector ? lane.ToLane : car.NextLaneId;
             if (depth > 0 && !lane.IsConnector) break;    // beyond the next junction is not ours yet
@@ -356,6 +410,14 @@ public sealed partial class TrafficManager
     private void Pose(TrafficCar car, out Vector3 position, out Quaternion rotation)
     {
         var lane = lanes![car.LaneId];
+        if (car.isBus)
+        {
+            // a bus's middle keeps to its path, facing as its turn was planned for its wheels
+            position = PathPoint(car, car.Distance);
+            position.Y += car.rideHeight;
+            rotation = MathHelpers.LookRotation(PathHeading(car, car.Distance), Vector3.UnitY);
+            return;
+        }
         float axle = car.length * 0.27f;
         var ahead = PathPoint(car, car.Distance + axle);
         var behind = PathPoint(car, car.Distance - axle);
@@ -374,20 +436,41 @@ public sealed partial class TrafficManager
         if (s > lane.Length)
         {
             int next = lane.IsConnector ? lane.ToLane : car.NextLaneId;
-            if (next >= 0) return lanes[next].PointAt(s - lane.Length);
+            if (next >= 0) return lanes[next].PointAt(s - lane.Length + lane.ToDistance);
             var end = lane.PointAt(lane.Length, out var d);
             return end + d * (s - lane.Length);
         }
-        if (s < 0f)
+        if (s < Entry(car, lane, out var prev))
         {
-            if (car.PreviousLaneId >= 0)
-            {
-                var prev = lanes[car.PreviousLaneId];
-                if (prev.ToLane == lane.Id || Array.IndexOf(prev.Next, lane.Id) >= 0) return prev.PointAt(prev.Length + s);
-            }
+            if (prev != null) return prev.PointAt(prev.Length + s - prev.ToDistance);
             var start = lane.PointAt(0f, out var d);
             return start + d * s;
         }
         return lane.PointAt(s);
+    }
+
+    /// <summary>Which way the car's body faces with its middle at <paramref name="s"/> on its path.</summary>
+    private Vector3 PathHeading(TrafficCar car, float s)
+    {
+        var lane = lanes![car.LaneId];
+        if (s > lane.Length)
+        {
+            int next = lane.IsConnector ? lane.ToLane : car.NextLaneId;
+            return next >= 0 ? lanes[next].HeadingAt(s - lane.Length + lane.ToDistance) : lane.HeadingAt(lane.Length);
+        }
+        if (s < Entry(car, lane, out var prev)) return prev != null ? prev.HeadingAt(prev.Length + s - prev.ToDistance) : lane.HeadingAt(0f);
+        return lane.HeadingAt(s);
+    }
+
+    /// <summary>Where the car came onto its lane (its path from the lane before joins it there), and
+    /// that lane when it really led here.</summary>
+    private float Entry(TrafficCar car, Lane lane, out Lane? previous)
+    {
+        previous = null;
+        if (car.PreviousLaneId < 0) return 0f;
+        var prev = lanes![car.PreviousLaneId];
+        if (prev.ToLane != lane.Id && Array.IndexOf(prev.Next, lane.Id) < 0) return 0f;
+        previous = prev;
+        return prev.IsConnector ? prev.ToDistance : 0f;
     }
 }

@@ -55,7 +55,15 @@ public sealed partial class TrafficManager
         NearSwitches++;
         if (!near) PickUpAtBody(car, body);
         body.IsKinematic = !near;
-        if (near) body.Velocity = car.Transform.Forward * car.Speed;
+        if (near && car.isBus)
+        {
+            // a bus's middle runs along its path, not where its nose points, and in a turn its
+            // body already swings round at the path's rate
+            float ahead = car.Distance + 0.5f, behind = car.Distance - 0.5f;
+            body.Velocity = Flat(PathPoint(car, ahead) - PathPoint(car, behind)) * car.Speed;
+            body.AngularVelocity = new Vector3(0f, SignedAngle(PathHeading(car, behind), PathHeading(car, ahead)) * car.Speed, 0f);
+        }
+        else if (near) body.Velocity = car.Transform.Forward * car.Speed;
         ReleasePedals(car.Controller);
     }
 
@@ -120,7 +128,11 @@ public sealed partial class TrafficManager
         var rotation = body.Rotation;
         var forward = Flat(Vector3.Transform(Vector3.UnitZ, rotation));
         var planForward = Vector3.Transform(Vector3.UnitZ, planRotation);
-        float v = Vector3.Dot(body.Velocity, forward);
+        // a bus's middle runs along its path at an angle to its nose in a turn: its speed and its
+        // lag are measured along the path
+        var along = forward;
+        if (car.isBus) { along = Flat(PathPoint(car, car.Distance + 0.5f) - PathPoint(car, car.Distance - 0.5f)); planForward = along; }
+        float v = Vector3.Dot(body.Velocity, along);
         float lag = Vector3.Dot(error, planForward);
 
         float wanted = MathF.Max(0f, car.Speed + LagGain * lag);
@@ -146,9 +158,9 @@ public sealed partial class TrafficManager
         var fromPath = body.Position - centre;
         float offset = fromPath.X * heading.Z - fromPath.Z * heading.X;   // + right of the path
         // a car whose middle runs round a bend faces a little out of it (its rear axle runs inside),
-        // and needs the lock of the rear axle's tighter circle
+        // and needs the lock of the rear axle's tighter circle; a bus's path says how it faces
         float half = Math.Clamp(0.5f * wheelbase * bend, -0.9f, 0.9f);
-        float headingError = SignedAngle(forward, heading) - MathF.Atan(half);   // + the path turns right of the nose
+        float headingError = SignedAngle(forward, heading) - (car.isBus ? 0f : MathF.Atan(half));   // + the path turns right of the nose
         float lockForBend = MathF.Atan(wheelbase * bend / MathF.Sqrt(1f - half * half));
         float speed = MathF.Max(MathF.Abs(v), 2f);
         float steer = lockForBend + headingError - MathF.Atan(OffsetGain * offset / speed);
@@ -172,6 +184,7 @@ public sealed partial class TrafficManager
     /// would be and which way it would face.</summary>
     private void Heading(TrafficCar car, float s, out Vector3 centre, out Vector3 heading)
     {
+        if (car.isBus) { centre = PathPoint(car, s); heading = PathHeading(car, s); return; }
         float axle = car.length * 0.27f;
         var ahead = PathPoint(car, s + axle);
         var behind = PathPoint(car, s - axle);

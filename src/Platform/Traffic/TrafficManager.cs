@@ -66,6 +66,9 @@ public sealed partial class TrafficManager : Component
     private int[] _holders = [];
     private float[] _reserved = [];
     private int[] _junctionHolds = [], _junctionBusHolds = [];
+    /// <summary>Junctions a bus is coming up to, or crossing, on a wide turn: their other lanes'
+    /// first cars wait short of their lines, out of its sweep.</summary>
+    private bool[] _busComing = [];
     private Random _random = new(1);
     private int _stepCount;
     private bool _ready;
@@ -93,6 +96,7 @@ public sealed partial class TrafficManager : Component
         _reserved = new float[n];
         _junctionHolds = new int[lanes.Junctions.Count];
         _junctionBusHolds = new int[lanes.Junctions.Count];
+        _busComing = new bool[lanes.Junctions.Count];
         int target = Math.Max(0, count);
         for (int i = 0; i < target; i++)
         {
@@ -164,10 +168,13 @@ public sealed partial class TrafficManager : Component
         Frustum frustum = default;
         bool haveView = camera != null;
         if (haveView) frustum = Frustum.FromViewProjection(camera!.ViewProjectionMatrix);
-        var car = _free[^1];
+        var next = _free[^1];
         for (int attempt = 0; attempt < 12; attempt++)
         {
             var lane = lanes[streetLanes[_random.Next(streetLanes.Count)]];
+            // a bus only where it can drive on from; a car goes there in its stead
+            var car = next.isBus && !lane.LongVehicleCanLeave ? LastFreeCar() : next;
+            if (car == null) continue;
             float margin = car.length * 0.5f + 3f;
             if (lane.Length < 2f * margin + 12f) continue;
             float s = margin + (float)_random.NextDouble() * (lane.Length - 2f * margin - 12f);
@@ -183,6 +190,12 @@ public sealed partial class TrafficManager : Component
             NearestSpawnDistance = MathF.Min(NearestSpawnDistance, d);
             return;
         }
+    }
+
+    private TrafficCar? LastFreeCar()
+    {
+        for (int i = _free.Count - 1; i >= 0; i--) if (!_free[i].isBus) return _free[i];
+        return null;
     }
 
     private bool LaneFree(int lane, float s, float clearance)

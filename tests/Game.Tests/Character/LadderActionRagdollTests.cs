@@ -110,7 +110,7 @@ public class LadderActionRagdollTests
     }
 
     [Fact]
-    public void The_ragdoll_takes_over_without_a_jump_settles_and_stays_above_ground()
+    public void The_ragdoll_takes_over_without_a_jump_settles_stays_above_ground_and_falls_asleep()
     {
         var rig = new FootRig();
         rig.Hold(Key.W);
@@ -131,6 +131,10 @@ public class LadderActionRagdollTests
         for (int i = 0; i < 240; i++) { rig.Frame(); foreach (var b in bodies) if (b.Position.Y < lowest) { lowest = b.Position.Y; lowestName = b.Name; lowestFrame = i; } }
         Assert.True(lowest > -0.05f, $"{lowestName} went {lowest} m below the ground at frame {lowestFrame}");
         Assert.All(bodies, b => Assert.True(b.Velocity.Length() < 0.2f && b.AngularVelocity.Length() < 0.5f, $"{b.Name} still moving at {b.Velocity.Length()} m/s"));
+        // and falls asleep: a ragdoll whose limbs kept pushing each other stayed awake, and every lying
+        // body cost the physics its contacts each step for as long as it lay
+        rig.Run(3f);
+        Assert.All(bodies, b => Assert.True(b.IsSleeping, $"{b.Name} is awake at {b.Velocity.Length()} m/s"));
     }
 
     [Fact]

@@ -112,4 +112,48 @@ public class LaneGraphTests
         Assert.Equal(lane.End, lane.PointAt(1e6f));
         Assert.Equal(lane.Start, lane.PointAt(float.NaN));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_bus_s_wide_turns_join_its_lanes_smoothly_on_a_radius_it_can_steer(int lanesEachWay)
+    {
+        var lanes = new LaneGraph(TrafficRig.Grid(3, 3, 120f, lanesEachWay: lanesEachWay));
+        var bus = lanes.LongVehicle;
+        float h = bus.Wheelbase * 0.5f;
+        // the rear axle's tightest bend at the lock the turns are planned for, with a little for sampling
+        float tightest = 1.05f / bus.MinTurnRadius;
+        int turns = 0;
+        foreach (var junction in lanes.Junctions)
+            foreach (int id in junction.Connectors)
+            {
+                var car = lanes[id];
+                if (car.Turn is not (TurnKind.Left or TurnKind.Right)) { Assert.Equal(-1, car.LongVehiclePath); continue; }
+                // a corner with no street beyond it may leave no room to turn left in
+                if (car.LongVehiclePath < 0 && junction.StreetCount == 2) continue;
+                turns++;
+                Assert.True(car.LongVehiclePath >= 0, $"{car} has no path for a bus");
+                var wide = lanes[car.LongVehiclePath];
+                Assert.Equal((car.Id, car.FromLane, car.ToLane, car.Turn, car.Junction), (wide.CarPath, wide.FromLane, wide.ToLane, wide.Turn, wide.Junction));
+                Assert.Contains(car.Id, wide.Conflicts);
+                var from = lanes[wide.FromLane]; var to = lanes[wide.ToLane];
+                // it leaves the stop line facing along its lane and joins the next lane some way in, facing along it
+                Assert.True(Vector3.Distance(from.End, wide.Start) < 1e-3f);
+                Assert.True(Vector3.Distance(to.PointAt(wide.ToDistance), wide.End) < 1e-2f);
+                Assert.True(Vector3.Dot(wide.HeadingAt(0f), from.HeadingAt(from.Length)) > 0.9999f);
+                Assert.True(Vector3.Dot(wide.HeadingAt(wide.Length), to.HeadingAt(0f)) > 0.9999f);
+                // where its rear axle runs, the path never bends tighter than the bus can steer
+                var points = wide.Points;
+                for (int k = 2; k < points.Length; k++)
+                {
+                    var r0 = points[k - 1] - wide.Headings![k - 1] * h;
+                    var r1 = points[k] - wide.Headings[k] * h;
+                    float turned = MathF.Acos(Math.Clamp(Vector3.Dot(wide.Headings[k - 1], wide.Headings[k]), -1f, 1f));
+                    float run = Vector3.Distance(r0, r1);
+                    Assert.True(turned <= tightest * run + 1e-3f, $"{wide} bends {turned / run:0.000} per metre at point {k}");
+                }
+                Assert.InRange(wide.SpeedLimit, 2.5f, car.SpeedLimit + 1f);
+            }
+        Assert.True(turns >= 8);
+    }
 }

@@ -41,20 +41,15 @@ public sealed class TrafficRig
         Traffic.EnsureReady();
     }
 
-    /// <summary>A traffic vehicle as the game's are: a car is a box body on the car builders'
-    /// chassis, its car controller driven by the traffic near the player; a bus is a box body
-    /// steered along its path.</summary>
+    /// <summary>A traffic vehicle as the game's are: a box body on the car builders' chassis, its
+    /// car controller driven by the traffic near the player; a bus has the wheelbase its wide
+    /// turns are planned for and a bus's lock.</summary>
     public static SceneObject CarTemplate(string name, float length, float width, bool bus = false)
     {
         var root = new SceneObject(name) { Layer = 17 };
         root.AddComponent<TrafficCar>(c => { c.length = length; c.width = width; c.isBus = bus; });
-        if (!bus)
-        {
-            TrafficChassis.Fit(root, Chassis(length, width, bus), engineTorque: 300f, brakeTorque: 5000f);
-            return root;
-        }
-        root.AddComponent<BoxCollider>(b => { b.Size = new Vector3(width, 1.5f, length); b.Center = new Vector3(0f, 0.9f, 0f); });
-        root.AddComponent<RigidBody>(r => { r.Mass = 9000f; r.IsKinematic = true; });
+        if (bus) TrafficChassis.Fit(root, Chassis(length, width, bus), engineTorque: 1600f, brakeTorque: 40000f, maxSpeedKmh: 80f, steerAngle: TrafficChassis.BusLock, drive: DriveWheels.Rear);
+        else TrafficChassis.Fit(root, Chassis(length, width, bus), engineTorque: 300f, brakeTorque: 5000f);
         return root;
     }
 
@@ -66,7 +61,7 @@ public sealed class TrafficRig
             Mass = mass,
             BodySize = new Vector3(width, bus ? 2.6f : 1.2f, length),
             BodyCentreHeight = bus ? 1.3f : 0.5f,
-            Wheelbase = length * 0.6f,
+            Wheelbase = bus ? LongVehicle.CityBus.Wheelbase : length * 0.6f,
             Track = width * 0.85f,
             WheelRadius = bus ? 0.5f : 0.33f,
             WheelAnchorHeight = bus ? 0.4f : 0.25f,

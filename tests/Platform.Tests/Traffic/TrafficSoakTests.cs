@@ -13,7 +13,7 @@ public class TrafficSoakTests
 
     [Theory]
     [InlineData(1, 40, false)]
-    [InlineData(2, 40, true)]   // with two-lane avenues, buses, and cars near the centre driving as physical bodies
+    [InlineData(2, 40, true)]   // with two-lane avenues, and cars and buses near the centre driving on their wheels
     public void Five_minutes_of_traffic_stay_in_their_lanes_apart_and_lawful(int seed, int count, bool avenues)
     {
         var plan = avenues ? AvenueGrid() : TrafficRig.Grid(11, 11, 95f);
@@ -30,7 +30,7 @@ public class TrafficSoakTests
         var corners = Corners(285f, 665f);
         int corner = 0;
         float allStoppedFor = 0f, longestAllStopped = 0f, overLimit = 0f, worstOffset = 0f;
-        int overlaps = 0, spawnedNear = 0, spawnedInView = 0, nearSeen = 0;
+        int overlaps = 0, spawnedNear = 0, spawnedInView = 0, nearSeen = 0, busTurnsOnWheels = 0;
         var speedSamples = new List<float>();
         const float dt = TrafficRig.Dt;
         for (int frame = 0; frame < 5 * 60 * 60; frame++)
@@ -62,6 +62,8 @@ public class TrafficSoakTests
                 }
                 if (c.Speed > 0.5f) anyMoving = true;
                 var lane = rig.Lanes[c.LaneId];
+                if (c.isBus && c.IsNear && lane.CarPath >= 0) busTurnsOnWheels++;
+                // a bus's offset is its middle's, from the path it drives (its own, through a turn)
                 worstOffset = MathF.Max(worstOffset, lane.DistanceTo(p, out _));
                 if (c.Speed > lane.SpeedLimit * 1.1f) overLimit = MathF.Max(overLimit, c.Speed / lane.SpeedLimit);
                 if (!lane.IsConnector && lane.Length - c.Distance > 25f && c.Distance > 45f && traffic.GapAhead(c) > 50f
@@ -85,6 +87,7 @@ public class TrafficSoakTests
         Assert.True(traffic.NearestSpawnDistance >= 60f);
         Assert.Equal(count, traffic.Alive);
         if (avenues) Assert.True(nearSeen > 0, "no car drove as a physical body");
+        if (avenues) Assert.True(busTurnsOnWheels > 0, "no bus turned on its wheels");
         Assert.True(traffic.SpawnedTotal > count, "cars were spawned as the centre moved");
         Assert.True(traffic.MinimumGapSeen > 1f, $"two cars came within {traffic.MinimumGapSeen:0.00} m");
         // on open stretches of street, with no car close ahead, cars run at the limit

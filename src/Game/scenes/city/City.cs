@@ -19,11 +19,21 @@ public static class City
     /// <summary>Traffic cars alive at most (fewer on the low-memory tier).</summary>
     public const int TrafficCount = 40, LowMemoryTrafficCount = 20;
 
+    /// <summary>The traffic's bus, as its wide turns are planned: its own wheelbase, width and length.</summary>
+    public static LongVehicle Bus
+    {
+        get
+        {
+            var bus = Vehicles.Cars.CarModels.Bus;
+            return new LongVehicle { Wheelbase = bus.Chassis.Wheelbase, Width = bus.Size.Y, Length = bus.Size.X };
+        }
+    }
+
     public static CityParts Build(World world, Transform? trafficFollows, int seed = CitySeed.Default, bool lowMemory = false)
     {
         var plan = new CityGridPlan(seed);
         var roads = new RoadGraph(plan.Roads);
-        var lanes = new LaneGraph(plan.Roads);
+        var lanes = new LaneGraph(plan.Roads, Bus);
         var city = world.FindObject("City") ?? world.CreateObject("City");
         var grid = city.AddChild("CityGrid");
         var roadPaints = new CityRoads.Paints();

@@ -6,6 +6,7 @@ using CityRush.Engine.Rendering;
 using CityRush.Game.Content;
 using CityRush.Game.Scenes.Vehicles.Cars;
 using CityRush.Platform.Traffic;
+using CityRush.Platform.Vehicles;
 using static CityRush.Game.Scenes.City.ShapeKit;
 
 namespace CityRush.Game.Scenes.City;
@@ -15,9 +16,9 @@ namespace CityRush.Game.Scenes.City;
 /// "MTSCar" (a bus: "TrafficBus") with its solid body and rigid body; child 0 the body look;
 /// child 1 the inactive drivable template, a full car as the player's are (tagged "Player", its
 /// exit point child 1 and driver model child 2); child 2 a solid shell tagged "TrafficCar"
-/// carrying the horn; child 3 a door panel tagged "PlayerDoor". A car stands on the car builders'
-/// chassis of its model (its wheels under child 4), so near the player it drives on its wheels;
-/// a bus is a solid body steered along its path.
+/// carrying the horn; child 3 a door panel tagged "PlayerDoor". Cars and buses stand on the car
+/// builders' chassis of their drivable model (its wheels under child 4), so near the player they
+/// drive on their wheels.
 /// </summary>
 internal static class CityTraffic
 {
@@ -54,17 +55,14 @@ internal static class CityTraffic
 
         var shell = root.AddChild("HornShell");
         var door = root.AddChild("DoorPanel", new Vector3(-width * 0.5f, 0f, 0.3f));
+        // the same chassis as the drivable car, so the one takes the other's place without a jump
+        var wheels = root.AddChild("Wheels");
         if (bus)
-        {
-            root.AddComponent<RigidBody>(r => { r.Mass = 9000f; r.IsKinematic = true; r.Interpolate = true; });
-            // its origin stands where the drivable bus's does, so a copy of that put at this bus's
-            // place stands on its wheels
-            traffic.rideHeight = drivableModel.Chassis.RestHeight();
-        }
+            // a bus's lock and rear drive, for the tight turns of its wide junction paths
+            TrafficChassis.Fit(root, drivableModel.Chassis, wheels, drivableModel.EngineTorque, drivableModel.BrakeTorque, drivableModel.MaxSpeed,
+                TrafficChassis.BusLock, DriveWheels.Rear);
         else
         {
-            // the same chassis as the drivable car, so the one takes the other's place without a jump
-            var wheels = root.AddChild("Wheels");
             TrafficChassis.Fit(root, drivableModel.Chassis, wheels, drivableModel.EngineTorque, drivableModel.BrakeTorque, drivableModel.MaxSpeed);
             body.Transform.LocalScale = new Vector3(width / 1.85f, 1f, length / SaloonLength);
         }
@@ -72,7 +70,6 @@ internal static class CityTraffic
         body.Transform.LocalPosition = new Vector3(0f, ground, 0f);
         drivable.Transform.LocalPosition = new Vector3(0f, ground + drivableModel.Chassis.RestHeight(), 0f);
         door.Transform.LocalPosition = new Vector3(-width * 0.5f, 0f, 0.3f);
-        if (bus) root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width, height - 0.3f, length); c.Center = new Vector3(0f, ground + 0.3f + (height - 0.3f) * 0.5f, 0f); });
 
         // the shell is a hair larger than the body's box, so a ram touches it (and sounds its horn) first
         shell.Tag = "TrafficCar";
@@ -106,7 +103,7 @@ internal static class CityTraffic
         Box(mb, new Vector3(0f, 1.8f, 5.52f), new Vector3(2.2f, 1.6f, 0.04f), glass);
         Box(mb, new Vector3(0f, 3.15f, 0f), new Vector3(2.3f, 0.12f, 10.6f), new Color(0.85f, 0.85f, 0.85f));
         foreach (float x in new[] { -1.1f, 1.1f })
-            foreach (float z in new[] { -3.6f, 3.6f })
+            foreach (float z in new[] { -3.1f, 3.1f })    // on its axles
                 Box(mb, new Vector3(x, 0.45f, z), new Vector3(0.35f, 0.9f, 0.9f), new Color(0.07f, 0.07f, 0.08f));
     }
 }
