@@ -35,14 +35,12 @@ public static class CityGlBench
         new("as before (all off)", r => Set(r.Paths, false)),
         new("depth cleared alone", r => { Set(r.Paths, true); r.Paths.ClearStencil = false; }),
         new("back faces sent", r => { Set(r.Paths, true); r.Paths.BackFacesLeftOut = false; }),
-        new("sky colour cleared too", r => { Set(r.Paths, true); r.Paths.SkyFillsColour = false; }),
     ];
 
     private static void Set(RaylibRenderer.DrawingPaths p, bool on)
     {
         p.ClearStencil = on;
         p.BackFacesLeftOut = on;
-        p.SkyFillsColour = on;
     }
 
 

@@ -14,9 +14,6 @@ internal static unsafe class GlClear
 
     private static readonly delegate* unmanaged[Cdecl]<uint, void> Clear = Find();
 
-    /// <summary>False when GL's own clear could not be reached.</summary>
-    public static bool Available => Clear != null;
-
     private static delegate* unmanaged[Cdecl]<uint, void> Find()
     {
         foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })

@@ -16,6 +16,9 @@ internal sealed class GpuMesh
     /// <summary>Per part, the order its triangles were put in so a draw can leave out faces turned
     /// away from the eye (null: drawn whole).</summary>
     public FacingOrder?[] Facing = [];
+    /// <summary>Per part, whether it may still be sorted by facing (a still mesh drawn whole, not
+    /// yet drawn solid with its back faces culled).</summary>
+    public bool[] MaySort = [];
     public int LastDrawnFrame;
     // the layout the buffers were made for; a matching rewrite updates them in place
     public int VertexCount, IndexCount;
@@ -66,13 +69,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
         gpu.LastDrawnFrame = Frame;
         int partCount = single ? 1 : mesh.SubMeshCount;
         if (gpu.Parts.Length != partCount) gpu.Parts = new RlMesh[partCount];
-        if (gpu.Facing.Length != partCount) gpu.Facing = new FacingOrder?[partCount];
-        bool byFacing = ByFacing(mesh);
+        if (gpu.Facing.Length != partCount) { gpu.Facing = new FacingOrder?[partCount]; gpu.MaySort = new bool[partCount]; }
+        Array.Clear(gpu.Facing);
+        Array.Fill(gpu.MaySort, MaySort(mesh));
         if (single)
         {
             var part = Allocate(mesh.VertexCount, mesh.Indices.Length, mesh.Uv2 != null);
             Fill(ref part, mesh, default, mesh.Indices, mapped: false);
-            gpu.Facing[0] = byFacing ? ByFacing(part) : null;
             Raylib.UploadMesh(ref part, mesh.IsDynamic);
             gpu.Parts[0] = part;
         }
@@ -90,7 +93,6 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 }
                 var part = Allocate(used, indexCount, mesh.Uv2 != null);
                 Fill(ref part, mesh, _map.AsSpan(0, used), _compacted.AsSpan(0, indexCount), mapped: true);
-                gpu.Facing[s] = byFacing && used > 0 ? ByFacing(part) : null;
                 if (used > 0) Raylib.UploadMesh(ref part, mesh.IsDynamic);
                 gpu.Parts[s] = part;
             }
@@ -99,16 +101,27 @@ internal sealed unsafe class GpuMeshes : IDisposable
         _resident.Add(mesh);
     }
 
-    /// <summary>Whether still meshes are uploaded with their triangles sorted by facing (set before
-    /// they are uploaded; the renderer's side by side re-uploads them).</summary>
-    public bool SortByFacing = true;
+    /// <summary>Still meshes drawn whole may have their triangles sorted by facing; a mesh drawn in
+    /// part (its first indices) or rewritten every frame keeps its order.</summary>
+    private static bool MaySort(EngineMesh mesh) => !mesh.IsDynamic && mesh.DrawnIndexCount < 0;
 
-    /// <summary>Still meshes drawn whole get their triangles sorted by facing; a mesh drawn in part
-    /// (its first indices) or rewritten every frame keeps its order.</summary>
-    private bool ByFacing(EngineMesh mesh) => SortByFacing && !mesh.IsDynamic && mesh.DrawnIndexCount < 0;
-
-    private static FacingOrder? ByFacing(in RlMesh part) =>
-        FacingOrder.Build(new ReadOnlySpan<Vector3>(part.Vertices, part.VertexCount), new Span<ushort>(part.Indices, part.TriangleCount * 3));
+    /// <summary>
+    /// Sorts a part's triangles by facing and sends its indices again, the first time it is drawn
+    /// solid with its back faces culled (see-through draws keep the order their triangles overlap
+    /// in); null when it may not or need not be sorted. Once only per upload.
+    /// </summary>
+    public FacingOrder? SortByFacing(GpuMesh gpu, int part)
+    {
+        if ((uint)part >= (uint)gpu.MaySort.Length || !gpu.MaySort[part]) return null;
+        gpu.MaySort[part] = false;
+        ref var m = ref gpu.Parts[part];
+        if (m.VaoId == 0 || m.Vertices == null || m.Indices == null) return null;
+        var order = FacingOrder.Build(new ReadOnlySpan<Vector3>(m.Vertices, m.VertexCount), new Span<ushort>(m.Indices, m.TriangleCount * 3));
+        if (order == null) return null;
+        Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, m.TriangleCount * 3 * sizeof(ushort), 0);
+        gpu.Facing[part] = order;
+        return order;
+    }
 
     /// <summary>The vertex map (new → old, into <see cref="_map"/>) and the remapped indices (into
     /// <see cref="_compacted"/>) of one sub-mesh; returns how many vertices it uses.</summary>
@@ -182,7 +195,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     /// <summary>Same sizes as before: copy the arrays and update the existing buffers — only the part
     /// that is drawn (a rain of 2,600 drops mostly has fewer alive; the rest is never drawn).</summary>
-    private void Rewrite(ref RlMesh m, EngineMesh mesh, GpuMesh gpu)
+    private static void Rewrite(ref RlMesh m, EngineMesh mesh, GpuMesh gpu)
     {
         mesh.DrawnPart(out int n, out int indexCount);
         n = Math.Min(n, m.VertexCount);
@@ -190,9 +203,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var drawn = m;
         drawn.VertexCount = n;
         Fill(ref drawn, mesh, default, mesh.Indices.AsSpan(0, indexCount), mapped: false);
-        if (gpu.Facing.Length != 1) gpu.Facing = new FacingOrder?[1];
-        // ordered by facing only when drawn whole (a mesh with a drawn count never is): all of it was filled
-        gpu.Facing[0] = ByFacing(mesh) ? ByFacing(m) : null;
+        if (gpu.Facing.Length != 1) { gpu.Facing = new FacingOrder?[1]; gpu.MaySort = new bool[1]; }
+        // the indices go back in the mesh's order; one drawn whole (never one with a drawn count, so
+        // all of it was filled) is sorted again at its next solid draw
+        gpu.Facing[0] = null;
+        gpu.MaySort[0] = MaySort(mesh);
         if (n > 0)
         {
             Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
@@ -215,6 +230,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 gpu.Parts[i] = default;
             }
             Array.Clear(gpu.Facing);
+            Array.Clear(gpu.MaySort);
             _spare.Push(gpu);
         }
         mesh.GpuHandle = null;

@@ -62,36 +62,55 @@ public sealed partial class RaylibRenderer
             }
             SetArray(program, SegmentRowsId, _segmentRows.AsSpan(0, count * 3));
         }
-        // a merged city cell is in world space, so the eye is in its space as it stands
-        var facing = (uint)subMesh < (uint)gpu.Facing.Length ? gpu.Facing[subMesh] : null;
-        if (facing != null && Paths.BackFacesLeftOut && space == TableSpace.World && !material.DoubleSided && facing.TriangleCount == part.TriangleCount)
-            DrawFacingRuns(part, program, facing);
-        else
-        {
-            Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
-            _trianglesSent += part.TriangleCount;
-        }
+        if (!skinned && TryDrawFacing(gpu, subMesh, part, program, localToWorld, material, mirrored)) return;
+        Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
+        _trianglesSent += part.TriangleCount;
     }
 
     private readonly (int First, int Count)[] _runs = new (int, int)[3];
 
     /// <summary>
     /// Draws only the spans of a part sorted by <see cref="FacingOrder"/> that may face the eye:
-    /// what the window library's mesh draw does for a world-space mesh (the program, its matrices,
-    /// the vertex array), with one element draw per span instead of one for all.
+    /// what the window library's mesh draw does (the program, its matrices, the vertex array), with
+    /// one element draw per span instead of one for all.
     /// </summary>
-    private unsafe void DrawFacingRuns(in Raylib_cs.Mesh part, ShaderProgram program, FacingOrder facing)
+    /// <summary>
+    /// Draws a still mesh sorted by facing (sorted here on its first such draw) as its spans that may
+    /// face the eye, when it is drawn solid with its back faces culled and its transform neither
+    /// mirrors nor fails to invert (the eye is taken into the mesh's own space, where the sort was
+    /// made); false when it must be drawn whole.
+    /// </summary>
+    private bool TryDrawFacing(GpuMesh gpu, int subMesh, in Raylib_cs.Mesh part, ShaderProgram program, in Matrix4x4 localToWorld,
+                               EngineMaterial material, bool mirrored)
     {
-        int runs = facing.Runs(_setup.Position, _runs);
+        if (!Paths.BackFacesLeftOut || material.DoubleSided || mirrored || material.IsTransparent || material.Blend == Engine.Rendering.BlendMode.Additive) return false;
+        if (part.TriangleCount != gpu.Parts[subMesh].TriangleCount) return false; // drawn in part: its first triangles, in their order
+        var facing = (uint)subMesh < (uint)gpu.Facing.Length ? gpu.Facing[subMesh] : null;
+        facing ??= _meshes.SortByFacing(gpu, subMesh);
+        if (facing == null || facing.TriangleCount != part.TriangleCount) return false;
+        Vector3 eye = _setup.Position;
+        if (!localToWorld.IsIdentity)
+        {
+            if (!Matrix4x4.Invert(localToWorld, out var worldToLocal)) return false;
+            eye = Vector3.Transform(eye, worldToLocal);
+        }
+        DrawFacingRuns(part, program, facing, eye, Matrix4x4.Transpose(localToWorld));
+        return true;
+    }
+
+    /// <param name="transform">The mesh's transform as the window library takes it (transposed).</param>
+    private unsafe void DrawFacingRuns(in Raylib_cs.Mesh part, ShaderProgram program, FacingOrder facing, Vector3 eye, in Matrix4x4 transform)
+    {
+        int runs = facing.Runs(eye, _runs);
         if (runs == 0) return;
         var shader = program.Shader;
         Rlgl.EnableShader(shader.Id);
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        var model = Rlgl.GetMatrixTransform(); // the identity placed by rlgl's own transform
+        var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
         SetMatrix(shader, ShaderLocationIndex.MatrixView, view);
         SetMatrix(shader, ShaderLocationIndex.MatrixProjection, projection);
-        SetMatrix(shader, ShaderLocationIndex.MatrixModel, Matrix4x4.Identity);
+        SetMatrix(shader, ShaderLocationIndex.MatrixModel, transform);
         SetMatrix(shader, ShaderLocationIndex.MatrixNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         SetMatrix(shader, ShaderLocationIndex.MatrixMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
         Rlgl.EnableVertexArray(part.VaoId);

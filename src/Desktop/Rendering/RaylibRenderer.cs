@@ -72,9 +72,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
         /// every face, and GL drops those turned away after shading their corners).</summary>
         public bool BackFacesLeftOut = true;
-        /// <summary>A camera clearing to the sky clears only depth: the sky fills the colour (else the
-        /// colour is cleared as well, then drawn over).</summary>
-        public bool SkyFillsColour = true;
     }
 
     public DrawingPaths Paths { get; } = new();
@@ -173,12 +170,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
         bool depthOnly = camera.Clear == CameraClear.DepthOnly;
-        // the sky goes in over every pixel the solids leave, before anything see-through: a sky
-        // camera's colour need not be cleared first
-        bool skyFills = camera.Clear == CameraClear.Sky && Paths.SkyFillsColour && Paths.ClearStencil && GlClear.Available;
         if (depthOnly) Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), 255);
-        ClearBuffers(depthOnly || skyFills);
+        ClearBuffers(depthOnly);
         if (depthOnly) Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
     }
@@ -269,6 +263,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         SetCulling(!material.DoubleSided, mirrored ? CullGlBack : CullGlFront);
         ApplyCamera(program);
         ApplyMaterial(program, material);
+        if (TryDrawFacing(gpu, subMesh, part, program, localToWorld, material, mirrored)) return;
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
         _trianglesSent += part.TriangleCount;
     }
