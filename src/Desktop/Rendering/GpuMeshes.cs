@@ -180,19 +180,28 @@ internal sealed unsafe class GpuMeshes : IDisposable
         for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
     }
 
-    /// <summary>Same sizes as before: copy the arrays and update the existing buffers.</summary>
+    /// <summary>Same sizes as before: copy the arrays and update the existing buffers — only the part
+    /// that is drawn (a rain of 2,600 drops mostly has fewer alive; the rest is never drawn).</summary>
     private void Rewrite(ref RlMesh m, EngineMesh mesh, GpuMesh gpu)
     {
-        Fill(ref m, mesh, default, mesh.Indices, mapped: false);
+        mesh.DrawnPart(out int n, out int indexCount);
+        n = Math.Min(n, m.VertexCount);
+        indexCount = Math.Min(indexCount, m.TriangleCount * 3);
+        var drawn = m;
+        drawn.VertexCount = n;
+        Fill(ref drawn, mesh, default, mesh.Indices.AsSpan(0, indexCount), mapped: false);
         if (gpu.Facing.Length != 1) gpu.Facing = new FacingOrder?[1];
+        // ordered by facing only when drawn whole (a mesh with a drawn count never is): all of it was filled
         gpu.Facing[0] = ByFacing(mesh) ? ByFacing(m) : null;
-        int n = m.VertexCount;
-        Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, n * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexNormals, m.Normals, n * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexColors, m.Colors, n * 4, 0);
-        if (m.TexCoords2 != null) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords2, m.TexCoords2, n * 2 * sizeof(float), 0);
-        Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, m.TriangleCount * 3 * sizeof(ushort), 0);
+        if (n > 0)
+        {
+            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, n * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexNormals, m.Normals, n * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexColors, m.Colors, n * 4, 0);
+            if (m.TexCoords2 != null) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords2, m.TexCoords2, n * 2 * sizeof(float), 0);
+        }
+        if (indexCount > 0) Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, indexCount * sizeof(ushort), 0);
     }
 
     public void Free(EngineMesh mesh)

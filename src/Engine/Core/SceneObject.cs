@@ -73,7 +73,7 @@ public sealed class SceneObject
             return active;
         }
     }
-    private int _activeCheckedAt = -1;
+    private long _activeCheckedAt = -1;
     private bool _activeCached;
 
     public void SetActive(bool active)

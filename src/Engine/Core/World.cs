@@ -49,7 +49,7 @@ public sealed partial class World
 
     /// <summary>Moves on whenever an object of this world is switched on or off or changes parent:
     /// an object's <see cref="SceneObject.ActiveInHierarchy"/> holds while this stays put.</summary>
-    internal int HierarchyVersion;
+    internal long HierarchyVersion;
 
     public GameTime Time { get; } = new();
     public Log Log { get; }

@@ -120,6 +120,23 @@ public sealed class Mesh
     /// room to spare draws just the part in use.</summary>
     public int DrawnIndexCount { get; set; } = -1;
 
+    /// <summary>The part of a single sub-mesh that is drawn: its first <paramref name="indices"/>
+    /// indices (all, or <see cref="DrawnIndexCount"/>, in whole triangles) and the first
+    /// <paramref name="vertices"/> vertices they reach. A dynamic mesh with room to spare (particles,
+    /// marks) need only have that much uploaded.</summary>
+    public void DrawnPart(out int vertices, out int indices)
+    {
+        var all = _subMeshes[0];
+        vertices = _vertices.Length;
+        indices = all.Length;
+        if (DrawnIndexCount < 0 || DrawnIndexCount >= all.Length) return;
+        indices = DrawnIndexCount - DrawnIndexCount % 3;
+        int reach = 0;
+        for (int i = 0; i < indices; i++)
+            if (all[i] >= reach) reach = all[i] + 1;
+        vertices = Math.Min(vertices, reach);
+    }
+
     public int TriangleCount
     {
         get { int n = 0; foreach (var s in _subMeshes) n += s.Length / 3; return n; }

@@ -9,6 +9,8 @@ namespace CityRush.Game.Character;
 /// Swaps a character for its jointed ragdoll: a copy of the ragdoll template is placed on the
 /// character, each of its bones takes the live bone's pose (so nothing jumps), every body carries on
 /// with the character's velocity, and the live figure is hidden. <see cref="Deactivate"/> undoes it.
+/// The copy is built on the character's first frame and kept hidden while it is not lying (a death
+/// only shows it), so no frame of a fight builds fifteen bodies, their joints and a merged figure.
 /// </summary>
 public sealed class CharacterRagdoll : Component
 {
@@ -18,6 +20,20 @@ public sealed class CharacterRagdoll : Component
     public Transform? liveHips;
 
     public SceneObject? instance { get; private set; }
+    private SceneObject? _spare;
+    /// <summary>Where the hidden copy waits: far under the city, away from the roads and the origin.</summary>
+    private static readonly Vector3 SparePark = new(-2600f, -540f, -2600f);
+
+    protected override void OnFirstFrame()
+    {
+        if (template != null && _spare == null) _spare = Hidden(World.Clone(template, SparePark, Quaternion.Identity));
+    }
+
+    private static SceneObject Hidden(SceneObject copy)
+    {
+        copy.SetActive(false);
+        return copy;
+    }
     public bool isActive => instance != null;
     /// <summary>The ragdoll's hips while it lies (the camera follows them).</summary>
     public Transform? hips { get; private set; }
@@ -29,7 +45,15 @@ public sealed class CharacterRagdoll : Component
         var animator = GetComponent<Animator>();
         var liveBody = GetComponent<RigidBody>();
         var velocity = liveBody.Exists() ? liveBody!.Velocity : Vector3.Zero;
-        instance = World.Clone(template, Transform.Position, Transform.Rotation);
+        if (_spare != null && !_spare.IsDestroyed && !_spare.ActiveSelf)
+        {
+            // every bone takes the live pose below; the parts on them never left their bones
+            instance = _spare;
+            instance.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+            instance.SetActive(true);
+        }
+        else instance = World.Clone(template, Transform.Position, Transform.Rotation);
+        _spare = null;
         instance.Name = Name + " ragdoll";
         var map = instance.GetComponentInChildren<HumanoidBody>()?.bones;
         if (animator != null && map != null)
@@ -43,7 +67,7 @@ public sealed class CharacterRagdoll : Component
             }
         }
         hips = map?.Get(HumanBone.Hips);
-        foreach (var body in instance.GetComponentsInChildren<RigidBody>()) body.Velocity = velocity;
+        foreach (var body in instance.GetComponentsInChildren<RigidBody>()) { body.Velocity = velocity; body.AngularVelocity = Vector3.Zero; }
         var copyAnimator = instance.GetComponentInChildren<Animator>();
         if (copyAnimator != null) copyAnimator.Enabled = false;
         liveHips ??= animator?.GetBoneTransform(HumanBone.Hips);
@@ -56,7 +80,7 @@ public sealed class CharacterRagdoll : Component
     public void Deactivate()
     {
         if (instance == null) return;
-        World.Destroy(instance);
+        _spare = Hidden(instance);
         instance = null;
         hips = null;
         liveHips?.Object.SetActive(true);
@@ -69,6 +93,7 @@ public sealed class CharacterRagdoll : Component
     protected override void OnDestroy()
     {
         if (instance != null && !instance.IsDestroyed) World.Destroy(instance);
+        if (_spare != null && !_spare.IsDestroyed) World.Destroy(_spare);
     }
 }
 

@@ -86,4 +86,27 @@ public class MeshUploadTests
         Assert.Empty(backend.Uploads);
         Assert.Single(world.Log.Recent(), e => e.Message.Contains("'Bad' is not drawn"));
     }
+
+    // quads of four vertices and six indices each, as particles and marks lay them out; one last
+    // triangle reaches far down the vertex list to show the reach is the largest index, not the count
+    [Theory]
+    [InlineData(-1, 40, 63)]      // all drawn
+    [InlineData(0, 0, 0)]         // nothing alive
+    [InlineData(6, 4, 6)]         // one quad
+    [InlineData(30, 20, 30)]      // five quads
+    [InlineData(31, 20, 30)]      // a count past a whole triangle draws whole triangles only
+    [InlineData(63, 40, 63)]      // the far triangle: every vertex up to the one it reaches
+    [InlineData(500, 40, 63)]     // more than there is: all
+    public void The_drawn_part_of_a_mesh_is_its_drawn_indices_and_the_vertices_they_reach(int drawn, int vertices, int indices)
+    {
+        var mesh = new Mesh("Quads");
+        mesh.Vertices = new Vector3[40];
+        var idx = new List<int>();
+        for (int q = 0; q < 10; q++) idx.AddRange([q * 4, q * 4 + 1, q * 4 + 2, q * 4, q * 4 + 2, q * 4 + 3]);
+        idx.AddRange([0, 1, 39]);
+        mesh.Indices = idx.ToArray();
+        mesh.DrawnIndexCount = drawn;
+        mesh.DrawnPart(out int v, out int i);
+        Assert.Equal((vertices, indices), (v, i));
+    }
 }

@@ -138,6 +138,35 @@ public class LadderActionRagdollTests
     }
 
     [Fact]
+    public void A_second_knock_down_shows_the_same_ragdoll_in_the_live_pose_and_clones_nothing()
+    {
+        var rig = new FootRig();
+        rig.World.CreateObject("Respawn").AddComponent<CityRush.Game.Scenes.Foot.DummyRespawn>(r => { r.dummy = rig.Player; r.delay = 4f; });
+        rig.Run(0.3f);
+        long clones = rig.World.ClonesMade;
+        var ragdoll = rig.Player.GetComponent<CharacterRagdoll>()!;
+        rig.Player.TakeDamage(new DamageRecord(500f));
+        var first = ragdoll.instance!;
+        rig.Run(4.5f);
+        Assert.Null(ragdoll.instance);
+        Assert.False(first.ActiveSelf);
+        rig.Hold(Key.W);
+        rig.Run(1f);
+
+        var animator = rig.Player.animator!;
+        var before = new Vector3[HumanBones.Count];
+        for (int b = 0; b < HumanBones.Count; b++) before[b] = animator.GetBoneTransform((HumanBone)b)!.Position;
+        rig.Player.TakeDamage(new DamageRecord(500f));
+        Assert.Same(first, ragdoll.instance);
+        Assert.True(first.ActiveSelf);
+        Assert.Equal(clones, rig.World.ClonesMade);
+        var map = first.GetComponentInChildren<HumanoidBody>()!.bones;
+        for (int b = 0; b < HumanBones.Count; b++)
+            Assert.True(Vector3.Distance(before[b], map.Get((HumanBone)b)!.Position) < 0.05f, $"{(HumanBone)b} jumped");
+        Assert.All(first.GetComponentsInChildren<RigidBody>(), body => Assert.True(body.AngularVelocity.Length() < 1e-3f, $"{body.Name} spins"));
+    }
+
+    [Fact]
     public void A_knocked_down_character_gets_up_healed_and_walks_again()
     {
         var rig = new FootRig();
