@@ -83,7 +83,7 @@ public sealed partial class TrafficManager
         {
             float toLine = toEnd - half - StopLineClearance;
             // short of the line where a turning bus needs the room, if it can still stop there
-            float keep = _busComing[lane.Junction] ? lane.StopShortFor(car.isBus) : 0f;
+            float keep = _keepShort[lane.Id] ? lane.StopShortFor(car.isBus) : 0f;
             if (keep > 0f && v * v / (2f * 6f) <= toLine - keep + 0.3f) toLine -= keep;
             accel = MathF.Min(accel, FollowingModel.Following(p, v, limit, toLine + p.MinimumGap, v));
             hardLimit = MathF.Min(hardLimit, car.Distance + MathF.Max(0f, toLine));
@@ -214,15 +214,17 @@ public sealed partial class TrafficManager
 
     private void MarkBusesComing()
     {
-        Array.Clear(_busComing);
+        Array.Clear(_keepShort);
         for (int i = 0; i < _active.Count; i++)
         {
             var car = _active[i];
             if (!car.isBus || car.State != TrafficCarState.Driving) continue;
             var lane = lanes![car.LaneId];
-            if (lane.IsConnector) { if (lane.CarPath >= 0) _busComing[lane.Junction] = true; continue; }
-            if (car.NextLaneId >= 0 && lanes[car.NextLaneId].CarPath >= 0 && lane.Length - car.Distance < BusComingDistance)
-                _busComing[lane.Junction] = true;
+            Lane? wide = null;
+            if (lane.IsConnector) { if (lane.CarPath >= 0) wide = lane; }
+            else if (car.NextLaneId >= 0 && lanes[car.NextLaneId].CarPath >= 0 && lane.Length - car.Distance < BusComingDistance)
+                wide = lanes[car.NextLaneId];
+            if (wide != null) foreach (int swept in wide.Swept) _keepShort[swept] = true;
         }
     }
 

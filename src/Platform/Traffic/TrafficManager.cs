@@ -66,9 +66,9 @@ public sealed partial class TrafficManager : Component
     private int[] _holders = [];
     private float[] _reserved = [];
     private int[] _junctionHolds = [], _junctionBusHolds = [];
-    /// <summary>Junctions a bus is coming up to, or crossing, on a wide turn: their other lanes'
-    /// first cars wait short of their lines, out of its sweep.</summary>
-    private bool[] _busComing = [];
+    /// <summary>Lanes a bus coming up to, or crossing, a wide turn will sweep: their first cars
+    /// wait short of their lines, out of its way.</summary>
+    private bool[] _keepShort = [];
     private Random _random = new(1);
     private int _stepCount;
     private bool _ready;
@@ -96,7 +96,7 @@ public sealed partial class TrafficManager : Component
         _reserved = new float[n];
         _junctionHolds = new int[lanes.Junctions.Count];
         _junctionBusHolds = new int[lanes.Junctions.Count];
-        _busComing = new bool[lanes.Junctions.Count];
+        _keepShort = new bool[n];
         int target = Math.Max(0, count);
         for (int i = 0; i < target; i++)
         {
