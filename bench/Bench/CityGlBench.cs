@@ -47,13 +47,8 @@ public static class CityGlBench
     private static void Run(int width, int height)
     {
         string name = width == 1280 ? "city-render-gl" : "city-render-gl-1080";
-        if (!BenchWindow.Open(name, width, height)) return;
-        try
-        {
-            Compare(name, width, height, AutopilotSwitch.City, "the city tour's seven places", Views * FramesPerView);
-            Compare(name, width, height, AutopilotSwitch.Drive, "the car driving its route with its camera's effects", RouteFrames);
-        }
-        finally { Raylib.CloseWindow(); }
+        TakingTurns.TourThenRoute(name, width, height, "the car driving its route with its camera's effects",
+            (autopilot, what) => Compare(name, width, height, autopilot, what, autopilot == AutopilotSwitch.City ? Views * FramesPerView : RouteFrames));
     }
 
     private static void Compare(string name, int width, int height, string autopilot, string what, int frameCount)

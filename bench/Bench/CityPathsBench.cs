@@ -34,13 +34,8 @@ public static class CityPathsBench
     private static void Run(int width, int height)
     {
         string name = width == 1280 ? "city-render-paths" : "city-render-paths-1080";
-        if (!BenchWindow.Open(name, width, height)) return;
-        try
-        {
-            Compare(name, width, height, AutopilotSwitch.City, "the city tour's seven places");
-            Compare(name, width, height, AutopilotSwitch.Drive, "the car driving its route among the traffic");
-        }
-        finally { Raylib.CloseWindow(); }
+        TakingTurns.TourThenRoute(name, width, height, "the car driving its route among the traffic",
+            (autopilot, what) => Compare(name, width, height, autopilot, what));
     }
 
     private static void Compare(string name, int width, int height, string autopilot, string what)

@@ -25,13 +25,8 @@ public static class GameplayFrameBench
     private static void Run(int width, int height)
     {
         string name = width == 1280 ? "gameplay-frame" : "gameplay-frame-1080";
-        if (!BenchWindow.Open(name, width, height)) return;
-        try
-        {
-            Measure(name, width, height, AutopilotSwitch.City, "the city tour's seven places", Views * FramesPerView);
-            Measure(name, width, height, AutopilotSwitch.Drive, "the car driving its route among the traffic", DriveFrames);
-        }
-        finally { Raylib.CloseWindow(); }
+        TakingTurns.TourThenRoute(name, width, height, "the car driving its route among the traffic",
+            (autopilot, what) => Measure(name, width, height, autopilot, what, autopilot == AutopilotSwitch.City ? Views * FramesPerView : DriveFrames));
     }
 
     private static void Measure(string name, int width, int height, string autopilot, string what, int frameCount)

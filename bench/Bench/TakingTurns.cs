@@ -27,6 +27,19 @@ public static class TakingTurns
         return (world, frames);
     }
 
+    /// <summary>Opens the benchmark window and runs <paramref name="each"/> (autopilot, what it shows)
+    /// for the city tour's places, then for the car's route described as <paramref name="routeWhat"/>.</summary>
+    public static void TourThenRoute(string name, int width, int height, string routeWhat, Action<string, string> each)
+    {
+        if (!BenchWindow.Open(name, width, height)) return;
+        try
+        {
+            each(AutopilotSwitch.City, "the city tour's seven places");
+            each(AutopilotSwitch.Drive, routeWhat);
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
+
     /// <summary>
     /// Plays <paramref name="totalFrames"/> frames in turns of <paramref name="perTurn"/>: each turn
     /// puts its side in place, lets it settle for <paramref name="settleFrames"/> frames, then
