@@ -12,14 +12,15 @@ namespace CityRush.Bench;
 /// How the renderer hands its work to software GL, side by side in one window: the city tour's
 /// seven places (--autopilot city), then the car driving its route with its camera's effects
 /// (--autopilot drive). The sides take turns every few frames: all on, each GL-side path off alone,
-/// and all of them off (as before). Whole frames (mean, median, 95th percentile), processor time of
+/// and all of them off (as before). The merged cells' hidden faces count among the paths: what is
+/// sent to GL, switched by rebuilding every cell. Whole frames (mean, median, 95th percentile), processor time of
 /// every thread, and where the frame's wall time goes (world drawing, interface, swap).
 /// </summary>
 public static class CityGlBench
 {
     private const int Warmup = 900, Views = 7, FramesPerView = 600, RouteFrames = 60 * 50, PerTurn = 24, SettleFrames = 4;
 
-    private sealed record Side(string Name, Action<RaylibRenderer> Apply)
+    private sealed record Side(string Name, Action<RaylibRenderer, StaticBatcher> Apply)
     {
         public readonly FrameSamples Samples = new(Name);
         public double WorldMs, UiMs, SwapMs;
@@ -31,16 +32,26 @@ public static class CityGlBench
 
     private static Side[] Sides() =>
     [
-        new("all on", r => Set(r.Paths, true)),
-        new("as before (all off)", r => Set(r.Paths, false)),
-        new("depth cleared alone", r => { Set(r.Paths, true); r.Paths.ClearStencil = false; }),
-        new("back faces sent", r => { Set(r.Paths, true); r.Paths.BackFacesLeftOut = false; }),
+        new("all on", (r, b) => Set(r.Paths, b, true)),
+        new("as before (all off)", (r, b) => Set(r.Paths, b, false)),
+        new("depth cleared alone", (r, b) => { Set(r.Paths, b, true); r.Paths.ClearStencil = false; }),
+        new("back faces sent", (r, b) => { Set(r.Paths, b, true); r.Paths.BackFacesLeftOut = false; }),
+        new("hidden faces sent", (r, b) => { Set(r.Paths, b, true); HiddenFaces(b, false); }),
     ];
 
-    private static void Set(RaylibRenderer.DrawingPaths p, bool on)
+    private static void Set(RaylibRenderer.DrawingPaths p, StaticBatcher batches, bool on)
     {
         p.ClearStencil = on;
         p.BackFacesLeftOut = on;
+        HiddenFaces(batches, on);
+    }
+
+    /// <summary>Faces the cells' solid boxes hide left out of the merged cells (or sent): every cell is merged again.</summary>
+    private static void HiddenFaces(StaticBatcher batches, bool leftOut)
+    {
+        if (batches.HiddenFacesLeftOut == leftOut) return;
+        batches.HiddenFacesLeftOut = leftOut;
+        batches.RebuildAll();
     }
 
 
@@ -59,16 +70,17 @@ public static class CityGlBench
             Console.WriteLine($"{name}: {what}, drawn at {width}x{height}, {Rlgl.GetVersion()}; sides take turns every {PerTurn} frames");
             var sides = Sides();
             var renderer = frames.Renderer;
+            var batches = RenderSystem.Of(world).StaticBatches;
             int warmup = autopilot == AutopilotSwitch.City ? Warmup : 180;
             for (int i = 0; i < warmup; i++) frames.Frame();
-            TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(renderer), (side, measured) =>
+            TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(renderer, batches), (side, measured) =>
             {
                 frames.TakeSplits();
                 side.Samples.Run(() => { frames.Frame(); side.TrianglesSent += renderer.TrianglesSent; }, measured);
                 var (worldMs, uiMs, swapMs) = frames.TakeSplits();
                 side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
             });
-            sides[0].Apply(renderer);
+            sides[0].Apply(renderer, batches);
             var before = sides[1];
             foreach (var s in sides)
             {

@@ -58,6 +58,14 @@ public sealed class StaticBatcher
     /// <summary>Triangles left out as undersides over all rebuilds (for tests and diagnostics).</summary>
     public int UndersidesLeftOut { get; private set; }
 
+    /// <summary>Whether triangles that no eye outside the cell's closed opaque boxes sees (see
+    /// <see cref="SolidBoxes"/>) are left out of the merged cells. Off for a side by side (call
+    /// <see cref="RebuildAll"/>).</summary>
+    public bool HiddenFacesLeftOut { get; set; } = true;
+
+    /// <summary>Triangles left out as hidden by solid boxes over all rebuilds (for tests and diagnostics).</summary>
+    public int HiddenLeftOut { get; private set; }
+
     /// <summary>Static drawers that are merged (or waiting to be).</summary>
     public int MemberCount => _members.Count;
     /// <summary>Merged meshes of the full versions of the cells.</summary>
@@ -357,6 +365,7 @@ public sealed class StaticBatcher
                 _pieces.Add((d, s, g, entry));
             }
         }
+        GatherSolids(withDetail);
         string version = withDetail ? "" : " far";
         for (int g = 0; g < _groups.Count; g++)
         {
@@ -365,20 +374,62 @@ public sealed class StaticBatcher
             foreach (var (d, s, group, entry) in _pieces)
             {
                 if (group != g) continue;
-                var mesh = ShapeFor(d, withDetail)!;
-                if (!withDetail && ReferenceEquals(mesh, d.mesh) && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
+                var mesh = PieceShape(d, withDetail);
                 if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
                 {
                     Emit(cell, into, _groups[g], version, part++);
                     _builder.Clear();
                 }
                 int first = _builder.VertexCount;
-                UndersidesLeftOut += _builder.AddMeshSeenFromAbove(mesh, s, d.Transform.LocalToWorld, FloorY);
+                UndersidesLeftOut += _builder.AddMeshSeenFromAbove(mesh, s, d.Transform.LocalToWorld, FloorY, _solids, out int hidden);
+                HiddenLeftOut += hidden;
                 if (_groups[g].Table != null) _builder.SetUv2From(first, new Vector2(entry, 0f));
             }
             if (_builder.VertexCount > 0) Emit(cell, into, _groups[g], version, part);
         }
         _pieces.Clear();
+    }
+
+    private readonly SolidBoxes _solids = new();
+
+    /// <summary>
+    /// The closed opaque boxes of the version being built: those its pieces' meshes close, and the
+    /// boxes of drawers that fill theirs (<see cref="MeshDrawer.occludes"/>). Only what this version
+    /// draws may hide anything in it.
+    /// </summary>
+    private void GatherSolids(bool withDetail)
+    {
+        _solids.Clear();
+        if (!HiddenFacesLeftOut) return;
+        foreach (var (d, s, _, _) in _pieces)
+        {
+            if (!IsSolid(d.MaterialFor(s))) continue;
+            var toWorld = d.Transform.LocalToWorld;
+            _solids.AddBoxesOf(PieceShape(d, withDetail), s, toWorld);
+            if (s != 0 || !d.occludes || (d.farMesh ?? d.mesh) is not { } shape || !TurnedByRightAngles(toWorld)) continue;
+            bool allSolid = true;
+            for (int k = 1; k < PieceShape(d, withDetail).SubMeshCount; k++) allSolid &= IsSolid(d.MaterialFor(k));
+            if (!allSolid) continue;
+            var box = shape.Bounds.TransformedBy(toWorld);
+            _solids.Add(box.Min, box.Max);
+        }
+        _solids.Seal();
+    }
+
+    /// <summary>Drawn opaque and whole: nothing behind it shows through.</summary>
+    private static bool IsSolid(Material? material)
+    {
+        var m = material ?? RenderSystem.DefaultMaterial;
+        return m.Blend == BlendMode.Opaque && (m.Shader == ShaderNames.Lit || m.Shader == ShaderNames.Unlit);
+    }
+
+    /// <summary>The mesh a piece adds to the version: its shape, or in the coarse version the lighter
+    /// version of a round primitive.</summary>
+    private Mesh PieceShape(MeshDrawer d, bool withDetail)
+    {
+        var mesh = ShapeFor(d, withDetail)!;
+        if (!withDetail && ReferenceEquals(mesh, d.mesh) && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
+        return mesh;
     }
 
     /// <summary>The shape a drawer adds to the full version (its mesh) or to the coarse one (its plain
