@@ -23,7 +23,7 @@ public static class CityGlBench
     private sealed record Side(string Name, Action<RaylibRenderer, StaticBatcher> Apply)
     {
         public readonly FrameSamples Samples = new(Name);
-        public double WorldMs, UiMs, SwapMs;
+        public double WorldMs, UiMs, SwapMs, MainMs;
         public long TrianglesSent;
     }
 
@@ -76,7 +76,9 @@ public static class CityGlBench
             TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(renderer, batches), (side, measured) =>
             {
                 frames.TakeSplits();
+                double mainBefore = ThreadClock.MainMs();
                 side.Samples.Run(() => { frames.Frame(); side.TrianglesSent += renderer.TrianglesSent; }, measured);
+                side.MainMs += ThreadClock.MainMs() - mainBefore;
                 var (worldMs, uiMs, swapMs) = frames.TakeSplits();
                 side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
             });
@@ -89,7 +91,9 @@ public static class CityGlBench
                 Console.WriteLine($"  {s.Name,-24} mean {s.Samples.Mean,6:F2} ms, median {s.Samples.Median,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, " +
                                   $"processor {cpu,6:F2} ms ({s.Samples.Count} frames); against as before: mean {s.Samples.Mean / before.Samples.Mean:F2}, " +
                                   $"median {s.Samples.Median / before.Samples.Median:F2}, processor {cpu / beforeCpu:F2}");
-                Console.WriteLine($"  {"",-24} {s.TrianglesSent / n} triangles sent a frame; world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, " +
+                double main = s.MainMs / n, beforeMain = before.MainMs / Math.Max(1, before.Samples.Count);
+                Console.WriteLine($"  {"",-24} main thread's processor time {main:F2} ms ({main / beforeMain:F2} of as before); " +
+                                  $"{s.TrianglesSent / n} triangles sent a frame; world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, " +
                                   $"the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
             }
             var stats = RenderSystem.Of(world).Stats;
