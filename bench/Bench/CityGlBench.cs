@@ -37,12 +37,14 @@ public static class CityGlBench
         new("depth cleared alone", (r, b) => { Set(r.Paths, b, true); r.Paths.ClearStencil = false; }),
         new("back faces sent", (r, b) => { Set(r.Paths, b, true); r.Paths.BackFacesLeftOut = false; }),
         new("hidden faces sent", (r, b) => { Set(r.Paths, b, true); HiddenFaces(b, false); }),
+        new("fog distance handed on", (r, b) => { Set(r.Paths, b, true); r.Paths.FogFromDepth = false; }),
     ];
 
     private static void Set(RaylibRenderer.DrawingPaths p, StaticBatcher batches, bool on)
     {
         p.ClearStencil = on;
         p.BackFacesLeftOut = on;
+        p.FogFromDepth = on;
         HiddenFaces(batches, on);
     }
 
