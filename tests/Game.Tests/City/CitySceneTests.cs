@@ -178,6 +178,15 @@ public class CitySceneTests
         // the character and its camera are the real ones now that they exist
         Assert.DoesNotContain(CityScene.StandInSuffix, ow.onFootPlayer!.Name);
         Assert.DoesNotContain(CityScene.StandInSuffix, ow.onFootCamera!.Name);
+        // and so are the car's and the helicopter's cameras, screens and body
+        Assert.Same(g.World.FindComponent<CityRush.Platform.Vehicles.CarChaseCamera>(includeInactive: true)!.Object, ow.carCamera);
+        Assert.Same(g.World.FindComponent<CityRush.Game.Scenes.Glue.VehicleSwap>()!.carCanvas, ow.carCanvas);
+        var heli = g.World.FindComponent<Zeffrin.HelicopterController>(includeInactive: true)!;
+        Assert.Same(heli.Object, ow.helicopterObject);
+        Assert.Same(ow.helicopterCanvas, ow.helicopterCanvas!.GetComponent<ScreenCanvas>()?.Object);
+        Assert.Same(heli.Transform, ow.helicopterCamera!.GetComponent<Zeffrin.FollowTargetCamera>()?.Target);
+        foreach (var name in new[] { "CarCameraRig", "CarCanvas", "Helicopter", "HeliCanvas", "HeliCameraRig" })
+            Assert.Null(Find(g.World, name + CityScene.StandInSuffix));
     }
 
     [Fact]
