@@ -22,10 +22,11 @@ public static class CityFarBench
 {
     private const int Warmup = 900, Views = 7, FramesPerView = 600, PerTurn = 24, SettleFrames = 4;
 
-    private sealed record Side(string Name, float FarDistance, bool StandIns, bool Occlusion)
+    private sealed record Side(string Name, float FarDistance, bool StandIns, bool Occlusion, float CellSize = 0f)
     {
         public readonly FrameSamples Samples = new(Name);
-        public long Triangles, Draws;
+        public long Triangles, Draws, Sent;
+        public double MainMs;
     }
 
     public static void Run() => Run(1280, 720);
@@ -44,7 +45,7 @@ public static class CityFarBench
         using (frames)
         {
             var system = RenderSystem.Of(world);
-            float standard = system.StaticBatches.FarDistance;
+            float standard = system.StaticBatches.FarDistance, standardCell = system.StaticBatches.CellSize;
             Console.WriteLine($"{name}: {what}, drawn at {width}x{height}, {Rlgl.GetVersion()}; sides take turns every {PerTurn} frames");
             var sides = new[]
             {
@@ -53,12 +54,15 @@ public static class CityFarBench
                 new Side("occlusion off", standard, true, false),
                 new Side("far stand-ins off", standard, false, true),
                 new Side("far versions off", 0f, true, true),
+                new Side("32 m cells", standard, true, true, 32f),
             };
+            var renderer = frames.Renderer;
             for (int i = 0; i < Warmup; i++) frames.Frame();
             void Apply(Side side)
             {
                 system.StaticBatches.FarDistance = side.FarDistance;
                 system.StaticBatches.OcclusionCulling = side.Occlusion;
+                system.StaticBatches.CellSize = side.CellSize > 0f ? side.CellSize : standardCell; // the cells are merged again before the next draw
                 if (system.StaticBatches.FarStandIns != side.StandIns)
                 {
                     system.StaticBatches.FarStandIns = side.StandIns;
@@ -66,15 +70,22 @@ public static class CityFarBench
                 }
             }
             for (int view = 0; view < Views; view++)
-                TakingTurns.Run(frames, sides, FramesPerView, PerTurn, SettleFrames, Apply, (side, measured) => side.Samples.Run(() =>
+                TakingTurns.Run(frames, sides, FramesPerView, PerTurn, SettleFrames, Apply, (side, measured) =>
                 {
-                    frames.Frame();
-                    side.Triangles += system.Stats.Triangles;
-                    side.Draws += system.Stats.DrawCalls;
-                }, measured));
+                    double mainBefore = ThreadClock.MainMs();
+                    side.Samples.Run(() =>
+                    {
+                        frames.Frame();
+                        side.Triangles += system.Stats.Triangles;
+                        side.Draws += system.Stats.DrawCalls;
+                        side.Sent += renderer.TrianglesSent;
+                    }, measured);
+                    side.MainMs += ThreadClock.MainMs() - mainBefore;
+                });
             system.StaticBatches.FarDistance = standard;
             system.StaticBatches.FarStandIns = true;
             system.StaticBatches.OcclusionCulling = true;
+            system.StaticBatches.CellSize = standardCell;
             var plain = sides[1];
             foreach (var s in sides)
             {
@@ -83,6 +94,8 @@ public static class CityFarBench
                 Console.WriteLine($"  {s.Name,-36} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
                                   $"processor {cpu,6:F2} ms ({s.Samples.Count} frames), {s.Triangles / n} triangles and {s.Draws / n} draws a frame; " +
                                   $"against as before: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
+                double main = s.MainMs / n, plainMain = plain.MainMs / Math.Max(1, plain.Samples.Count);
+                Console.WriteLine($"  {"",-36} {s.Sent / n} triangles sent to GL a frame (faces turned away left out); main thread's processor time {main:F2} ms ({main / plainMain:F2} of as before)");
             }
         }
         world.Scenes.Load(SceneFlow.MenuBuildIndex);

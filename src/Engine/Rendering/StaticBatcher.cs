@@ -13,8 +13,20 @@ namespace CityRush.Engine.Rendering;
 /// </summary>
 public sealed class StaticBatcher
 {
-    /// <summary>Cell edge in metres.</summary>
-    public float CellSize { get; }
+    /// <summary>Cell edge in metres. A change sorts every member into the new cells, each rebuilt
+    /// before the next draw (smaller cells send fewer triangles from outside the view, at more draws).</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            float size = value > 1f && float.IsFinite(value) ? value : 64f;
+            if (size == _cellSize) return;
+            _cellSize = size;
+            foreach (var m in _members) Place(m);
+        }
+    }
+    private float _cellSize;
     /// <summary>Vertices per merged mesh at most (the drawing side indexes with 16 bits).</summary>
     public const int MaxVerticesPerBatch = 65000;
 
@@ -28,7 +40,7 @@ public sealed class StaticBatcher
     /// <summary>Members whose static flag was cleared; the render system moves them out.</summary>
     internal readonly List<MeshDrawer> Leavers = new();
 
-    public StaticBatcher(float cellSize = 64f) => CellSize = cellSize > 1f ? cellSize : 64f;
+    public StaticBatcher(float cellSize = 64f) => _cellSize = cellSize > 1f && float.IsFinite(cellSize) ? cellSize : 64f;
 
     /// <summary>From this far (metres from the camera to the nearest point of a cell) a cell is drawn
     /// in its coarse version, without its detail. 0 or less: always the full one.</summary>
