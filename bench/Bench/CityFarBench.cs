@@ -22,7 +22,7 @@ public static class CityFarBench
 {
     private const int Warmup = 900, Views = 7, FramesPerView = 600, PerTurn = 24, SettleFrames = 4;
 
-    private sealed record Side(string Name, float FarDistance, bool StandIns, bool Occlusion, float CellSize = 0f)
+    private sealed record Side(string Name, float FarDistance, bool StandIns, bool Occlusion, int Across = 0)
     {
         public readonly FrameSamples Samples = new(Name);
         public long Triangles, Draws, Sent;
@@ -45,7 +45,8 @@ public static class CityFarBench
         using (frames)
         {
             var system = RenderSystem.Of(world);
-            float standard = system.StaticBatches.FarDistance, standardCell = system.StaticBatches.CellSize;
+            float standard = system.StaticBatches.FarDistance;
+            int standardAcross = system.StaticBatches.BatchesAcross;
             Console.WriteLine($"{name}: {what}, drawn at {width}x{height}, {Rlgl.GetVersion()}; sides take turns every {PerTurn} frames");
             var sides = new[]
             {
@@ -54,7 +55,7 @@ public static class CityFarBench
                 new Side("occlusion off", standard, true, false),
                 new Side("far stand-ins off", standard, false, true),
                 new Side("far versions off", 0f, true, true),
-                new Side("32 m cells", standard, true, true, 32f),
+                new Side("cells in one piece", standard, true, true, 1),
             };
             var renderer = frames.Renderer;
             for (int i = 0; i < Warmup; i++) frames.Frame();
@@ -62,7 +63,12 @@ public static class CityFarBench
             {
                 system.StaticBatches.FarDistance = side.FarDistance;
                 system.StaticBatches.OcclusionCulling = side.Occlusion;
-                system.StaticBatches.CellSize = side.CellSize > 0f ? side.CellSize : standardCell; // the cells are merged again before the next draw
+                int across = side.Across > 0 ? side.Across : standardAcross;
+                if (system.StaticBatches.BatchesAcross != across)
+                {
+                    system.StaticBatches.BatchesAcross = across;
+                    system.StaticBatches.RebuildAll();
+                }
                 if (system.StaticBatches.FarStandIns != side.StandIns)
                 {
                     system.StaticBatches.FarStandIns = side.StandIns;
@@ -85,7 +91,8 @@ public static class CityFarBench
             system.StaticBatches.FarDistance = standard;
             system.StaticBatches.FarStandIns = true;
             system.StaticBatches.OcclusionCulling = true;
-            system.StaticBatches.CellSize = standardCell;
+            system.StaticBatches.BatchesAcross = standardAcross;
+            system.StaticBatches.RebuildAll();
             var plain = sides[1];
             foreach (var s in sides)
             {

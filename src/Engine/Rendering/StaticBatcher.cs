@@ -62,6 +62,13 @@ public sealed class StaticBatcher
     /// drawn in last frame, so one at the edge does not flicker between the two as the camera sways.</summary>
     public float FarHysteresis { get; set; } = 10f;
 
+    /// <summary>Each cell's merged meshes are split into this many squares a side by their members'
+    /// centres (at most 4), so a camera culls, and sends, a part of a cell rather than all of it; the
+    /// choice between a cell's full and far versions stays the whole cell's. 1: a cell in one piece
+    /// a group (call <see cref="RebuildAll"/> after a change).</summary>
+    public int BatchesAcross { get => _batchesAcross; set => _batchesAcross = Math.Clamp(value, 1, 4); }
+    private int _batchesAcross = 2;
+
     /// <summary>Faces pointing straight down with every corner at or below this height are left out
     /// of the merged cells (the undersides of things standing on the ground, which no camera above
     /// the ground sees). Negative infinity keeps every face.</summary>
@@ -326,7 +333,7 @@ public sealed class StaticBatcher
     }
 
     private readonly List<Group> _groups = new();
-    private readonly List<(MeshDrawer drawer, int subMesh, int group, int entry)> _pieces = new();
+    private readonly List<(MeshDrawer drawer, int subMesh, int group, int entry, int square)> _pieces = new();
 
     private void Rebuild(Cell cell)
     {
@@ -370,36 +377,54 @@ public sealed class StaticBatcher
                 if (withDetail) d.Log.Warning($"Static mesh '{mesh.Name}' on '{d.Name}' is not drawn: {problem}");
                 continue;
             }
+            int square = SquareOf(cell, d);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = d.MaterialFor(s);
                 int g = GroupFor(d.Object.Layer, material, out int entry);
-                _pieces.Add((d, s, g, entry));
+                _pieces.Add((d, s, g, entry, square));
             }
         }
         GatherSolids(withDetail);
         string version = withDetail ? "" : " far";
+        int squares = BatchesAcross * BatchesAcross;
         for (int g = 0; g < _groups.Count; g++)
         {
-            _builder.Clear();
             int part = 0;
-            foreach (var (d, s, group, entry) in _pieces)
+            for (int q = 0; q < squares; q++)
             {
-                if (group != g) continue;
-                var mesh = PieceShape(d, withDetail);
-                if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
+                _builder.Clear();
+                foreach (var (d, s, group, entry, square) in _pieces)
                 {
-                    Emit(cell, into, _groups[g], version, part++);
-                    _builder.Clear();
+                    if (group != g || square != q) continue;
+                    var mesh = PieceShape(d, withDetail);
+                    if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
+                    {
+                        Emit(cell, into, _groups[g], version, part++);
+                        _builder.Clear();
+                    }
+                    int first = _builder.VertexCount;
+                    UndersidesLeftOut += _builder.AddMeshSeenFromAbove(mesh, s, d.Transform.LocalToWorld, FloorY, _solids, out int hidden);
+                    HiddenLeftOut += hidden;
+                    if (_groups[g].Table != null) _builder.SetUv2From(first, new Vector2(entry, 0f));
                 }
-                int first = _builder.VertexCount;
-                UndersidesLeftOut += _builder.AddMeshSeenFromAbove(mesh, s, d.Transform.LocalToWorld, FloorY, _solids, out int hidden);
-                HiddenLeftOut += hidden;
-                if (_groups[g].Table != null) _builder.SetUv2From(first, new Vector2(entry, 0f));
+                if (_builder.VertexCount > 0) Emit(cell, into, _groups[g], version, part++);
             }
-            if (_builder.VertexCount > 0) Emit(cell, into, _groups[g], version, part);
         }
         _pieces.Clear();
+    }
+
+    /// <summary>Which of the cell's squares (<see cref="BatchesAcross"/> a side) a drawer's centre is in.</summary>
+    private int SquareOf(Cell cell, MeshDrawer d)
+    {
+        int n = BatchesAcross;
+        if (n == 1) return 0;
+        var c = d.WorldBounds.Center;
+        if (!float.IsFinite(c.X) || !float.IsFinite(c.Z)) return 0;
+        float square = CellSize / n;
+        int x = Math.Clamp((int)MathF.Floor(c.X / square) - cell.Key.x * n, 0, n - 1);
+        int z = Math.Clamp((int)MathF.Floor(c.Z / square) - cell.Key.z * n, 0, n - 1);
+        return z * n + x;
     }
 
     private readonly SolidBoxes _solids = new();
@@ -413,7 +438,7 @@ public sealed class StaticBatcher
     {
         _solids.Clear();
         if (!HiddenFacesLeftOut) return;
-        foreach (var (d, s, _, _) in _pieces)
+        foreach (var (d, s, _, _, _) in _pieces)
         {
             if (!IsSolid(d.MaterialFor(s))) continue;
             var toWorld = d.Transform.LocalToWorld;

@@ -34,3 +34,34 @@ public class StaticCellSizeTests
         Assert.Equal(64f, batches.CellSize);
     }
 }
+
+public class StaticCellSquaresTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 4)]
+    [InlineData(3, 9)]
+    public void A_cell_is_merged_square_by_square_and_a_camera_sends_only_the_squares_in_view(int across, int batches)
+    {
+        var world = new World();
+        var cam = Scene.AddCamera(world, new Vector3(0, 300, 0), new Vector3(0, 0, 0.01f));
+        cam.farClip = 2000f;
+        var statics = RenderSystem.Of(world).StaticBatches;
+        statics.BatchesAcross = across;
+        // one cell (0..64 m on both axes) with a crate every 4 m
+        for (int x = 0; x < 16; x++)
+            for (int z = 0; z < 16; z++) Scene.AddBox(world, new Vector3(2f + x * 4f, 0.5f, 2f + z * 4f), isStatic: true);
+        var all = RecordingBackend.Frame(world);
+        var cell = Assert.Single(statics.Cells);
+        Assert.Equal(batches, cell.Batches.Count);
+        Assert.Equal(256 * 10, all.Draws.Sum(d => d.Mesh.TriangleCount)); // every crate once (less its underside)
+        Assert.All(cell.Batches, b => Assert.True(b.Bounds.Size.X <= 64f / across + 1f && b.Bounds.Size.Z <= 64f / across + 1f));
+
+        // a narrow camera low over the middle of the first quarter sees that quarter only
+        cam.Transform.Position = new Vector3(16f, 20f, 16f);
+        cam.Transform.LookAt(new Vector3(16f, 0f, 16.01f));
+        cam.fieldOfView = 30f;
+        int sent = RecordingBackend.Frame(world).Draws.Sum(d => d.Mesh.TriangleCount);
+        Assert.True(across switch { 1 => sent == 256 * 10, 2 => sent == 64 * 10, _ => sent < 128 * 10 }, $"{sent} triangles sent");
+    }
+}
