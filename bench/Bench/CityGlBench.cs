@@ -12,8 +12,10 @@ namespace CityRush.Bench;
 /// How the renderer hands its work to software GL, side by side in one window: the city tour's
 /// seven places (--autopilot city), then the car driving its route with its camera's effects
 /// (--autopilot drive). The sides take turns every few frames: all on, each GL-side path off alone,
-/// and all of them off (as before). Whole frames (mean, median, 95th percentile), processor time of
-/// every thread, and where the frame's wall time goes (world drawing, interface, swap).
+/// and all of them off (as before); and two ways of handing the frame to GL's rasterisers earlier
+/// (the next tick run while they fill this frame, a flush every 20,000 triangles sent). Whole
+/// frames (mean, median, 95th percentile), processor time of every thread, and where the frame's
+/// wall time goes (world drawing, interface, swap).
 /// </summary>
 public static class CityGlBench
 {
@@ -36,9 +38,7 @@ public static class CityGlBench
         new("depth cleared alone", f => { Set(f, true); f.Renderer.Paths.ClearStencil = false; }),
         new("back faces sent", f => { Set(f, true); f.Renderer.Paths.BackFacesLeftOut = false; }),
         new("tick while drawing", f => { Set(f, true); f.Loop.TickWhileDrawing = true; }),
-        new("flushed every 10,000", f => { Set(f, true); f.Renderer.Paths.FlushEveryTriangles = 10_000; }),
         new("flushed every 20,000", f => { Set(f, true); f.Renderer.Paths.FlushEveryTriangles = 20_000; }),
-        new("both, every 20,000", f => { Set(f, true); f.Loop.TickWhileDrawing = true; f.Renderer.Paths.FlushEveryTriangles = 20_000; }),
     ];
 
     private static void Set(WindowFrames f, bool on)
