@@ -69,6 +69,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
         /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
         public bool ClearStencil = true;
+        /// <summary>Figures that share a mesh go out together in instanced draws (else one draw each).</summary>
+        public bool FiguresTogether = true;
         /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
         /// every face, and GL drops those turned away after shading their corners).</summary>
         public bool BackFacesLeftOut = true;
