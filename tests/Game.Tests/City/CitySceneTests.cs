@@ -232,6 +232,38 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void The_map_takes_in_the_first_district_s_boulevard_and_cross_streets_and_routes_along_them()
+    {
+        using var g = new GamePlayRig(onBike: false);
+        var roads = g.World.FindComponent<MinimapRenderer>()!.roads!;
+        float ToNearestStreet(Vector2 p)
+        {
+            float best = float.MaxValue;
+            foreach (var s in roads.Plan.Streets)
+            {
+                var a = roads.Plan.Junctions[s.From]; var b = roads.Plan.Junctions[s.To];
+                var a2 = new Vector2(a.X, a.Z); var ab = new Vector2(b.X, b.Z) - a2;
+                float t = Math.Clamp(Vector2.Dot(p - a2, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector2.Distance(p, a2 + ab * t));
+            }
+            return best;
+        }
+        var missing = new List<string>();
+        foreach (var street in FirstDistrictPlan.Plan.Streets)
+            for (float t = 0.05f; t < 1f; t += 0.15f)
+                if (ToNearestStreet(Vector2.Lerp(street.From, street.To, t)) > 0.5f) missing.Add($"{street.Name} at {t:0.00}");
+        Assert.True(missing.Count == 0, "not on the map: " + string.Join(", ", missing));
+        // from the boulevard's south end, where the player starts, the way to the warehouse runs
+        // up the boulevard and out along a cross street
+        var path = new List<int>();
+        var start = roads.NearestNode(new Vector3(0f, 0f, -210f));
+        Assert.Equal(new Vector3(0f, 0f, -220f), roads.NodePosition(start));
+        float length = roads.ShortestPath(start, roads.NearestNode(Find(g.World, "Warehouse")!.Transform.Position), path);
+        Assert.True(length > 0f, "no way to the warehouse");
+        Assert.Equal(0f, roads.NodePosition(path[1]).X);
+    }
+
+    [Fact]
     public void The_run_report_has_a_city_section_with_the_traffic_and_the_weather()
     {
         using var g = new GamePlayRig();
