@@ -204,6 +204,32 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void Flying_the_helicopter_takes_the_traffic_along_and_its_cars_keep_to_the_streets_below()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(5);
+        var traffic = TrafficManager.Of(g.World)!;
+        var boarding = g.World.FindComponent<CityRush.Game.Scenes.Glue.HeliBoarding>()!;
+        boarding.Enter();
+        g.Frames(2);
+        var heli = boarding.helicopter!.Transform;
+        Assert.Same(heli, traffic.centre!.Parent);
+        // held high over the east side of the city
+        var body = boarding.helicopter.HelicopterModel!;
+        body.IsKinematic = true;
+        body.Position = new Vector3(300f, 90f, 0f);
+        g.Frames(60 * 20);
+        var cars = traffic.ActiveCars;
+        Assert.True(cars.Count > 10, $"{cars.Count} cars below the helicopter");
+        foreach (var c in cars)
+        {
+            var p = c.Transform.Position;
+            Assert.InRange(p.Y, -0.5f, 2.5f);
+            Assert.True(Vector2.Distance(new(p.X, p.Z), new(300f, 0f)) < 260f, $"{c.Name} at {p}, far from the helicopter");
+        }
+    }
+
+    [Fact]
     public void The_minimap_shows_streets_and_a_route()
     {
         using var g = new GamePlayRig();
