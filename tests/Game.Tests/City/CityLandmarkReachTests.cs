@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRush.Engine;
+using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Physics;
 using CityRush.Game.Tests.Scenes;
@@ -59,5 +60,42 @@ public class CityLandmarkReachTests : OnFootSceneWorld
         Assert.True(at.Z > front + 2f, $"stopped at {at}, the front wall at z {front:0.0}");
         // inside: under the roof, between the walls
         Assert.True(PhysicsWorld.Of(World).RayCast(at + Vector3.UnitY, Vector3.UnitY, out var up, 20f) && up.Collider!.Transform.IsChildOf(bank.Transform), "no roof above");
+    }
+
+    [Theory]
+    [InlineData(false)]   // the player standing in the lane
+    [InlineData(true)]    // the player's car left across it
+    public void Traffic_stops_at_least_two_metres_short_of_the_player_or_the_parked_car_in_its_lane(bool car)
+    {
+        var traffic = CityRush.Platform.Traffic.TrafficManager.Of(World)!;
+        var lanes = traffic.lanes!;
+        var lane = lanes.StreetLanes.Select(id => lanes[id]).First(l => l.Length > 80f && l.End.X > 300f);
+        var dir = Vector3.Normalize(lane.End - lane.Start);
+        var spot = lane.PointAt(lane.Length - 15f);
+        SceneObject obstacle;
+        if (car)
+        {
+            var parked = World.FindComponent<CityRush.Game.Scenes.Glue.VehicleSwap>()!.car!;
+            var carBody = parked.GetComponent<RigidBody>()!;
+            carBody.Position = spot + new Vector3(0f, 0.6f, 0f);
+            carBody.Rotation = MathHelpers.LookRotation(new Vector3(-dir.Z, 0f, dir.X), Vector3.UnitY);
+            obstacle = parked.Object;
+        }
+        else
+        {
+            var walker = _switch.player!;
+            walker.GetComponent<RigidBody>()!.Position = spot + new Vector3(0f, 0.05f, 0f);
+            obstacle = walker.Object;
+        }
+        traffic.centre = World.CreateObject("Here", spot).Transform;   // the traffic stays round it
+        traffic.Recall(traffic.Alive);
+        var driver = traffic.SpawnAt(lane.Id, lane.Length - 75f, 8f)!;
+        Run(25f);
+        // the obstacle's near side along the lane, from its solid parts
+        float near = obstacle.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger)
+            .SelectMany(c => new[] { c.WorldBounds.Min, c.WorldBounds.Max }).Min(p => Vector3.Dot(p - lane.Start, dir));
+        float front = Vector3.Dot(driver.Transform.Position - lane.Start, dir) + driver.length / 2f;
+        Assert.True(driver.Speed < 0.3f, $"still moving at {driver.Speed:0.0} m/s");
+        Assert.True(near - front >= 2f, $"stopped {near - front:0.00} m short");
     }
 }
