@@ -44,8 +44,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     private static readonly int SkyTopId = ShaderProperty.Id("skyTop"), SkyHorizonId = ShaderProperty.Id("skyHorizon"), SkyGroundId = ShaderProperty.Id("skyGround");
     private static readonly int FogAmountId = ShaderProperty.Id("fogAmount"), TexelSizeId = ShaderProperty.Id("texelSize");
 
-    /// <summary>Frames between sweeps of idle GPU meshes and images, and how long idle means.</summary>
-    private const int SweepEvery = 120, IdleFrames = 600;
+    /// <summary>Frames between sweeps of idle GPU meshes and images; how long an image stays unused
+    /// before it is freed; and how long a mesh must have gone undrawn before it may be freed to keep
+    /// within the meshes' budget.</summary>
+    private const int SweepEvery = 120, IdleFrames = 600, MeshMinIdleFrames = 300;
 
     public RaylibRenderer(Log log)
     {
@@ -69,6 +71,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
         /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
         public bool ClearStencil = true;
+        /// <summary>Figures that share a mesh go out together in instanced draws (else one draw each).</summary>
+        public bool FiguresTogether = true;
         /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
         /// every face, and GL drops those turned away after shading their corners).</summary>
         public bool BackFacesLeftOut = true;
@@ -86,6 +90,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
     public int ResidentMeshes => _meshes.ResidentCount;
+    /// <summary>Memory the resident meshes hold, and what they may hold before the least recently
+    /// drawn are freed.</summary>
+    public long ResidentMeshBytes => _meshes.ResidentBytes;
+    public long MeshBudgetBytes { get => _meshes.BudgetBytes; set => _meshes.BudgetBytes = value; }
 
     /// <summary>Triangles of the world handed to GL in the last frame (after faces left out).</summary>
     public int TrianglesSent { get; private set; }
@@ -124,7 +132,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         }
         if (_meshes.Frame % SweepEvery == 0)
         {
-            _meshes.Evict(IdleFrames);
+            _meshes.Evict(MeshMinIdleFrames);
             _images.Evict(IdleFrames);
         }
     }
