@@ -47,9 +47,10 @@ public static class CityPathsBench
             var sides = new[]
             {
                 new Side("all paths on", (f, w) => Set(f, w, true, true, true, true, true)),
-                new Side("the plain way (all off)", (f, w) => Set(f, w, false, false, false, false, false)),
+                new Side("the plain way (all off)", (f, w) => Set(f, w, false, false, false, false, false, particleFog: false)),
                 new Side("sky per pixel", (f, w) => Set(f, w, false, true, true, true, true)),
                 new Side("fog per pixel", (f, w) => Set(f, w, true, false, true, true, true)),
+                new Side("particle fog per pixel", (f, w) => Set(f, w, true, true, true, true, true, particleFog: false)),
                 new Side("solids blended", (f, w) => Set(f, w, true, true, false, true, true)),
                 new Side("road drawn whole", (f, w) => Set(f, w, true, true, true, false, true)),
                 new Side("undersides kept", (f, w) => Set(f, w, true, true, true, true, false)),
@@ -79,9 +80,10 @@ public static class CityPathsBench
         world.Scenes.Load(SceneFlow.MenuBuildIndex);
     }
 
-    private static void Set(WindowFrames frames, World world, bool sky, bool fog, bool unblended, bool roadCells, bool undersides)
+    private static void Set(WindowFrames frames, World world, bool sky, bool fog, bool unblended, bool roadCells, bool undersides, bool particleFog = true)
     {
         var paths = frames.Renderer.Paths;
+        paths.ParticleFogPerVertex = particleFog;
         paths.SkyBands = sky;
         paths.FogPerVertex = fog;
         paths.SolidsUnblended = unblended;

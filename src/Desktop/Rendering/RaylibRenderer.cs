@@ -72,6 +72,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
         /// every face, and GL drops those turned away after shading their corners).</summary>
         public bool BackFacesLeftOut = true;
+        /// <summary>Particles take their fog once at the corners (each quad's corners share its
+        /// centre, so the picture is the same) instead of at every pixel they cover.</summary>
+        public bool ParticleFogPerVertex = true;
     }
 
     public DrawingPaths Paths { get; } = new();
@@ -252,7 +255,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
             part.TriangleCount = Math.Min(part.TriangleCount, mesh.DrawnIndexCount / 3);
             if (part.TriangleCount <= 0) return;
         }
-        var program = _shaders.For(material.Shader, FogPerVertex(mesh, LargestScale(localToWorld)));
+        bool fogPerVertex = material.Shader == ShaderNames.Particles ? Paths.ParticleFogPerVertex : FogPerVertex(mesh, LargestScale(localToWorld));
+        var program = _shaders.For(material.Shader, fogPerVertex);
         bool transparent = material.IsTransparent;
         if (transparent && _skyPending) DrawSky(_setup);
         bool additive = material.Blend == Engine.Rendering.BlendMode.Additive;
