@@ -43,6 +43,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     private static readonly int InvViewProjId = ShaderProperty.Id("invViewProj");
     private static readonly int SkyTopId = ShaderProperty.Id("skyTop"), SkyHorizonId = ShaderProperty.Id("skyHorizon"), SkyGroundId = ShaderProperty.Id("skyGround");
     private static readonly int FogAmountId = ShaderProperty.Id("fogAmount"), TexelSizeId = ShaderProperty.Id("texelSize");
+    private static readonly int TrimEdgesId = ShaderProperty.Id("trimEdges");
 
     /// <summary>Frames between sweeps of idle GPU meshes and images, and how long idle means.</summary>
     private const int SweepEvery = 120, IdleFrames = 600;
@@ -75,6 +76,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Particles take their fog once at the corners (each quad's corners share its
         /// centre, so the picture is the same) instead of at every pixel they cover.</summary>
         public bool ParticleFogPerVertex = true;
+        /// <summary>A round particle's quad is cut down to where its soft edge still shows (with
+        /// <see cref="ParticleFogPerVertex"/>); else every quad is drawn whole.</summary>
+        public bool ParticleEdgesTrimmed = true;
     }
 
     public DrawingPaths Paths { get; } = new();
@@ -336,6 +340,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         p.Set(p.Location(ViewPosId), _setup.Position);
         p.Set(p.Location(FogColorId), l.FogColor);
         p.Set(p.Location(FogParamsId), FogCurve.Terms(l));
+        p.Set(p.Location(TrimEdgesId), Paths.ParticleEdgesTrimmed ? 1f : 0f);
         if (_setup.Globals != null) SetProperties(p, _setup.Globals, textures: false);
     }
 
