@@ -71,10 +71,19 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
         /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
         public bool ClearStencil = true;
+        /// <summary>Figures that share a mesh go out together in instanced draws (else one draw each).</summary>
+        public bool FiguresTogether = true;
         /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
         /// every face, and GL drops those turned away after shading their corners).</summary>
         public bool BackFacesLeftOut = true;
+        /// <summary>Hand the world's triangles to GL's rasterisers in pieces of about this many as
+        /// they are sent, so pixels are filled while the rest of the frame is still being sent (0:
+        /// only at the end of the frame).</summary>
+        public int FlushEveryTriangles = DefaultFlushEveryTriangles;
     }
+
+    /// <summary>The size of a piece of the frame handed to GL's rasterisers early.</summary>
+    public const int DefaultFlushEveryTriangles = 0;
 
     public DrawingPaths Paths { get; } = new();
 
@@ -88,7 +97,17 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
 
     /// <summary>Triangles of the world handed to GL in the last frame (after faces left out).</summary>
     public int TrianglesSent { get; private set; }
-    private int _trianglesSent;
+    private int _trianglesSent, _flushedAt;
+
+    /// <summary>Counts triangles handed to GL, and flushes GL once a piece's worth went since the last flush.</summary>
+    private void Sent(int triangles)
+    {
+        _trianglesSent += triangles;
+        int every = Paths.FlushEveryTriangles;
+        if (every <= 0 || _trianglesSent - _flushedAt < every) return;
+        _flushedAt = _trianglesSent;
+        GlFlush.Now();
+    }
 
     /// <summary>Draws every camera of the world (or a plain background when it has none).</summary>
     public void DrawWorld(World world)
@@ -97,6 +116,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         _images.Frame++;
         TrianglesSent = _trianglesSent;
         _trianglesSent = 0;
+        _flushedAt = 0;
         _clearPending = false;
         var system = world.GetSystem<RenderSystem>();
         if (system == null) ClearScreen(new RlColor(40, 44, 52, 255));
@@ -271,7 +291,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         ApplyMaterial(program, material);
         if (TryDrawFacing(gpu, subMesh, part, program, localToWorld, material, mirrored)) return;
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
-        _trianglesSent += part.TriangleCount;
+        Sent(part.TriangleCount);
     }
 
 
