@@ -40,6 +40,11 @@ public class TrafficSoakTests
         int overlaps = 0, spawnedNear = 0, spawnedInView = 0, nearSeen = 0, busOnWheels = 0, aliveFrames = 0, spawnedTooFast = 0, spawnedSlowOnClearRoad = 0;
         long aliveSum = 0;
         var speedSamples = new List<float>();
+        // each car's pose and pace the frame before, to check every switch between its kinematic
+        // and its physical body
+        var before = new Dictionary<TrafficCar, (Vector3 position, bool near, float speed)>();
+        int switches = 0;
+        float worstSwitchJump = 0f, worstSwitchSpeed = 0f;
         const float dt = TrafficRig.Dt;
         for (int frame = 0; frame < 5 * 60 * 60; frame++)
         {
@@ -73,9 +78,20 @@ public class TrafficSoakTests
                     var model = c.isBus ? FollowingModel.Bus : FollowingModel.Car;
                     float toLine = spawnLane.Length - c.Distance - c.length * 0.5f;
                     if (c.Speed * c.Speed / (2f * model.ComfortableBraking) > toLine) spawnedTooFast++;
-                    if (toLine > 45f && traffic.GapAhead(c) > 60f && c.Speed < spawnLane.SpeedLimit - 0.01f) spawnedSlowOnClearRoad++;
+                    float limit = spawnLane.SpeedLimit;
+                    if (toLine > limit * limit / (2f * model.ComfortableBraking) + 5f && traffic.GapAhead(c) > 60f && c.Speed < limit - 0.01f) spawnedSlowOnClearRoad++;
                 }
                 if (c.Speed > 0.5f) anyMoving = true;
+                float pace = c.IsNear ? Vector3.Dot(c.Body!.Velocity, c.Transform.Forward) : c.Speed;
+                if (before.TryGetValue(c, out var was) && was.near != c.IsNear)
+                {
+                    switches++;
+                    worstSwitchJump = MathF.Max(worstSwitchJump, MathF.Abs(Vector3.Distance(p, was.position) - c.Speed * dt));
+                    // a body taking over goes as its plan goes now; a plan taking over goes as its body went
+                    float reference = c.IsNear ? c.Speed : was.speed;
+                    worstSwitchSpeed = MathF.Max(worstSwitchSpeed, MathF.Abs(pace - reference) / MathF.Max(1f, reference));
+                }
+                before[c] = (p, c.IsNear, pace);
                 var lane = rig.Lanes[c.LaneId];
                 if (c.isBus && c.IsNear) busOnWheels++;
                 // a bus's offset is its middle's, from the path it drives (its own, through a turn)
@@ -87,6 +103,7 @@ public class TrafficSoakTests
                     if (CarFootprints.Overlap(c, cars[j])) overlaps++;
             }
             known.RemoveWhere(c => c.State != TrafficCarState.Driving);
+            foreach (var c in before.Keys) if (c.State != TrafficCarState.Driving) before.Remove(c);
             if (frame >= 60 * 60) { aliveSum += cars.Count; aliveFrames++; }
             allStoppedFor = anyMoving || cars.Count == 0 ? 0f : allStoppedFor + dt;
             longestAllStopped = MathF.Max(longestAllStopped, allStoppedFor);
@@ -107,6 +124,9 @@ public class TrafficSoakTests
         if (laneMetresPerCar > 0f) Assert.True(aliveSum >= (count - 1) * (long)aliveFrames, $"{aliveSum / (float)aliveFrames:0.0} cars alive on average");
         else Assert.Equal(count, traffic.Alive);
         if (avenues) Assert.True(nearSeen > 0, "no car drove as a physical body");
+        if (avenues) Assert.True(switches > 0, "no car switched between its bodies");
+        Assert.True(worstSwitchJump < 0.3f, $"a car jumped {worstSwitchJump:0.000} m as it switched bodies");
+        Assert.True(worstSwitchSpeed < 0.1f, $"a car's speed changed by {worstSwitchSpeed:P0} as it switched bodies");
         if (avenues) Assert.True(busOnWheels > 0, "no bus drove on its wheels");
         Assert.True(traffic.SpawnedTotal > count, "cars were spawned as the centre moved");
         Assert.True(traffic.MinimumGapSeen > 1f, $"two cars came within {traffic.MinimumGapSeen:0.00} m");
