@@ -163,6 +163,15 @@ public class CitySceneTests
         Assert.True(Find(g.World, "Rain")!.ActiveSelf);
         batches.Update();
         Assert.Equal(rebuilds, batches.RebuildCount);   // the merged city did not notice
+        // nor of fog, storm (their dusk look lights the shop windows) and day again
+        foreach (var type in new[] { WeatherType.Fog, WeatherType.Storm, WeatherType.Day })
+        {
+            weather.weatherType = type;
+            weather.WeatherSwitching();
+            g.Frames(3);
+            batches.Update();
+            Assert.True(rebuilds == batches.RebuildCount, $"{batches.RebuildCount - rebuilds} cells rebuilt by the switch to {type}");
+        }
     }
 
     [Fact]
