@@ -160,7 +160,15 @@ public class CitySceneTests
         Assert.Equal(WeatherType.Rain, weather.weatherType);
         Assert.Equal("RoadCrossWet", road.sharedMaterials[0]!.Name);
         Assert.Equal("RoadWet", road.sharedMaterials[1]!.Name);
-        Assert.True(Find(g.World, "Rain")!.ActiveSelf);
+        var rain = Find(g.World, "Rain")!;
+        Assert.True(rain.ActiveSelf);
+        // the rain's loop plays, and its splashes land on the ground just ahead of the camera
+        var loop = rain.GetComponent<SoundSource>()!;
+        Assert.True(loop.IsPlaying && loop.loop, "no rain sound");
+        var eye = Camera.Main(g.World)!.Transform.Position;
+        var splashes = Find(g.World, "Splashes")!.Transform.Position;
+        Assert.InRange(splashes.Y, -0.1f, 0.5f);
+        Assert.True(Vector2.Distance(new(splashes.X, splashes.Z), new(eye.X, eye.Z)) < 10f, $"splashes at {splashes}, the camera at {eye}");
         batches.Update();
         Assert.Equal(rebuilds, batches.RebuildCount);   // the merged city did not notice
         // nor of fog, storm (their dusk look lights the shop windows) and day again
@@ -172,6 +180,8 @@ public class CitySceneTests
             batches.Update();
             Assert.True(rebuilds == batches.RebuildCount, $"{batches.RebuildCount - rebuilds} cells rebuilt by the switch to {type}");
         }
+        Assert.False(rain.ActiveSelf);
+        Assert.False(loop.IsPlaying, "the rain sound plays on in the dry");
     }
 
     [Fact]
