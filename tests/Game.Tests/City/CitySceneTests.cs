@@ -185,6 +185,23 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void Shadows_lie_on_the_road_the_pavements_and_the_roofs()
+    {
+        using var g = new GamePlayRig(onBike: false);
+        var render = RenderSystem.Of(g.World);
+        var roof = Find(g.World, "Rooftop")!;
+        var box = roof.GetComponent<BoxCollider>()!;
+        var block = new CityGridPlan().Blocks.First(b => b.Kind == BlockKind.Residential);
+        float kerb = FirstDistrictPlan.Plan.KerbHeight;
+        // a walker's feet: on the road, on a pavement by its kerb, on the rooftop
+        Assert.Equal(0f, render.GroundHeightAt(new Vector3(285f, 0f, 0f)), 2);
+        Assert.Equal(kerb, render.GroundHeightAt(new Vector3(block.X0 + 1f, kerb, block.Z0 + 1f)), 2);
+        Assert.Equal(roof.Transform.Position.Y + box.Size.Y, render.GroundHeightAt(roof.Transform.Position + new Vector3(0f, box.Size.Y, 0f)), 2);
+        // a car's body, off the ground on its wheels, finds the road below it
+        Assert.Equal(0f, render.GroundHeightAt(new Vector3(285f, 0.7f, 0f)), 2);
+    }
+
+    [Fact]
     public void The_registry_has_every_field_bound_and_starts_with_the_selected_car()
     {
         using var g = new GamePlayRig();
