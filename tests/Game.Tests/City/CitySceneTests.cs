@@ -199,6 +199,10 @@ public class CitySceneTests
         Assert.Equal(roof.Transform.Position.Y + box.Size.Y, render.GroundHeightAt(roof.Transform.Position + new Vector3(0f, box.Size.Y, 0f)), 2);
         // a car's body, off the ground on its wheels, finds the road below it
         Assert.Equal(0f, render.GroundHeightAt(new Vector3(285f, 0.7f, 0f)), 2);
+        // the loose props carry their shadows with them
+        var props = g.World.FindComponents<CarProp>();
+        Assert.NotEmpty(props);
+        Assert.All(props, p => Assert.True(p.GetComponent<BlobShadow>() != null, $"{p.Object.Name} has no shadow"));
     }
 
     [Fact]
