@@ -12,15 +12,17 @@ namespace CityRush.Bench;
 /// How the renderer hands its work to software GL, side by side in one window: the city tour's
 /// seven places (--autopilot city), then the car driving its route with its camera's effects
 /// (--autopilot drive). The sides take turns every few frames: all on, each GL-side path off alone,
-/// and all of them off (as before). The merged cells' hidden faces count among the paths: what is
-/// sent to GL, switched by rebuilding every cell. Whole frames (mean, median, 95th percentile), processor time of
-/// every thread, and where the frame's wall time goes (world drawing, interface, swap).
+/// and all of them off (as before); and two ways of handing the frame to GL's rasterisers earlier
+/// (the next tick run while they fill this frame, a flush every 20,000 triangles sent). The merged
+/// cells' hidden faces count among the paths: what is sent to GL, switched by rebuilding every cell.
+/// Whole frames (mean, median, 95th percentile), processor time of every thread and of the main
+/// thread, and where the frame's wall time goes (world drawing, interface, swap).
 /// </summary>
 public static class CityGlBench
 {
     private const int Warmup = 900, Views = 7, FramesPerView = 600, RouteFrames = 60 * 50, PerTurn = 24, SettleFrames = 4;
 
-    private sealed record Side(string Name, Action<RaylibRenderer, StaticBatcher> Apply)
+    private sealed record Side(string Name, Action<WindowFrames, StaticBatcher> Apply)
     {
         public readonly FrameSamples Samples = new(Name);
         public double WorldMs, UiMs, SwapMs, MainMs;
@@ -32,19 +34,24 @@ public static class CityGlBench
 
     private static Side[] Sides() =>
     [
-        new("all on", (r, b) => Set(r.Paths, b, true)),
-        new("as before (all off)", (r, b) => Set(r.Paths, b, false)),
-        new("depth cleared alone", (r, b) => { Set(r.Paths, b, true); r.Paths.ClearStencil = false; }),
-        new("back faces sent", (r, b) => { Set(r.Paths, b, true); r.Paths.BackFacesLeftOut = false; }),
-        new("hidden faces sent", (r, b) => { Set(r.Paths, b, true); HiddenFaces(b, false); }),
-        new("fog distance handed on", (r, b) => { Set(r.Paths, b, true); r.Paths.FogFromDepth = false; }),
+        new("all on", (f, b) => Set(f, b, true)),
+        new("as before (all off)", (f, b) => Set(f, b, false)),
+        new("depth cleared alone", (f, b) => { Set(f, b, true); f.Renderer.Paths.ClearStencil = false; }),
+        new("back faces sent", (f, b) => { Set(f, b, true); f.Renderer.Paths.BackFacesLeftOut = false; }),
+        new("hidden faces sent", (f, b) => { Set(f, b, true); HiddenFaces(b, false); }),
+        new("fog distance handed on", (f, b) => { Set(f, b, true); f.Renderer.Paths.FogFromDepth = false; }),
+        new("tick while drawing", (f, b) => { Set(f, b, true); f.Loop.TickWhileDrawing = true; }),
+        new("flushed every 20,000", (f, b) => { Set(f, b, true); f.Renderer.Paths.FlushEveryTriangles = 20_000; }),
     ];
 
-    private static void Set(RaylibRenderer.DrawingPaths p, StaticBatcher batches, bool on)
+    private static void Set(WindowFrames f, StaticBatcher batches, bool on)
     {
+        var p = f.Renderer.Paths;
         p.ClearStencil = on;
         p.BackFacesLeftOut = on;
         p.FogFromDepth = on;
+        p.FlushEveryTriangles = on ? RaylibRenderer.DefaultFlushEveryTriangles : 0;
+        f.Loop.TickWhileDrawing = false;
         HiddenFaces(batches, on);
     }
 
@@ -55,7 +62,6 @@ public static class CityGlBench
         batches.HiddenFacesLeftOut = leftOut;
         batches.RebuildAll();
     }
-
 
     private static void Run(int width, int height)
     {
@@ -75,7 +81,7 @@ public static class CityGlBench
             var batches = RenderSystem.Of(world).StaticBatches;
             int warmup = autopilot == AutopilotSwitch.City ? Warmup : 180;
             for (int i = 0; i < warmup; i++) frames.Frame();
-            TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(renderer, batches), (side, measured) =>
+            TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(frames, batches), (side, measured) =>
             {
                 frames.TakeSplits();
                 double mainBefore = ThreadClock.MainMs();
@@ -84,7 +90,7 @@ public static class CityGlBench
                 var (worldMs, uiMs, swapMs) = frames.TakeSplits();
                 side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
             });
-            sides[0].Apply(renderer, batches);
+            sides[0].Apply(frames, batches);
             var before = sides[1];
             foreach (var s in sides)
             {

@@ -44,9 +44,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     private static readonly int InvViewProjId = ShaderProperty.Id("invViewProj");
     private static readonly int SkyTopId = ShaderProperty.Id("skyTop"), SkyHorizonId = ShaderProperty.Id("skyHorizon"), SkyGroundId = ShaderProperty.Id("skyGround");
     private static readonly int FogAmountId = ShaderProperty.Id("fogAmount"), TexelSizeId = ShaderProperty.Id("texelSize");
+    private static readonly int TrimEdgesId = ShaderProperty.Id("trimEdges");
 
-    /// <summary>Frames between sweeps of idle GPU meshes and images, and how long idle means.</summary>
-    private const int SweepEvery = 120, IdleFrames = 600;
+    /// <summary>Frames between sweeps of idle GPU meshes and images; how long an image stays unused
+    /// before it is freed; and how long a mesh must have gone undrawn before it may be freed to keep
+    /// within the meshes' budget.</summary>
+    private const int SweepEvery = 120, IdleFrames = 600, MeshMinIdleFrames = 300;
 
     public RaylibRenderer(Log log)
     {
@@ -70,6 +73,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
         /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
         public bool ClearStencil = true;
+        /// <summary>Figures that share a mesh go out together in instanced draws (else one draw each).</summary>
+        public bool FiguresTogether = true;
         /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
         /// every face, and GL drops those turned away after shading their corners).</summary>
         public bool BackFacesLeftOut = true;
@@ -77,17 +82,44 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// place and depth, through a symmetric perspective projection (else it is handed on from
         /// their corners).</summary>
         public bool FogFromDepth = true;
+        /// <summary>Particles take their fog once at the corners (each quad's corners share its
+        /// centre, so the picture is the same) instead of at every pixel they cover.</summary>
+        public bool ParticleFogPerVertex = true;
+        /// <summary>A round particle's quad is cut down to where its soft edge still shows (with
+        /// <see cref="ParticleFogPerVertex"/>); else every quad is drawn whole.</summary>
+        public bool ParticleEdgesTrimmed = true;
+        /// <summary>Hand the world's triangles to GL's rasterisers in pieces of about this many as
+        /// they are sent, so pixels are filled while the rest of the frame is still being sent (0:
+        /// only at the end of the frame).</summary>
+        public int FlushEveryTriangles = DefaultFlushEveryTriangles;
     }
+
+    /// <summary>The size of a piece of the frame handed to GL's rasterisers early.</summary>
+    public const int DefaultFlushEveryTriangles = 0;
 
     public DrawingPaths Paths { get; } = new();
 
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
     public int ResidentMeshes => _meshes.ResidentCount;
+    /// <summary>Memory the resident meshes hold, and what they may hold before the least recently
+    /// drawn are freed.</summary>
+    public long ResidentMeshBytes => _meshes.ResidentBytes;
+    public long MeshBudgetBytes { get => _meshes.BudgetBytes; set => _meshes.BudgetBytes = value; }
 
     /// <summary>Triangles of the world handed to GL in the last frame (after faces left out).</summary>
     public int TrianglesSent { get; private set; }
-    private int _trianglesSent;
+    private int _trianglesSent, _flushedAt;
+
+    /// <summary>Counts triangles handed to GL, and flushes GL once a piece's worth went since the last flush.</summary>
+    private void Sent(int triangles)
+    {
+        _trianglesSent += triangles;
+        int every = Paths.FlushEveryTriangles;
+        if (every <= 0 || _trianglesSent - _flushedAt < every) return;
+        _flushedAt = _trianglesSent;
+        GlFlush.Now();
+    }
 
     /// <summary>Draws every camera of the world (or a plain background when it has none).</summary>
     public void DrawWorld(World world)
@@ -96,6 +128,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         _images.Frame++;
         TrianglesSent = _trianglesSent;
         _trianglesSent = 0;
+        _flushedAt = 0;
         _clearPending = false;
         var system = world.GetSystem<RenderSystem>();
         if (system == null) ClearScreen(new RlColor(40, 44, 52, 255));
@@ -111,7 +144,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         }
         if (_meshes.Frame % SweepEvery == 0)
         {
-            _meshes.Evict(IdleFrames);
+            _meshes.Evict(MeshMinIdleFrames);
             _images.Evict(IdleFrames);
         }
     }
@@ -260,7 +293,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
             part.TriangleCount = Math.Min(part.TriangleCount, mesh.DrawnIndexCount / 3);
             if (part.TriangleCount <= 0) return;
         }
-        var program = _shaders.For(material.Shader, FogPerVertex(mesh, LargestScale(localToWorld)));
+        bool fogPerVertex = material.Shader == ShaderNames.Particles ? Paths.ParticleFogPerVertex : FogPerVertex(mesh, LargestScale(localToWorld));
+        var program = _shaders.For(material.Shader, fogPerVertex);
         bool transparent = material.IsTransparent;
         if (transparent && _skyPending) DrawSky(_setup);
         bool additive = material.Blend == Engine.Rendering.BlendMode.Additive;
@@ -273,7 +307,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         ApplyMaterial(program, material);
         if (TryDrawFacing(gpu, subMesh, part, program, localToWorld, material, mirrored)) return;
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
-        _trianglesSent += part.TriangleCount;
+        Sent(part.TriangleCount);
     }
 
 
@@ -341,6 +375,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         p.Set(p.Location(FogColorId), l.FogColor);
         p.Set(p.Location(FogParamsId), FogCurve.Terms(l));
         p.Set(p.Location(FragToViewId), _fragToView);
+        p.Set(p.Location(TrimEdgesId), Paths.ParticleEdgesTrimmed ? 1f : 0f);
         if (_setup.Globals != null) SetProperties(p, _setup.Globals, textures: false);
     }
 

@@ -71,6 +71,7 @@ internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(string, int), ShaderProgram> _programs = new();
     private readonly Dictionary<(TableSpace, SurfaceFog), ShaderProgram> _tablePrograms = new();
+    private readonly Dictionary<bool, ShaderProgram?> _crowdPrograms = new();
     private readonly Dictionary<(string, bool), ShaderProgram> _instancedPrograms = new();
     private readonly Dictionary<string, ShaderProgram> _vertexFogPrograms = new();
     private readonly HashSet<string> _warned = new();
@@ -88,7 +89,7 @@ internal sealed class ShaderPrograms : IDisposable
         Lit = Add(ShaderNames.Lit, 0, ShaderSources.SurfaceVertex(""), ShaderSources.SurfaceFragment(""));
         Add(ShaderNames.Unlit, 0, ShaderSources.SurfaceVertex("#define UNLIT"), ShaderSources.SurfaceFragment("#define UNLIT"));
         Add(ShaderNames.Dissolve, 0, ShaderSources.SurfaceVertex("#define DISSOLVE"), ShaderSources.SurfaceFragment("#define DISSOLVE"));
-        Add(ShaderNames.Particles, 0, ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
+        Add(ShaderNames.Particles, 0, ShaderSources.ParticleVertex(""), ShaderSources.ParticleFragment(""));
         Sky = Add(ShaderNames.Sky, 0, ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         SkyExact = Compile("sky per pixel", ShaderSources.SkyExactVertex, ShaderSources.SkyExactFragment);
         Copy = Add(ShaderNames.Copy, 0, null, ShaderSources.CopyFragment);
@@ -97,6 +98,7 @@ internal sealed class ShaderPrograms : IDisposable
         Add(ShaderNames.MotionBlur, 1, null, MotionBlurShader.Pass1);
         _vertexFogPrograms[ShaderNames.Lit] = Compile("lit, fog per vertex", ShaderSources.SurfaceVertex(VertexFog), ShaderSources.SurfaceFragment(VertexFog));
         _vertexFogPrograms[ShaderNames.Unlit] = Compile("unlit, fog per vertex", ShaderSources.SurfaceVertex("#define UNLIT\n" + VertexFog), ShaderSources.SurfaceFragment(VertexFog));
+        _vertexFogPrograms[ShaderNames.Particles] = Compile("particles, fog per vertex", ShaderSources.ParticleVertex(VertexFog), ShaderSources.ParticleFragment(VertexFog));
         foreach (var space in new[] { TableSpace.Model, TableSpace.World, TableSpace.Skinned })
             foreach (var fog in new[] { SurfaceFog.PerPixel, SurfaceFog.PerVertex, SurfaceFog.FromDepth })
             {
@@ -111,7 +113,7 @@ internal sealed class ShaderPrograms : IDisposable
     private const string VertexFog = "#define VERTEX_FOG\n", FogFromDepth = "#define FOG_FROM_DEPTH\n";
 
     /// <summary>The program for a material's shader with the fog worked out per vertex, where there
-    /// is one (lit and unlit); else the usual one.</summary>
+    /// is one (lit, unlit and particles); else the usual one.</summary>
     public ShaderProgram For(string shaderName, bool fogPerVertex) =>
         fogPerVertex && _vertexFogPrograms.TryGetValue(shaderName, out var p) ? p : For(shaderName);
 
@@ -125,6 +127,19 @@ internal sealed class ShaderPrograms : IDisposable
         p = Compile(shaderName + " instanced", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment((shaderName == ShaderNames.Unlit ? "#define UNLIT\n" : "") + fog));
         p.UseInstanceAttribute();
         _instancedPrograms[(shaderName, fogPerVertex)] = p;
+        return p;
+    }
+
+    /// <summary>The program that draws many skinned figures of one mesh at once; null when it does
+    /// not compile here (the figures are then drawn one by one).</summary>
+    public ShaderProgram? ForCrowd(bool fogPerVertex)
+    {
+        if (_crowdPrograms.TryGetValue(fogPerVertex, out var p)) return p;
+        string fog = fogPerVertex ? VertexFog : "";
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex("#define TABLE\n#define SKINNED\n#define CROWD\n" + fog), ShaderSources.SurfaceFragment(fog));
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) p = new ShaderProgram($"crowd{(fogPerVertex ? ", fog per vertex" : "")}", shader);
+        else _log.Warning("The crowd shader did not compile; figures alike are drawn one by one");
+        _crowdPrograms[fogPerVertex] = p;
         return p;
     }
 
@@ -157,11 +172,13 @@ internal sealed class ShaderPrograms : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values.Concat(_tablePrograms.Values).Concat(_instancedPrograms.Values).Concat(_vertexFogPrograms.Values).Append(SkyExact))
+        foreach (var p in _programs.Values.Concat(_tablePrograms.Values).Concat(_instancedPrograms.Values).Concat(_vertexFogPrograms.Values)
+                     .Concat(_crowdPrograms.Values.OfType<ShaderProgram>()).Append(SkyExact))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
         _tablePrograms.Clear();
         _instancedPrograms.Clear();
         _vertexFogPrograms.Clear();
+        _crowdPrograms.Clear();
     }
 }

@@ -27,7 +27,9 @@ internal static class ShaderSources
     /// DISSOLVE; VERTEX_FOG: the fog worked out at the corners and the colour handed on fogged, for
     /// meshes whose triangles are small enough for the blend between corners to match; TABLE: colour, glow and whether it is lit (the glow's w) from a material table entry
     /// named by the vertex; SKINNED: the
-    /// vertex carried by one of the segment matrices, sent as three rows each; WORLD: the vertices are
+    /// vertex carried by one of the segment matrices, sent as three rows each; CROWD (with SKINNED):
+    /// many figures of one mesh in one instanced draw, each instance's segment rows and then its
+    /// table entries (colour, glow) in one array, a figure's share as long as the layout says; WORLD: the vertices are
     /// in world space already, as merged static cells are, so the model matrix is skipped; INSTANCED:
     /// each instance's model matrix comes as a vertex attribute).</summary>
     public static string SurfaceVertex(string defines) => $$"""
@@ -47,12 +49,17 @@ internal static class ShaderSources
         #if defined(TABLE) || defined(SKINNED)
         in vec2 vertexTexCoord2;
         #endif
+        #if defined(CROWD)
+        uniform vec4 crowdRows[{{CrowdRows}}];
+        uniform vec2 crowdLayout; // rows per figure; where its table entries start
+        #else
         #ifdef TABLE
         uniform vec4 tableColor[{{TableEntries}}];
         uniform vec4 tableEmission[{{TableEntries}}];
         #endif
         #ifdef SKINNED
         uniform vec4 segmentRows[{{SegmentRows}}];
+        #endif
         #endif
         out vec4 litColor;
         #ifdef VERTEX_FOG
@@ -66,22 +73,35 @@ internal static class ShaderSources
             vec3 localNormal = vertexNormal;
         #ifdef SKINNED
             int s = int(vertexTexCoord2.y + 0.5) * 3;
+        #ifdef CROWD
+            int figure = gl_InstanceID * int(crowdLayout.x + 0.5);
+            vec4 r0 = crowdRows[figure + s], r1 = crowdRows[figure + s + 1], r2 = crowdRows[figure + s + 2];
+        #else
+            vec4 r0 = segmentRows[s], r1 = segmentRows[s + 1], r2 = segmentRows[s + 2];
+        #endif
             vec4 p4 = vec4(vertexPosition, 1.0);
-            localPos = vec3(dot(segmentRows[s], p4), dot(segmentRows[s + 1], p4), dot(segmentRows[s + 2], p4));
-            localNormal = vec3(dot(segmentRows[s].xyz, vertexNormal), dot(segmentRows[s + 1].xyz, vertexNormal), dot(segmentRows[s + 2].xyz, vertexNormal));
+            localPos = vec3(dot(r0, p4), dot(r1, p4), dot(r2, p4));
+            localNormal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
         #endif
         #if defined(INSTANCED)
             vec3 worldPos = (instanceTransform * vec4(localPos, 1.0)).xyz;
-        #elif defined(WORLD)
-            vec3 worldPos = localPos; // merged static geometry is already in world space
+        #elif defined(WORLD) || defined(SKINNED)
+            vec3 worldPos = localPos; // merged static geometry is in world space already, a figure's segments carry it there
         #else
             vec3 worldPos = (matModel * vec4(localPos, 1.0)).xyz;
         #endif
         #ifdef TABLE
             int k = int(vertexTexCoord2.x + 0.5);
+        #ifdef CROWD
+            int entry = figure + int(crowdLayout.y + 0.5) + k * 2;
+            vec4 base = crowdRows[entry] * vertexColor;
+            vec3 glow = crowdRows[entry + 1].rgb;
+            float lit = crowdRows[entry + 1].w; // 0: an unlit entry
+        #else
             vec4 base = tableColor[k] * vertexColor;
             vec3 glow = tableEmission[k].rgb;
             float lit = tableEmission[k].w; // 0: an unlit entry
+        #endif
         #else
             float lit = 1.0;
             vec4 base = _Color * vertexColor;
@@ -96,6 +116,8 @@ internal static class ShaderSources
             vec3 n = normalize(m3 * (localNormal / vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]))));
         #elif defined(WORLD)
             vec3 n = localNormal;
+        #elif defined(SKINNED)
+            vec3 n = normalize(localNormal); // in world space: the model matrix of a figure is the identity
         #else
             vec3 n = normalize((matNormal * vec4(localNormal, 0.0)).xyz);
         #endif
@@ -123,6 +145,9 @@ internal static class ShaderSources
     /// <summary>Entries of a material table and rows of segment matrices the shaders take.</summary>
     public const int TableEntries = CityRush.Engine.Rendering.MaterialTable.MaxEntries;
     public const int SegmentRows = CityRush.Engine.Rendering.MergedMeshDrawer.MaxSegments * 3;
+    /// <summary>Rows one draw of a crowd carries: some sixteen figures of seventeen bones and a few
+    /// colours (16 KB, well within what GL drivers give a vertex stage).</summary>
+    public const int CrowdRows = 1024;
 
     // the fog curve's terms come from FogCurve: t = x·d² + y·d + z, then 2^t (w = 1) or t (w = 0)
     private const string FogFunctions = """
@@ -181,8 +206,16 @@ internal static class ShaderSources
         void main() { finalColor = litColor; }
         """;
 
-    public const string ParticleVertex = """
+    /// <summary>The particle shader's vertex stage: each quad's four corners sit at the particle's
+    /// centre and are spread here to face the camera. With VERTEX_FOG the colour leaves already
+    /// fogged: the fog is taken at the centre, which is where the pixel stage took it too, so the
+    /// picture is the same and the pixels are spared the distance and the exponential. With
+    /// "trimEdges" set as well, a round particle's quad reaches only as far out as its soft edge can
+    /// still change a pixel by half a level of 8-bit colour (a faint puff's quad shrinks, one too
+    /// faint to show is not drawn at all); a streak is drawn whole, or not at all.</summary>
+    public static string ParticleVertex(string defines) => $$"""
         #version 330
+        {{defines}}
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
@@ -190,38 +223,68 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matView;
         uniform mat4 matProjection;
+        uniform vec4 _Color;
+        uniform vec3 viewPos;
         out vec2 corner;
         out vec4 vertColor;
+        #ifdef VERTEX_FOG
+        uniform float trimEdges;
+        const float Faint = 0.5 / 255.0;
+        {{FogFunctions}}
+        #else
         out vec3 worldPos;
+        #endif
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            float reach = 1.0;
+        #ifdef VERTEX_FOG
+            vec4 c = _Color * vertexColor;
+            vec3 offset = wp.xyz - viewPos;
+            vertColor = vec4(applyFog(c.rgb, dot(offset, offset)), c.a);
+            if (trimEdges > 0.5)
+            {
+                // the pixel stage's soft edge is 1 - smoothstep(0.35, 1, r): solve c.a * soft = Faint for r
+                float edge = clamp(1.0 - Faint / max(c.a, 1e-6), 0.0, 1.0);
+                float t = 0.5 - sin(asin(1.0 - 2.0 * edge) / 3.0);
+                reach = c.a <= Faint ? 0.0 : (vertexTexCoord2.y > 0.5 ? 1.0 : 0.35 + 0.65 * t);
+            }
+        #else
             worldPos = wp.xyz;
-            vec4 vp = matView * wp;
-            vp.xy += vertexTexCoord * (vertexTexCoord2.x * 0.5);
-            corner = vertexTexCoord;
             vertColor = vertexColor;
+        #endif
+            vec4 vp = matView * wp;
+            vp.xy += vertexTexCoord * (reach * vertexTexCoord2.x * 0.5);
+            corner = vertexTexCoord * reach;
             gl_Position = matProjection * vp;
         }
         """;
 
-    public static readonly string ParticleFragment = $$"""
+    /// <summary>The particle shader's pixel stage: a soft disc; with VERTEX_FOG the colour comes fogged.</summary>
+    public static string ParticleFragment(string defines) => $$"""
         #version 330
+        {{defines}}
         in vec2 corner;
         in vec4 vertColor;
+        out vec4 finalColor;
+        #ifndef VERTEX_FOG
         in vec3 worldPos;
         uniform vec4 _Color;
         uniform vec3 viewPos;
-        out vec4 finalColor;
         {{FogFunctions}}
+        #endif
         void main()
         {
             float r = length(corner);
             if (r > 1.0) discard;
-            vec4 c = _Color * vertColor;
             float soft = 1.0 - smoothstep(0.35, 1.0, r);
+        #ifdef VERTEX_FOG
+            finalColor = vec4(vertColor.rgb, vertColor.a * soft);
+        #else
+            vec4 c = _Color * vertColor;
             vec3 offset = worldPos - viewPos;
             finalColor = vec4(applyFog(c.rgb, dot(offset, offset)), c.a * soft);
+        #endif
         }
         """;
 

@@ -160,9 +160,49 @@ public class CitySceneTests
         Assert.Equal(WeatherType.Rain, weather.weatherType);
         Assert.Equal("RoadCrossWet", road.sharedMaterials[0]!.Name);
         Assert.Equal("RoadWet", road.sharedMaterials[1]!.Name);
-        Assert.True(Find(g.World, "Rain")!.ActiveSelf);
+        var rain = Find(g.World, "Rain")!;
+        Assert.True(rain.ActiveSelf);
+        // the rain's loop plays, and its splashes land on the ground just ahead of the camera
+        var loop = rain.GetComponent<SoundSource>()!;
+        Assert.True(loop.IsPlaying && loop.loop, "no rain sound");
+        var eye = Camera.Main(g.World)!.Transform.Position;
+        var splashes = Find(g.World, "Splashes")!.Transform.Position;
+        Assert.InRange(splashes.Y, -0.1f, 0.5f);
+        Assert.True(Vector2.Distance(new(splashes.X, splashes.Z), new(eye.X, eye.Z)) < 10f, $"splashes at {splashes}, the camera at {eye}");
         batches.Update();
         Assert.Equal(rebuilds, batches.RebuildCount);   // the merged city did not notice
+        // nor of fog, storm (their dusk look lights the shop windows) and day again
+        foreach (var type in new[] { WeatherType.Fog, WeatherType.Storm, WeatherType.Day })
+        {
+            weather.weatherType = type;
+            weather.WeatherSwitching();
+            g.Frames(3);
+            batches.Update();
+            Assert.True(rebuilds == batches.RebuildCount, $"{batches.RebuildCount - rebuilds} cells rebuilt by the switch to {type}");
+        }
+        Assert.False(rain.ActiveSelf);
+        Assert.False(loop.IsPlaying, "the rain sound plays on in the dry");
+    }
+
+    [Fact]
+    public void Shadows_lie_on_the_road_the_pavements_and_the_roofs()
+    {
+        using var g = new GamePlayRig(onBike: false);
+        var render = RenderSystem.Of(g.World);
+        var roof = Find(g.World, "Rooftop")!;
+        var box = roof.GetComponent<BoxCollider>()!;
+        var block = new CityGridPlan().Blocks.First(b => b.Kind == BlockKind.Residential);
+        float kerb = FirstDistrictPlan.Plan.KerbHeight;
+        // a walker's feet: on the road, on a pavement by its kerb, on the rooftop
+        Assert.Equal(0f, render.GroundHeightAt(new Vector3(285f, 0f, 0f)), 2);
+        Assert.Equal(kerb, render.GroundHeightAt(new Vector3(block.X0 + 1f, kerb, block.Z0 + 1f)), 2);
+        Assert.Equal(roof.Transform.Position.Y + box.Size.Y, render.GroundHeightAt(roof.Transform.Position + new Vector3(0f, box.Size.Y, 0f)), 2);
+        // a car's body, off the ground on its wheels, finds the road below it
+        Assert.Equal(0f, render.GroundHeightAt(new Vector3(285f, 0.7f, 0f)), 2);
+        // the loose props carry their shadows with them
+        var props = g.World.FindComponents<CarProp>();
+        Assert.NotEmpty(props);
+        Assert.All(props, p => Assert.True(p.GetComponent<BlobShadow>() != null, $"{p.Object.Name} has no shadow"));
     }
 
     [Fact]
@@ -204,6 +244,32 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void Flying_the_helicopter_takes_the_traffic_along_and_its_cars_keep_to_the_streets_below()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(5);
+        var traffic = TrafficManager.Of(g.World)!;
+        var boarding = g.World.FindComponent<CityRush.Game.Scenes.Glue.HeliBoarding>()!;
+        boarding.Enter();
+        g.Frames(2);
+        var heli = boarding.helicopter!.Transform;
+        Assert.Same(heli, traffic.centre!.Parent);
+        // held high over the east side of the city
+        var body = boarding.helicopter.HelicopterModel!;
+        body.IsKinematic = true;
+        body.Position = new Vector3(300f, 90f, 0f);
+        g.Frames(60 * 20);
+        var cars = traffic.ActiveCars;
+        Assert.True(cars.Count > 10, $"{cars.Count} cars below the helicopter");
+        foreach (var c in cars)
+        {
+            var p = c.Transform.Position;
+            Assert.InRange(p.Y, -0.5f, 2.5f);
+            Assert.True(Vector2.Distance(new(p.X, p.Z), new(300f, 0f)) < 260f, $"{c.Name} at {p}, far from the helicopter");
+        }
+    }
+
+    [Fact]
     public void The_minimap_shows_streets_and_a_route()
     {
         using var g = new GamePlayRig();
@@ -229,6 +295,38 @@ public class CitySceneTests
         g.Frames(1);
         Assert.False(route.HasRoute);
         Assert.Equal(0, map.RouteBarsShown);
+    }
+
+    [Fact]
+    public void The_map_takes_in_the_first_district_s_boulevard_and_cross_streets_and_routes_along_them()
+    {
+        using var g = new GamePlayRig(onBike: false);
+        var roads = g.World.FindComponent<MinimapRenderer>()!.roads!;
+        float ToNearestStreet(Vector2 p)
+        {
+            float best = float.MaxValue;
+            foreach (var s in roads.Plan.Streets)
+            {
+                var a = roads.Plan.Junctions[s.From]; var b = roads.Plan.Junctions[s.To];
+                var a2 = new Vector2(a.X, a.Z); var ab = new Vector2(b.X, b.Z) - a2;
+                float t = Math.Clamp(Vector2.Dot(p - a2, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector2.Distance(p, a2 + ab * t));
+            }
+            return best;
+        }
+        var missing = new List<string>();
+        foreach (var street in FirstDistrictPlan.Plan.Streets)
+            for (float t = 0.05f; t < 1f; t += 0.15f)
+                if (ToNearestStreet(Vector2.Lerp(street.From, street.To, t)) > 0.5f) missing.Add($"{street.Name} at {t:0.00}");
+        Assert.True(missing.Count == 0, "not on the map: " + string.Join(", ", missing));
+        // from the boulevard's south end, where the player starts, the way to the warehouse runs
+        // up the boulevard and out along a cross street
+        var path = new List<int>();
+        var start = roads.NearestNode(new Vector3(0f, 0f, -210f));
+        Assert.Equal(new Vector3(0f, 0f, -220f), roads.NodePosition(start));
+        float length = roads.ShortestPath(start, roads.NearestNode(Find(g.World, "Warehouse")!.Transform.Position), path);
+        Assert.True(length > 0f, "no way to the warehouse");
+        Assert.Equal(0f, roads.NodePosition(path[1]).X);
     }
 
     [Fact]
