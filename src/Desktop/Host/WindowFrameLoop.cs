@@ -4,11 +4,10 @@ namespace CityRush.Desktop.Host;
 /// The order of the window's frame. Plainly: tick, draw, hand the drawing to software GL's
 /// rasteriser threads at once, the world's end of frame while they fill its pixels, show (the swap
 /// waits for what is left of them). With <see cref="TickWhileDrawing"/> the next frame's tick runs
-/// too before the frame is shown. Every frame still draws the world as
-/// its own tick left it, and the ticks run in the same order with the same frame times, so an
-/// autopilot's ride and a screenshot at frame N are the same in either order. What it costs is
-/// input: the tick that follows a frame runs before that frame's swap reads the window's input, so
-/// a key reaches the picture one frame later.
+/// too before the frame is shown. Every frame still draws the world as its own tick left it, and the
+/// ticks run in the same order with the same frame times, so an autopilot's ride and a screenshot at
+/// frame N are the same in either order. What it costs is input: that tick runs before the swap
+/// reads the window's input, so a key reaches the picture one frame later.
 /// </summary>
 public sealed class WindowFrameLoop
 {
