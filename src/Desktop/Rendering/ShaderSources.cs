@@ -85,8 +85,8 @@ internal static class ShaderSources
         #endif
         #if defined(INSTANCED)
             vec3 worldPos = (instanceTransform * vec4(localPos, 1.0)).xyz;
-        #elif defined(WORLD)
-            vec3 worldPos = localPos; // merged static geometry is already in world space
+        #elif defined(WORLD) || defined(SKINNED)
+            vec3 worldPos = localPos; // merged static geometry is in world space already, a figure's segments carry it there
         #else
             vec3 worldPos = (matModel * vec4(localPos, 1.0)).xyz;
         #endif
@@ -116,6 +116,8 @@ internal static class ShaderSources
             vec3 n = normalize(m3 * (localNormal / vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]))));
         #elif defined(WORLD)
             vec3 n = localNormal;
+        #elif defined(SKINNED)
+            vec3 n = normalize(localNormal); // in world space: the model matrix of a figure is the identity
         #else
             vec3 n = normalize((matNormal * vec4(localNormal, 0.0)).xyz);
         #endif
