@@ -29,6 +29,7 @@ public static class BenchRegistry
         ["bike-ride"] = BikeRideBench.Run,
         ["car-drive"] = CarDriveBench.Run,
         ["car-blur"] = CarBlurBench.Run,
+        ["car-smoke"] = CarSmokeBench.Run,
         ["city"] = CityBench.Run,
         ["city-render"] = CityBench.RunRendered,
         ["city-render-1080"] = CityBench.RunRendered1080,
