@@ -56,12 +56,13 @@ public static class PeopleMainThreadBench
 
     private static void Window()
     {
-        var sides = new (string Name, World World, RaylibRenderer Renderer, List<double> DrawCpu, List<double> Frame)[]
+        var sides = new (string Name, World World, RaylibRenderer Renderer, List<double> DrawCpu, List<double> Frame, List<double> AllCpu)[]
         {
-            ("figures together", RenderScenes.People(Figures, new()), null!, new(), new()),
-            ("a draw per figure", RenderScenes.People(Figures, new()), null!, new(), new()),
-            ("nobody", RenderScenes.People(0, new()), null!, new(), new()),
+            ("figures together", RenderScenes.People(Figures, new()), null!, new(), new(), new()),
+            ("a draw per figure", RenderScenes.People(Figures, new()), null!, new(), new(), new()),
+            ("nobody", RenderScenes.People(0, new()), null!, new(), new(), new()),
         };
+        using var process = Process.GetCurrentProcess();
         for (int s = 0; s < sides.Length; s++) sides[s].Renderer = new RaylibRenderer(sides[s].World.Log);
         sides[1].Renderer.Paths.FiguresTogether = false;
         try
@@ -69,6 +70,8 @@ public static class PeopleMainThreadBench
             for (int f = 0; f < Frames; f++)
             {
                 ref var side = ref sides[f / Turn % sides.Length];
+                process.Refresh();
+                var processBefore = process.TotalProcessorTime;
                 var clock = Stopwatch.StartNew();
                 side.World.Tick(1f / 60f);
                 Raylib.BeginDrawing();
@@ -77,15 +80,19 @@ public static class PeopleMainThreadBench
                 double drawn = ThreadCpuMs();
                 Raylib.EndDrawing();
                 side.World.EndFrame();
+                double frameMs = clock.Elapsed.TotalMilliseconds;
+                process.Refresh();
+                double allCpu = (process.TotalProcessorTime - processBefore).TotalMilliseconds;
                 // each turn's first frame is left out: it pays for the previous side's rasteriser work
                 if (f < Warmup || f % Turn == 0) continue;
                 side.DrawCpu.Add(drawn - before);
-                side.Frame.Add(clock.Elapsed.TotalMilliseconds);
+                side.Frame.Add(frameMs);
+                side.AllCpu.Add(allCpu);
             }
             Console.WriteLine($"render-people-main: {Figures} walking figures, 1280x720, {Rlgl.GetVersion()}; sides in turns of {Turn} frames");
             foreach (var side in sides)
                 Console.WriteLine($"  {side.Name,-18} main thread drawing {Median(side.DrawCpu):F3} ms processor (mean {side.DrawCpu.Average():F3}); " +
-                                  $"whole frame median {Median(side.Frame):F3} ms; {RenderSystem.Of(side.World).Stats.DrawCalls} draw items, {RenderSystem.Of(side.World).Stats.Triangles:N0} triangles");
+                                  $"whole frame median {Median(side.Frame):F3} ms, processor of every thread {side.AllCpu.Average():F3} ms (mean); {RenderSystem.Of(side.World).Stats.DrawCalls} draw items, {RenderSystem.Of(side.World).Stats.Triangles:N0} triangles");
         }
         finally
         {
