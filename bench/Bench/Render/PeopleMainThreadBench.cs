@@ -21,6 +21,7 @@ namespace CityRush.Bench.Render;
 /// </summary>
 public static class PeopleMainThreadBench
 {
+    // a multiple of the three sides' turns, so each side ends on as many ticks as the others
     private const int Figures = 50, Frames = 1500, Turn = 4, Warmup = 120;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -89,6 +90,16 @@ public static class PeopleMainThreadBench
                 side.Frame.Add(frameMs);
                 side.AllCpu.Add(allCpu);
             }
+            // every side has had as many ticks, so its figures stand in the same poses: the pictures
+            // of the crowd drawn together and a figure at a time can be laid side by side
+            if (Environment.GetEnvironmentVariable("RENDER_PEOPLE_SHOTS") is { Length: > 0 } shots)
+                for (int s = 0; s < 2; s++)
+                {
+                    Raylib.BeginDrawing();
+                    sides[s].Renderer.DrawWorld(sides[s].World);
+                    Raylib.TakeScreenshot($"{shots}-{(s == 0 ? "together" : "apart")}.png");
+                    Raylib.EndDrawing();
+                }
             Console.WriteLine($"render-people-main: {Figures} walking figures, 1280x720, {Rlgl.GetVersion()}; sides in turns of {Turn} frames");
             foreach (var side in sides)
                 Console.WriteLine($"  {side.Name,-18} main thread drawing {Median(side.DrawCpu):F3} ms processor (mean {side.DrawCpu.Average():F3}); " +
