@@ -22,6 +22,7 @@ public static class BenchRegistry
         ["render"] = Render.RenderBench.Run,
         ["render-quick"] = Render.RenderBench.RunQuick,
         ["render-people"] = Render.RenderBench.RunPeople,
+        ["render-people-main"] = Render.PeopleMainThreadBench.Run,
         ["bike-district"] = BikeDistrictBench.Run,
         ["bike-district-render"] = BikeDistrictBench.RunRendered,
         ["bike-district-render-1080"] = BikeDistrictBench.RunRendered1080,
