@@ -29,7 +29,7 @@ public sealed class InterfaceRenderer : IDisposable
     private readonly CanvasDrawer _drawer;
     private readonly CanvasLayerPlan _plan = new();
     private readonly CanvasOrder _order = new();
-    private readonly CanvasGeometry _pass = new(), _copy = new();
+    private readonly CanvasGeometry _pass = new(), _copy = new(), _copyCut = new(), _live = new();
     private readonly Func<List<bool>, float> _copyCost;
     private readonly Log _log;
     private CanvasGeometry _canvas = new(), _previous = new();
@@ -48,6 +48,8 @@ public sealed class InterfaceRenderer : IDisposable
     public int DrawCalls => _drawer.DrawCalls;
     public int VerticesSent => _drawer.VerticesSent;
     public int LayerWidgets { get; private set; }
+    /// <summary>Holes in the layer the last frame drew live (see <see cref="CanvasHoles"/>).</summary>
+    public int LayerHoles { get; private set; }
     public int LayerRebuilds => _plan.Rebuilds;
 
     public InterfaceRenderer(World world)
@@ -65,7 +67,7 @@ public sealed class InterfaceRenderer : IDisposable
     public void Draw(World world, IPendingScreenClear? under = null)
     {
         _drawer.BeginFrame();
-        LayerWidgets = 0;
+        LayerWidgets = LayerHoles = 0;
         var ui = world.GetSystem<InterfaceSystem>();
         if (ui == null)
         {
@@ -107,9 +109,22 @@ public sealed class InterfaceRenderer : IDisposable
                 _plan.CopyQuads(_canvas, _plan.InLayer, _width, _height, _layerCopy.Id, _copy);
                 _copyCovers = _plan.CoversScreen(_canvas, _plan.InLayer, _width, _height);
             }
+            // the holes are drawn from the bottom widget up, which paints them as the copy would have
             under?.Finish(_copyCovers);
-            _drawer.Draw(_copy, CanvasDrawer.Target.LayerCopy, fb);
-            Assemble(inLayer: false);
+            var holes = _plan.Holes;
+            LayerHoles = holes.Rects.Count;
+            if (LayerHoles == 0)
+            {
+                _drawer.Draw(_copy, CanvasDrawer.Target.LayerCopy, fb);
+                Assemble(inLayer: false);
+            }
+            else
+            {
+                holes.CutCopy(_copy, _width, _height, _copyCut);
+                _drawer.Draw(_copyCut, CanvasDrawer.Target.LayerCopy, fb);
+                holes.Live(_canvas, _plan.InLayer, _live);
+                _order.Gather(_live, null, true, _pass);
+            }
             _drawer.Draw(_pass, CanvasDrawer.Target.Screen, fb);
             foreach (bool cached in _plan.InLayer) if (cached) LayerWidgets++;
         }
