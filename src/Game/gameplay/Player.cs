@@ -208,8 +208,24 @@ public sealed class Player : Component, ICollisionListener
         // a traffic car's horn is on its shell, a child collider of its body: look at what was touched first
         var other = collision.Collider?.Object is { } touched && (touched.CompareTag(TrafficCarTag) || touched.CompareTag(TrafficBusTag))
             ? touched : collision.OtherObject;
-        if (other.CompareTag(TrafficCarTag) || other.CompareTag(TrafficBusTag))
-            other.GetComponent<SoundSource>()?.Play();
+        if ((other.CompareTag(TrafficCarTag) || other.CompareTag(TrafficBusTag)) && other.GetComponent<SoundSource>() is { } horn
+            && !HornSounding(collision.OtherObject, horn.clip))
+            horn.Play();
+    }
+
+    private readonly List<SoundSource> _horns = new();
+
+    /// <summary>True while the vehicle hit already sounds this horn. A ram goes on touching for a
+    /// moment after the hit, each new contact a collision of its own, and a bus is touched on its shell
+    /// and its body, each with a horn: restarting on every one made the horn stutter.</summary>
+    private bool HornSounding(SceneObject? vehicle, SoundClip? clip)
+    {
+        if (vehicle == null) return false;
+        vehicle.GetComponentsInChildren(_horns);
+        bool sounding = false;
+        foreach (var h in _horns) sounding |= h.clip == clip && h.IsPlaying;
+        _horns.Clear();
+        return sounding;
     }
 
     // ---- upright ----

@@ -178,6 +178,15 @@ public class CitySceneTests
         // the character and its camera are the real ones now that they exist
         Assert.DoesNotContain(CityScene.StandInSuffix, ow.onFootPlayer!.Name);
         Assert.DoesNotContain(CityScene.StandInSuffix, ow.onFootCamera!.Name);
+        // and so are the car's and the helicopter's cameras, screens and body
+        Assert.Same(g.World.FindComponent<CityRush.Platform.Vehicles.CarChaseCamera>(includeInactive: true)!.Object, ow.carCamera);
+        Assert.Same(g.World.FindComponent<CityRush.Game.Scenes.Glue.VehicleSwap>()!.carCanvas, ow.carCanvas);
+        var heli = g.World.FindComponent<Zeffrin.HelicopterController>(includeInactive: true)!;
+        Assert.Same(heli.Object, ow.helicopterObject);
+        Assert.Same(ow.helicopterCanvas, ow.helicopterCanvas!.GetComponent<ScreenCanvas>()?.Object);
+        Assert.Same(heli.Transform, ow.helicopterCamera!.GetComponent<Zeffrin.FollowTargetCamera>()?.Target);
+        foreach (var name in new[] { "CarCameraRig", "CarCanvas", "Helicopter", "HeliCanvas", "HeliCameraRig" })
+            Assert.Null(Find(g.World, name + CityScene.StandInSuffix));
     }
 
     [Fact]
@@ -297,10 +306,17 @@ public class CitySceneTests
         Assert.False(template.ActiveSelf, "the template itself woke");
     }
 
+    /// <summary>Where the player's car comes from (the far side is the kerb's, with no room to come from).</summary>
+    public enum Ram { Rear, HeadOn, DoorSide }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Ramming_a_traffic_car_sounds_its_horn_and_knocks_it_loose(bool bus)
+    [InlineData(false, Ram.Rear)]
+    [InlineData(false, Ram.HeadOn)]
+    [InlineData(false, Ram.DoorSide)]
+    [InlineData(true, Ram.Rear)]
+    [InlineData(true, Ram.HeadOn)]
+    [InlineData(true, Ram.DoorSide)]
+    public void Ramming_a_traffic_car_sounds_its_horn_once_and_knocks_it_loose(bool bus, Ram ram)
     {
         using var g = new GamePlayRig();
         g.Frames(5);
@@ -312,16 +328,47 @@ public class CitySceneTests
         var victim = traffic.SpawnAt(lane.Id, lane.Length - 10f, 0f, bus)!;
         var body = player.GetComponent<RigidBody>()!;
         var dir = Vector3.Normalize(lane.End - lane.Start);
-        body.Position = lane.PointAt(lane.Length - 10f - (bus ? 14f : 10f)) + new Vector3(0f, 0.6f, 0f);
-        body.Rotation = CityRush.Engine.MathHelpers.LookRotation(dir, Vector3.UnitY);
-        // driven at it: held at 14 m/s until the hit
-        for (int i = 0; i < 90 && victim.State == TrafficCarState.Driving; i++) { body.Velocity = dir * 14f; g.Frames(1); }
-        g.Frames(10);
+        var left = new Vector3(-dir.Z, 0f, dir.X);   // the door is on the car's left
+        var target = lane.PointAt(lane.Length - 10f);
+        float reach = bus ? 14f : 10f;
+        var from = ram switch
+        {
+            Ram.Rear => target - dir * reach,
+            Ram.HeadOn => target + dir * reach,
+            _ => target + left * 8f,
+        };
+        // every start of a horn (a bus has one on its body as well as on its shell), counted from
+        // the frames it was seen starting or restarting
+        var horns = victim.Object.GetComponentsInChildren<SoundSource>();
+        var last = new float[horns.Length];
+        int starts = 0, frame = 0;
+        var when = new List<string>();
+        void Listen()
+        {
+            for (int h = 0; h < horns.Length; h++)
+            {
+                float t = horns[h].IsPlaying ? horns[h].PlaybackSeconds + 1e-4f : 0f;
+                if (t > 0f && (last[h] == 0f || t < last[h] - 1e-3f)) { starts++; when.Add($"frame {frame} on {horns[h].Object.Name}"); }
+                last[h] = t;
+            }
+            frame++;
+        }
+        body.Position = from + new Vector3(0f, 0.6f, 0f);
+        // driven at it, held at 14 m/s until the hit
+        for (int i = 0; i < 90 && victim.State == TrafficCarState.Driving; i++)
+        {
+            var to = victim.Transform.Position - body.Position;
+            to.Y = 0f;
+            to = Vector3.Normalize(to);
+            body.Rotation = CityRush.Engine.MathHelpers.LookRotation(to, Vector3.UnitY);
+            body.Velocity = to * 14f;
+            g.Frames(1);
+            Listen();
+        }
+        for (int i = 0; i < 60; i++) { g.Frames(1); Listen(); }
         Assert.Equal(TrafficCarState.Loose, victim.State);
         Assert.False(victim.Body!.IsKinematic);
-        // the horn on the shell that was hit (a bus has one on its root as well)
-        var horns = victim.Object.GetComponentsInChildren<SoundSource>();
-        Assert.Contains(horns, h => h.IsPlaying || h.PlaybackSeconds > 0f);
+        Assert.True(starts == 1, $"the horn sounded {starts} times: {string.Join(", ", when)}");
     }
 
     private static SceneObject? Find(World world, string name)

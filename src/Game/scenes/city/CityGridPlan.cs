@@ -42,6 +42,12 @@ public sealed class CityGridPlan
     /// road, so the city draws only their ends (junctions and crossings) and lane paint.</summary>
     public IReadOnlyList<int> DistrictStreets => _districtStreets;
     private readonly List<int> _districtStreets = new();
+    /// <summary>Stretches along a street (metres from its <c>From</c> end) where a side street the
+    /// road plan does not hold opens into it: the first district's cross streets meeting its avenues.
+    /// Lane paint breaks there, as at any junction.</summary>
+    public IReadOnlyList<(float From, float To)> MouthsAlong(int street) =>
+        _mouths.TryGetValue(street, out var m) ? m : [];
+    private readonly Dictionary<int, List<(float, float)>> _mouths = new();
     /// <summary>Street index → the half width of the road (kerb to centre).</summary>
     public float HalfWidth(int street) => Roads.Streets[street].Width * 0.5f;
 
@@ -85,7 +91,12 @@ public sealed class CityGridPlan
         foreach (var avenue in districtAvenues)
         {
             var (south, north) = avenueEnds[avenue.From.X];
-            _districtStreets.Add(Roads.AddStreet(new RoadStreet(south, north, 2, avenue.HalfWidth * 0.5f, StreetSpeed)));
+            int street = Roads.AddStreet(new RoadStreet(south, north, 2, avenue.HalfWidth * 0.5f, StreetSpeed));
+            _districtStreets.Add(street);
+            _mouths[street] = FirstDistrictPlan.Plan.StreetsOf(StreetKind.CrossStreet)
+                .Where(c => MathF.Min(c.From.X, c.To.X) <= avenue.From.X && MathF.Max(c.From.X, c.To.X) >= avenue.From.X)
+                .Select(c => (c.From.Y - c.HalfWidth - QuarterSouth, c.From.Y + c.HalfWidth - QuarterSouth))
+                .OrderBy(m => m.Item1).ToList();
         }
 
         for (int c = 0; c + 1 < ColumnsX.Length; c++)

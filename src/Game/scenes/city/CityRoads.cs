@@ -112,28 +112,41 @@ internal static class CityRoads
             float length = Vector3.Distance(a, b);
             float half = st.Width * 0.5f;
             float start = ha + CrossingStrip, end = length - hb - CrossingStrip;
+            var mouths = plan.MouthsAlong(s);
             var mb = new MeshBuilder();
-            if (st.LanesEachWay == 1)
+            // a line along the street from t0 to t1, broken where a side street opens into it
+            void Line(float t0, float t1, Vector3 off, float width, float y, Color32 color)
+            {
+                foreach (var (m0, m1) in mouths)
+                {
+                    if (m1 <= t0 || m0 >= t1) continue;
+                    if (m0 > t0) Strip(mb, a + d * t0 + off, a + d * m0 + off, width, y, color);
+                    t0 = MathF.Max(t0, m1);
+                }
+                if (t1 > t0) Strip(mb, a + d * t0 + off, a + d * t1 + off, width, y, color);
+            }
+            // dashes from start to end, none reaching into a mouth
+            void Dashes(Vector3 off, float width)
             {
                 for (float t = start + 2f; t + 3f < end; t += 8f)
-                    Strip(mb, a + d * t, a + d * (t + 3.5f), 0.18f, PaintY, white);
+                    if (!InMouth(mouths, t - DashClearance, t + 3.5f + DashClearance))
+                        Strip(mb, a + d * t + off, a + d * (t + 3.5f) + off, width, PaintY, white);
             }
+            if (st.LanesEachWay == 1)
+                Dashes(Vector3.Zero, 0.18f);
             else
             {
                 // the median: a yellow pair, and dashes between the lanes of each direction
                 foreach (float side in new[] { -1f, 1f })
                 {
-                    var off = right * (side * st.Median * 0.5f);
-                    Strip(mb, a + d * start + off, a + d * end + off, 0.16f, PaintY, yellow);
-                    var lanes = right * (side * (st.Median * 0.5f + st.LaneWidth));
-                    for (float t = start + 2f; t + 3f < end; t += 8f)
-                        Strip(mb, a + d * t + lanes, a + d * (t + 3.5f) + lanes, 0.16f, PaintY, white);
+                    Line(start, end, right * (side * st.Median * 0.5f), 0.16f, PaintY, yellow);
+                    Dashes(right * (side * (st.Median * 0.5f + st.LaneWidth)), 0.16f);
                 }
-                Strip(mb, a + d * start, a + d * end, MathF.Max(0.2f, st.Median - 0.5f), PaintY - 0.002f, new Color32(120, 125, 110));
+                Line(start, end, Vector3.Zero, MathF.Max(0.2f, st.Median - 0.5f), PaintY - 0.002f, new Color32(120, 125, 110));
             }
             // edge lines
             foreach (float side in new[] { -1f, 1f })
-                Strip(mb, a + d * start + right * (side * (half - 0.35f)), a + d * end + right * (side * (half - 0.35f)), 0.14f, PaintY, white);
+                Line(start, end, right * (side * (half - 0.35f)), 0.14f, PaintY, white);
             // stop lines on the arriving half, and zebras across the street at both ends
             StopLine(mb, a + d * end, d, right, st, white);
             StopLine(mb, a + d * start, -d, -right, st, white);
@@ -142,6 +155,16 @@ internal static class CityRoads
             var obj = group.AddChild("StreetPaint", Vector3.Zero);
             obj.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("StreetPaint"); m.sharedMaterial = paints.Paint; m.isStatic = true; m.castShadows = false; });
         }
+    }
+
+    /// <summary>Dashes stop this far short of a side street's mouth.</summary>
+    private const float DashClearance = 1f;
+
+    private static bool InMouth(IReadOnlyList<(float From, float To)> mouths, float t0, float t1)
+    {
+        foreach (var (m0, m1) in mouths)
+            if (t1 > m0 && t0 < m1) return true;
+        return false;
     }
 
     private static void StopLine(MeshBuilder mb, Vector3 at, Vector3 d, Vector3 right, RoadStreet st, Color32 color)

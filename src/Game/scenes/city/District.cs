@@ -102,15 +102,22 @@ public static class District
         }
 
         // dashed centre line and edge lines along the boulevard, broken at the crossings and the jumps
-        float length = NorthEnd - SouthEnd;
-        float midZ = (NorthEnd + SouthEnd) * 0.5f;
         for (float z = SouthEnd + 4f; z < NorthEnd - 8f; z += 9f)
         {
             if (IsCrossing(z, 3f) || OnAJump(z)) continue;
             Paint(roads, "CentreDash", new Vector3(0f, 0.006f, z), 0.22f, 4.5f, paint.Lines);
         }
+        // the edge lines break where each cross street opens into the boulevard
+        var gaps = Plan.StreetsOf(StreetKind.CrossStreet).Select(c => (c.From.Y - c.HalfWidth, c.From.Y + c.HalfWidth)).OrderBy(g => g.Item1).ToList();
         foreach (float x in new[] { -BoulevardHalfWidth + 0.6f, BoulevardHalfWidth - 0.6f })
-            Paint(roads, "EdgeLine", new Vector3(x, 0.006f, midZ), 0.16f, length, paint.Lines);
+        {
+            float from = SouthEnd;
+            foreach (var (g0, g1) in gaps.Append((NorthEnd, NorthEnd)))
+            {
+                if (g0 > from) Paint(roads, "EdgeLine", new Vector3(x, 0.006f, (from + g0) * 0.5f), 0.16f, g0 - from, paint.Lines);
+                from = MathF.Max(from, g1);
+            }
+        }
         // zebra crossings before each cross street
         foreach (var cross in Plan.StreetsOf(StreetKind.CrossStreet))
         {

@@ -30,12 +30,13 @@ public sealed class CityTour : Component
 
     private static readonly View[] Views =
     [
-        new("street-day", new Vector3(287f, 1.9f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Day),
-        new("street-rain", new Vector3(287f, 1.9f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Rain),
-        new("street-fog", new Vector3(287f, 1.9f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Fog),
-        new("street-storm", new Vector3(287f, 1.9f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Storm),
+        // the street's eye stands on the pavement, out of the traffic's way
+        new("street-day", new Vector3(289.4f, 1.8f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Day),
+        new("street-rain", new Vector3(289.4f, 1.8f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Rain),
+        new("street-fog", new Vector3(289.4f, 1.8f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Fog),
+        new("street-storm", new Vector3(289.4f, 1.8f, -112f), new Vector3(285f, 2f, 40f), WeatherType.Storm),
         new("junction-red", new Vector3(289.8f, 5f, 71f), new Vector3(286f, 0f, 32f), WeatherType.Day, StageQueue: true),
-        new("rooftop", new Vector3(-10f, 27f, 436f), new Vector3(160f, 6f, 330f), WeatherType.Day),
+        new("rooftop", new Vector3(10f, 24f, 428f), new Vector3(250f, 8f, 412f), WeatherType.Day),
         new("avenue", new Vector3(-300f, 2.2f, 411f), new Vector3(200f, 4f, 418f), WeatherType.Day),
     ];
 

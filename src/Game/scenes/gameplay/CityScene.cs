@@ -189,6 +189,23 @@ public static class CityScene
         return (renderer, route);
     }
 
+    /// <summary>Points the registry at the car's and the helicopter's real cameras, screens and body,
+    /// built after the city, in place of their stand-ins (which go).</summary>
+    public static void BindBuilt(World world, GameManagerOW registry, SceneObject carCamera, SceneObject carCanvas, SceneObject helicopter,
+        SceneObject helicopterCanvas, SceneObject helicopterCamera)
+    {
+        void Replace(ref SceneObject? field, SceneObject real)
+        {
+            if (field != null && field != real && field.Name.EndsWith(StandInSuffix, StringComparison.Ordinal)) world.DestroyNow(field);
+            field = real;
+        }
+        Replace(ref registry.carCamera, carCamera);
+        Replace(ref registry.carCanvas, carCanvas);
+        Replace(ref registry.helicopterObject, helicopter);
+        Replace(ref registry.helicopterCanvas, helicopterCanvas);
+        Replace(ref registry.helicopterCamera, helicopterCamera);
+    }
+
     /// <summary>The open-world registry, every field bound: the objects other issues build are
     /// named stand-ins under one root, replaced when those arrive. The current car and its exit
     /// point start as the player's vehicle and its child 1, so leaving before entering anything is safe.</summary>

@@ -50,7 +50,8 @@ public static class GamePlayScene
             foot.Player.Object, foot.Camera.Object, () => foot.Switch.onFoot);
         fleet.Missions.minimapRoute = city.Route;
         AddQuality(world);
-        HeliScene.Build(world, wiring, fleet, carHud, foot, autopilot: autopilot is { Name: AutopilotSwitch.Heli });
+        var heli = HeliScene.Build(world, wiring, fleet, carHud, foot, autopilot: autopilot is { Name: AutopilotSwitch.Heli });
+        CityScene.BindBuilt(world, city.Registry, fleet.CameraRig, carHud.Canvas.Object, heli.Helicopter.Object, heli.Canvas.Canvas.Object, heli.Chase.Object);
 
         if (driving)
             world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
