@@ -12,14 +12,16 @@ namespace CityRush.Bench;
 /// How the renderer hands its work to software GL, side by side in one window: the city tour's
 /// seven places (--autopilot city), then the car driving its route with its camera's effects
 /// (--autopilot drive). The sides take turns every few frames: all on, each GL-side path off alone,
-/// and all of them off (as before). Whole frames (mean, median, 95th percentile), processor time of
-/// every thread, and where the frame's wall time goes (world drawing, interface, swap).
+/// and all of them off (as before); and two ways of handing the frame to GL's rasterisers earlier
+/// (the next tick run while they fill this frame, a flush every 20,000 triangles sent). Whole
+/// frames (mean, median, 95th percentile), processor time of every thread, and where the frame's
+/// wall time goes (world drawing, interface, swap).
 /// </summary>
 public static class CityGlBench
 {
     private const int Warmup = 900, Views = 7, FramesPerView = 600, RouteFrames = 60 * 50, PerTurn = 24, SettleFrames = 4;
 
-    private sealed record Side(string Name, Action<RaylibRenderer> Apply)
+    private sealed record Side(string Name, Action<WindowFrames> Apply)
     {
         public readonly FrameSamples Samples = new(Name);
         public double WorldMs, UiMs, SwapMs;
@@ -31,18 +33,22 @@ public static class CityGlBench
 
     private static Side[] Sides() =>
     [
-        new("all on", r => Set(r.Paths, true)),
-        new("as before (all off)", r => Set(r.Paths, false)),
-        new("depth cleared alone", r => { Set(r.Paths, true); r.Paths.ClearStencil = false; }),
-        new("back faces sent", r => { Set(r.Paths, true); r.Paths.BackFacesLeftOut = false; }),
+        new("all on", f => Set(f, true)),
+        new("as before (all off)", f => Set(f, false)),
+        new("depth cleared alone", f => { Set(f, true); f.Renderer.Paths.ClearStencil = false; }),
+        new("back faces sent", f => { Set(f, true); f.Renderer.Paths.BackFacesLeftOut = false; }),
+        new("tick while drawing", f => { Set(f, true); f.Loop.TickWhileDrawing = true; }),
+        new("flushed every 20,000", f => { Set(f, true); f.Renderer.Paths.FlushEveryTriangles = 20_000; }),
     ];
 
-    private static void Set(RaylibRenderer.DrawingPaths p, bool on)
+    private static void Set(WindowFrames f, bool on)
     {
+        var p = f.Renderer.Paths;
         p.ClearStencil = on;
         p.BackFacesLeftOut = on;
+        p.FlushEveryTriangles = on ? RaylibRenderer.DefaultFlushEveryTriangles : 0;
+        f.Loop.TickWhileDrawing = false;
     }
-
 
     private static void Run(int width, int height)
     {
@@ -61,14 +67,14 @@ public static class CityGlBench
             var renderer = frames.Renderer;
             int warmup = autopilot == AutopilotSwitch.City ? Warmup : 180;
             for (int i = 0; i < warmup; i++) frames.Frame();
-            TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(renderer), (side, measured) =>
+            TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(frames), (side, measured) =>
             {
                 frames.TakeSplits();
                 side.Samples.Run(() => { frames.Frame(); side.TrianglesSent += renderer.TrianglesSent; }, measured);
                 var (worldMs, uiMs, swapMs) = frames.TakeSplits();
                 side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
             });
-            sides[0].Apply(renderer);
+            sides[0].Apply(frames);
             var before = sides[1];
             foreach (var s in sides)
             {

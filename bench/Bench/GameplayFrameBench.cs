@@ -14,6 +14,7 @@ namespace CityRush.Bench;
 /// game's managed work plus software GL's vertex work, which runs on the thread that draws), and
 /// where the main thread's frame goes: the tick, the world drawing, the interface, the swap.
 /// One side only: compare builds by running it from each in alternating rounds.
+/// GAMEPLAY_FRAME_TICK_WHILE_DRAWING=1 measures the frame order of --tick-while-drawing.
 /// </summary>
 public static class GameplayFrameBench
 {
@@ -35,10 +36,13 @@ public static class GameplayFrameBench
         using (frames)
         {
             var system = RenderSystem.Of(world);
+            // the frame order the player may choose, so a build can be measured either way
+            frames.Loop.TickWhileDrawing = Environment.GetEnvironmentVariable("GAMEPLAY_FRAME_TICK_WHILE_DRAWING") == "1";
             for (int i = 0; i < Warmup; i++) frames.Frame();
             frames.TakeSplits();
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-            var samples = new FrameSamples($"{name}: {what}, {width}x{height}");
+            string order = frames.Loop.TickWhileDrawing ? ", the next tick run while drawing" : "";
+            var samples = new FrameSamples($"{name}: {what}, {width}x{height}{order}");
             long triangles = 0, draws = 0;
             double mainBefore = ThreadClock.MainMs();
             samples.Run(() =>

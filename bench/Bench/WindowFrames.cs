@@ -1,3 +1,4 @@
+using CityRush.Desktop.Host;
 using CityRush.Desktop.Interface;
 using CityRush.Desktop.Rendering;
 using CityRush.Engine.Core;
@@ -42,15 +43,57 @@ public sealed class WindowFrames : IDisposable
         _renderer = new RaylibRenderer(world.Log) { DeferScreenClear = true };
     }
 
+    /// <summary>The window's frame order (to switch the tick while drawing on and off for a side by side).</summary>
+    public WindowFrameLoop Loop { get; } = new();
+
+    private Action? _beforeTick;
+
     public void Frame(Action? beforeTick = null)
     {
-        beforeTick?.Invoke();
-        _world.Tick(1f / 60f);
-        Raylib.BeginDrawing();
-        _split.Restart();
-        _renderer.DrawWorld(_world);
-        _worldMs += _split.Elapsed.TotalMilliseconds;
-        _split.Restart();
+        _beforeTick = beforeTick;
+        Loop.RunFrame(_steps ??= new Steps(this));
+    }
+
+    private Steps? _steps;
+
+    /// <summary>The game window's frame steps, timed, never the last frame.</summary>
+    private sealed class Steps(WindowFrames f) : IFrameSteps
+    {
+        public bool MayTick() => true;
+
+        public void Tick()
+        {
+            f._beforeTick?.Invoke();
+            f._world.Tick(1f / 60f);
+        }
+
+        public bool Draw()
+        {
+            Raylib.BeginDrawing();
+            f._split.Restart();
+            f._renderer.DrawWorld(f._world);
+            f._worldMs += f._split.Elapsed.TotalMilliseconds;
+            f._split.Restart();
+            f.DrawInterfaceOrNot();
+            f._uiMs += f._split.Elapsed.TotalMilliseconds;
+            f.BeforeSwap?.Invoke();
+            return false;
+        }
+
+        public void HandOver() => GlFlush.Now();
+
+        public void EndFrame() => f._world.EndFrame();
+
+        public void Present()
+        {
+            f._split.Restart();
+            Raylib.EndDrawing();
+            f._swapMs += f._split.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    private void DrawInterfaceOrNot()
+    {
         if (DrawInterface && PlainInterface)
         {
             ((IPendingScreenClear)_renderer).Finish(covered: false); // the plain side draws over a cleared screen
@@ -65,12 +108,6 @@ public sealed class WindowFrames : IDisposable
             _layerHoles += _ui.Renderer.LayerHoles;
         }
         else ((IPendingScreenClear)_renderer).Finish(covered: false);
-        _uiMs += _split.Elapsed.TotalMilliseconds;
-        BeforeSwap?.Invoke();
-        _split.Restart();
-        Raylib.EndDrawing();
-        _swapMs += _split.Elapsed.TotalMilliseconds;
-        _world.EndFrame();
     }
 
     /// <summary>The world drawing, interface drawing and swap times summed since the last call.</summary>

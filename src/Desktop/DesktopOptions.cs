@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public bool BikeDemo { get; private set; }
     /// <summary>Every widget drawn every frame: no interface layer (to compare pictures and costs).</summary>
     public bool InterfaceLive { get; private set; }
+    /// <summary>Tick the next frame while software GL fills this one's pixels (a frame more input latency).</summary>
+    public bool TickWhileDrawing { get; private set; }
 
     public const int MinWidth = 320, MinHeight = 240;
 
@@ -76,6 +78,8 @@ public sealed class DesktopOptions
         public static readonly Option<bool> BikeDemo = Flag("--bike-demo", "the same, with the bike riding itself");
         public static readonly Option<bool> InterfaceLive = Flag("--interface-live",
             "draw every widget every frame (no layer for the unchanged ones)");
+        public static readonly Option<bool> TickWhileDrawing = Flag("--tick-while-drawing",
+            "tick the next frame while this one's pixels are filled (quicker frames, input a frame later)");
         public static readonly Option<bool> Help = Flag("--help", "show this text", "-h");
 
         public static readonly Command Root = Build();
@@ -86,7 +90,7 @@ public sealed class DesktopOptions
             foreach (var o in new Option[]
                      {
                          Headless, Frames, Screenshot, Scene, DataDir, Offline, Seed, MemoryMB, AudioCapture,
-                         Report, Autopilot, Size, InterfaceTest, RenderTest, BikeTest, BikeDemo, HeliTest, InterfaceLive, Help,
+                         Report, Autopilot, Size, InterfaceTest, RenderTest, BikeTest, BikeDemo, HeliTest, InterfaceLive, TickWhileDrawing, Help,
                      })
                 root.Options.Add(o);
             return root;
@@ -115,6 +119,7 @@ public sealed class DesktopOptions
             HeliTest = r.GetValue(Definitions.HeliTest),
             BikeDemo = r.GetValue(Definitions.BikeDemo),
             InterfaceLive = r.GetValue(Definitions.InterfaceLive),
+            TickWhileDrawing = r.GetValue(Definitions.TickWhileDrawing),
             ShowHelp = r.GetValue(Definitions.Help),
         };
         if (Given(r, Definitions.Size)) (o.Width, o.Height) = r.GetValue(Definitions.Size);

@@ -1,6 +1,7 @@
 using CityRush.Desktop.Host;
 using CityRush.Desktop.Interface;
 using CityRush.Desktop.Rendering;
+using CityRush.Engine.Core;
 using CityRush.Game.Scenes.Dev;
 using Raylib_cs;
 
@@ -45,39 +46,12 @@ public static class GameWindow
             // whatever the drawing speed; it is shown at 60 frames a second where the machine keeps up
             if (options.Autopilot) Raylib.SetTargetFPS(60);
             WindowPacing.Configure(world);
-            int frame = 0;
-            bool focused = true, screenshotFailed = false, screenshotTaken = false;
-            string? stoppedBy = null;
-            while (!world.IsQuitting)
-            {
-                if (Raylib.WindowShouldClose()) { stoppedBy = "the window was closed"; break; }
-                if (signals.Received is { } signal) { stoppedBy = signal; break; }
-                // losing the focus is the desktop's going to the background: pause (and save), resume on return
-                if (frame > 0 && Raylib.IsWindowFocused() != focused)
-                {
-                    focused = !focused;
-                    world.Log.Info(focused ? "The window has the focus again: the game resumes" : "The window lost the focus: the game pauses");
-                    world.Pause(!focused);
-                }
-                world.Tick(WindowPacing.FrameTime(options, frame, Raylib.GetFrameTime()));
-
-                Raylib.BeginDrawing();
-                renderer.DrawWorld(world); // every camera of the scene
-                ui.Draw(world, renderer); // the screen interface, over the 3-D drawing
-                frame++;
-                bool last = options.Frames > 0 && frame >= options.Frames;
-                if (last && options.ScreenshotPath != null)
-                {
-                    screenshotFailed = !Screenshot.Save(options.ScreenshotPath, world.Log);
-                    screenshotTaken = true;
-                }
-                captures.AfterCaptureKey();
-                Raylib.EndDrawing();
-                world.EndFrame();
-                if (last) break;
-            }
+            var steps = new Steps(world, options, signals, renderer, ui, captures);
+            var loop = new WindowFrameLoop { TickWhileDrawing = options.TickWhileDrawing && GlFlush.Available };
+            while (loop.RunFrame(steps)) { }
+            bool screenshotFailed = steps.ScreenshotFailed;
             // without --frames the screenshot is of the window as the game ends
-            if (options.ScreenshotPath != null && !screenshotTaken)
+            if (options.ScreenshotPath != null && !steps.ScreenshotTaken)
             {
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world);
@@ -85,7 +59,7 @@ public static class GameWindow
                 screenshotFailed = !Screenshot.Save(options.ScreenshotPath, world.Log);
                 Raylib.EndDrawing();
             }
-            RunEnd.Stop(world, stoppedBy);
+            RunEnd.Stop(world, steps.StoppedBy);
             GameSetup.FinishReport(world, options);
             return world.UnhandledErrorCount > 0 || screenshotFailed ? ExitCodes.Error : ExitCodes.Ok;
         }
@@ -97,6 +71,58 @@ public static class GameWindow
             fileLog?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>One window frame's steps: the world's tick and end of frame, the drawing, GL's
+    /// hand-over and the window library's end of drawing (swap, frame-rate cap, input).</summary>
+    private sealed class Steps(World world, DesktopOptions options, QuitSignals signals, RaylibRenderer renderer,
+                               DesktopInterface ui, WindowCaptures captures) : IFrameSteps
+    {
+        private int _frame;
+        private bool _focused = true;
+
+        public bool ScreenshotFailed { get; private set; }
+        public bool ScreenshotTaken { get; private set; }
+        public string? StoppedBy { get; private set; }
+
+        public bool MayTick()
+        {
+            if (world.IsQuitting) return false;
+            if (Raylib.WindowShouldClose()) { StoppedBy = "the window was closed"; return false; }
+            if (signals.Received is { } signal) { StoppedBy = signal; return false; }
+            // losing the focus is the desktop's going to the background: pause (and save), resume on return
+            if (_frame > 0 && Raylib.IsWindowFocused() != _focused)
+            {
+                _focused = !_focused;
+                world.Log.Info(_focused ? "The window has the focus again: the game resumes" : "The window lost the focus: the game pauses");
+                world.Pause(!_focused);
+            }
+            return true;
+        }
+
+        public void Tick() => world.Tick(WindowPacing.FrameTime(options, _frame, Raylib.GetFrameTime()));
+
+        public bool Draw()
+        {
+            Raylib.BeginDrawing();
+            renderer.DrawWorld(world); // every camera of the scene
+            ui.Draw(world, renderer); // the screen interface, over the 3-D drawing
+            _frame++;
+            bool last = options.Frames > 0 && _frame >= options.Frames;
+            if (last && options.ScreenshotPath != null)
+            {
+                ScreenshotFailed = !Screenshot.Save(options.ScreenshotPath, world.Log);
+                ScreenshotTaken = true;
+            }
+            captures.AfterCaptureKey();
+            return last;
+        }
+
+        public void HandOver() => GlFlush.Now();
+
+        public void EndFrame() => world.EndFrame();
+
+        public void Present() => Raylib.EndDrawing();
     }
 
     /// <summary>A window larger than the screen it opened on is cut to the screen.</summary>

@@ -52,6 +52,33 @@ public class FacingOrderTests
         Assert.True(bytes <= order!.TriangleCount * sizeof(float) + 512, $"{bytes} B for {order.TriangleCount} triangles");
     }
 
+    // an order left by a cell that was freed or rewritten is filled again for the next cell sorted:
+    // a smaller one fits in its arrays, so nothing is made, and it draws what a fresh order would
+    [Fact]
+    public void An_order_filled_again_in_place_of_a_spare_one_allocates_nothing_and_sends_the_same_runs()
+    {
+        var (positions, indices) = Block();
+        var spare = FacingOrder.Build(positions, (ushort[])indices.Clone())!;
+        var smaller = indices.AsSpan(0, indices.Length / 3 / 2 * 3).ToArray();
+        var fresh = FacingOrder.Build(positions, (ushort[])smaller.Clone())!;
+        var again = (ushort[])smaller.Clone();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var reused = FacingOrder.Build(positions, again, spare);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(spare, reused);
+        Assert.Equal(0, bytes);
+        Assert.Equal(fresh.TriangleCount, reused!.TriangleCount);
+        var expected = new (int, int)[3];
+        var got = new (int, int)[3];
+        foreach (var row in Eyes)
+        {
+            var eye = (Vector3)row[1];
+            int n = fresh.Runs(eye, expected);
+            Assert.Equal(n, reused.Runs(eye, got));
+            Assert.Equal(expected.AsSpan(0, n).ToArray(), got.AsSpan(0, n).ToArray());
+        }
+    }
+
     public static TheoryData<string, Vector3> Eyes => new()
     {
         { "in the street at eye height", new Vector3(35f, 1.8f, -20f) },

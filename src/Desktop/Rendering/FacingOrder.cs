@@ -53,8 +53,10 @@ public sealed class FacingOrder
     private FacingOrder() { }
 
     /// <summary>Reorders <paramref name="indices"/> (three a triangle, into <paramref name="positions"/>)
-    /// and returns the order; null when the mesh is too small to gain (its indices are left alone).</summary>
-    public static FacingOrder? Build(ReadOnlySpan<Vector3> positions, Span<ushort> indices)
+    /// and returns the order; null when the mesh is too small to gain (its indices are left alone).
+    /// An order no longer used may be given as <paramref name="reuse"/>: it is filled anew and
+    /// returned, its arrays kept where they are large enough.</summary>
+    public static FacingOrder? Build(ReadOnlySpan<Vector3> positions, Span<ushort> indices, FacingOrder? reuse = null)
     {
         int triangles = indices.Length / 3;
         if (triangles < MinimumTriangles) return null;
@@ -95,7 +97,7 @@ public sealed class FacingOrder
         for (int t = 0; t < triangles; t++) sortable[next[group[t]]++] = (long)SortableBits(key[t]) << 32 | (uint)t;
         for (int g = 0; g < 6; g++) Array.Sort(sortable, first[g], counts[g]);
         var placed = Scratch(ref s_placed, triangles);
-        var keys = new float[triangles]; // kept by the order
+        var keys = reuse != null && reuse._keys.Length >= triangles ? reuse._keys : new float[triangles]; // kept by the order
         for (int at = 0; at < triangles; at++)
         {
             placed[at] = (int)(uint)sortable[at];
@@ -111,7 +113,9 @@ public sealed class FacingOrder
             indices[at * 3 + 1] = source[t * 3 + 1];
             indices[at * 3 + 2] = source[t * 3 + 2];
         }
-        var order = new FacingOrder { TriangleCount = triangles, _keys = keys };
+        var order = reuse ?? new FacingOrder();
+        order.TriangleCount = triangles;
+        order._keys = keys;
         for (int axis = 0; axis < 3; axis++)
         {
             int minus = axis * 2, plus = axis * 2 + 1;

@@ -10,8 +10,9 @@ namespace CityRush.Desktop.Rendering;
 
 /// <summary>A mesh's buffers on the GPU: one Raylib mesh per sub-mesh (a single sub-mesh uses the
 /// mesh's arrays as they are; several are split into compact parts).</summary>
-internal sealed class GpuMesh
+internal sealed class GpuMesh : ResidentBuffers
 {
+    public EngineMesh? Owner;
     public RlMesh[] Parts = [];
     /// <summary>Per part, the order its triangles were put in so a draw can leave out faces turned
     /// away from the eye (null: drawn whole).</summary>
@@ -19,7 +20,6 @@ internal sealed class GpuMesh
     /// <summary>Per part, whether it may still be sorted by facing (a still mesh drawn whole, not
     /// yet drawn solid with its back faces culled).</summary>
     public bool[] MaySort = [];
-    public int LastDrawnFrame;
     // the layout the buffers were made for; a matching rewrite updates them in place
     public int VertexCount, IndexCount;
     public bool HasUv2, Split;
@@ -27,12 +27,22 @@ internal sealed class GpuMesh
 
 /// <summary>
 /// Uploads engine meshes into Raylib meshes and frees them. Dynamic meshes that keep their sizes are
-/// rewritten in place; meshes not drawn for a while are evicted (and uploaded again if they return).
+/// rewritten in place. Meshes stay resident while they fit a memory budget; past it, the least
+/// recently drawn are evicted (and uploaded again if they return).
 /// Raylib indexes with 16 bits, so a part holds at most 65,535 vertices.
 /// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
-    private readonly List<EngineMesh> _resident = new();
+    /// <summary>The memory meshes may hold before the least recently drawn are freed: far more than
+    /// the whole city's cells, its traffic and its people take, so in play nothing is freed and
+    /// uploaded again; a scene that outgrows it is kept to it.</summary>
+    public const long DefaultBudgetBytes = 512L << 20;
+
+    private readonly ResidencyBudget<GpuMesh> _resident;
+    private readonly List<GpuMesh> _victims = new();
+    private bool _warnedOverBudget;
+    // orders of meshes freed or rewritten: the next sort fills one in place of a new one
+    private readonly Stack<FacingOrder> _spareOrders = new();
     // a mesh evicted and seen again, or a city cell coming back into view, takes its handle from
     // here: uploads in play allocate nothing once these have grown to the scene's turnover
     private readonly Stack<GpuMesh> _spare = new();
@@ -41,8 +51,14 @@ internal sealed unsafe class GpuMeshes : IDisposable
     private readonly HashSet<EngineMesh> _warned = new(ReferenceEqualityComparer.Instance);
     public int Frame;
     public int ResidentCount => _resident.Count;
+    public long ResidentBytes => _resident.ResidentBytes;
+    public long BudgetBytes { get => _resident.BudgetBytes; set => _resident.BudgetBytes = value; }
 
-    public GpuMeshes(Log log) => _log = log;
+    public GpuMeshes(Log log, long budgetBytes = DefaultBudgetBytes)
+    {
+        _log = log;
+        _resident = new ResidencyBudget<GpuMesh>(budgetBytes);
+    }
 
     public void Upload(EngineMesh mesh)
     {
@@ -52,6 +68,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             gpu.IndexCount == mesh.Indices.Length && gpu.HasUv2 == (mesh.Uv2 != null) && gpu.Parts.Length == 1)
         {
             Rewrite(ref gpu.Parts[0], mesh, gpu);
+            gpu.LastDrawnFrame = Frame;
             return;
         }
         if (gpu != null) Free(mesh);
@@ -72,12 +89,14 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (gpu.Facing.Length != partCount) { gpu.Facing = new FacingOrder?[partCount]; gpu.MaySort = new bool[partCount]; }
         Array.Clear(gpu.Facing);
         Array.Fill(gpu.MaySort, MaySort(mesh));
+        long bytes = 0;
         if (single)
         {
             var part = Allocate(mesh.VertexCount, mesh.Indices.Length, mesh.Uv2 != null);
             Fill(ref part, mesh, default, mesh.Indices, mapped: false);
             Raylib.UploadMesh(ref part, mesh.IsDynamic);
             gpu.Parts[0] = part;
+            bytes += HeldBytes(part);
         }
         else
         {
@@ -95,10 +114,21 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 Fill(ref part, mesh, _map.AsSpan(0, used), _compacted.AsSpan(0, indexCount), mapped: true);
                 if (used > 0) Raylib.UploadMesh(ref part, mesh.IsDynamic);
                 gpu.Parts[s] = part;
+                bytes += HeldBytes(part);
             }
         }
         mesh.GpuHandle = gpu;
-        _resident.Add(mesh);
+        gpu.Owner = mesh;
+        gpu.Bytes = bytes;
+        _resident.Add(gpu);
+    }
+
+    /// <summary>What a part holds: its arrays twice, once in GL's buffers and once in the copy kept
+    /// for sorting and rewriting.</summary>
+    private static long HeldBytes(in RlMesh m)
+    {
+        long perVertex = 3 * sizeof(float) * 2 + 2 * sizeof(float) + 4 + (m.TexCoords2 != null ? 2 * sizeof(float) : 0);
+        return 2 * ((long)m.VertexCount * perVertex + (long)m.TriangleCount * 3 * sizeof(ushort));
     }
 
     /// <summary>Still meshes drawn whole may have their triangles sorted by facing; a mesh drawn in
@@ -116,8 +146,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
         gpu.MaySort[part] = false;
         ref var m = ref gpu.Parts[part];
         if (m.VaoId == 0 || m.Vertices == null || m.Indices == null) return null;
-        var order = FacingOrder.Build(new ReadOnlySpan<Vector3>(m.Vertices, m.VertexCount), new Span<ushort>(m.Indices, m.TriangleCount * 3));
+        var spare = _spareOrders.Count > 0 ? _spareOrders.Peek() : null;
+        var order = FacingOrder.Build(new ReadOnlySpan<Vector3>(m.Vertices, m.VertexCount), new Span<ushort>(m.Indices, m.TriangleCount * 3), spare);
         if (order == null) return null;
+        if (ReferenceEquals(order, spare)) _spareOrders.Pop();
         Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, m.TriangleCount * 3 * sizeof(ushort), 0);
         gpu.Facing[part] = order;
         return order;
@@ -195,7 +227,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     /// <summary>Same sizes as before: copy the arrays and update the existing buffers — only the part
     /// that is drawn (a rain of 2,600 drops mostly has fewer alive; the rest is never drawn).</summary>
-    private static void Rewrite(ref RlMesh m, EngineMesh mesh, GpuMesh gpu)
+    private void Rewrite(ref RlMesh m, EngineMesh mesh, GpuMesh gpu)
     {
         mesh.DrawnPart(out int n, out int indexCount);
         n = Math.Min(n, m.VertexCount);
@@ -206,6 +238,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (gpu.Facing.Length != 1) { gpu.Facing = new FacingOrder?[1]; gpu.MaySort = new bool[1]; }
         // the indices go back in the mesh's order; one drawn whole (never one with a drawn count, so
         // all of it was filled) is sorted again at its next solid draw
+        if (gpu.Facing[0] is { } stale) _spareOrders.Push(stale);
         gpu.Facing[0] = null;
         gpu.MaySort[0] = MaySort(mesh);
         if (n > 0)
@@ -229,27 +262,41 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 if (p.VaoId != 0 || p.Vertices != null) Raylib.UnloadMesh(p);
                 gpu.Parts[i] = default;
             }
+            foreach (var order in gpu.Facing)
+                if (order != null) _spareOrders.Push(order);
             Array.Clear(gpu.Facing);
             Array.Clear(gpu.MaySort);
+            _resident.Remove(gpu);
+            gpu.Owner = null;
+            gpu.Bytes = 0;
             _spare.Push(gpu);
         }
         mesh.GpuHandle = null;
-        _resident.Remove(mesh);
     }
 
-    /// <summary>Frees meshes not drawn in the last <paramref name="idleFrames"/> frames.</summary>
-    public void Evict(int idleFrames)
+    /// <summary>When the resident meshes hold more than the budget, frees the least recently drawn
+    /// of those not drawn in the last <paramref name="minIdleFrames"/> frames until the rest fit.</summary>
+    public void Evict(int minIdleFrames)
     {
-        for (int i = _resident.Count - 1; i >= 0; i--)
+        _resident.ChooseVictims(Frame, minIdleFrames, _victims);
+        foreach (var gpu in _victims)
+            if (gpu.Owner is { } mesh) Free(mesh);
+        if (_victims.Count > 0 && !_warnedOverBudget)
         {
-            var mesh = _resident[i];
-            if (mesh.GpuHandle is GpuMesh gpu && Frame - gpu.LastDrawnFrame <= idleFrames) continue;
-            Free(mesh);
+            // once: a scene that outgrows the budget sweeps again every few seconds
+            _warnedOverBudget = true;
+            _log.Info($"GPU meshes over their budget of {_resident.BudgetBytes >> 20} MB: {_victims.Count} not drawn lately freed, {_resident.ResidentBytes >> 20} MB held");
         }
+        _victims.Clear();
     }
 
     public void Dispose()
     {
-        for (int i = _resident.Count - 1; i >= 0; i--) Free(_resident[i]);
+        while (_resident.Count > 0)
+        {
+            var gpu = _resident[_resident.Count - 1];
+            if (gpu.Owner is { } mesh) Free(mesh);
+            else _resident.Remove(gpu);
+        }
     }
 }

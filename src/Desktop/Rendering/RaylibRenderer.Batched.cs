@@ -64,7 +64,7 @@ public sealed partial class RaylibRenderer
         }
         if (!skinned && TryDrawFacing(gpu, subMesh, part, program, localToWorld, material, mirrored)) return;
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
-        _trianglesSent += part.TriangleCount;
+        Sent(part.TriangleCount);
     }
 
     private readonly (int First, int Count)[] _runs = new (int, int)[3];
@@ -121,6 +121,7 @@ public sealed partial class RaylibRenderer
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Sent(0);
     }
 
     private static unsafe void SetMatrix(in Shader shader, ShaderLocationIndex index, in Matrix4x4 m)
@@ -156,7 +157,7 @@ public sealed partial class RaylibRenderer
         {
             fixed (Matrix4x4* m = _instanceMatrices) Raylib.DrawMeshInstanced(part, program.DrawMaterial, m, localToWorld.Length);
         }
-        _trianglesSent += part.TriangleCount * localToWorld.Length;
+        Sent(part.TriangleCount * localToWorld.Length);
     }
 
     private static void SetArray(ShaderProgram program, int id, Span<Vector4> values)

@@ -44,8 +44,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     private static readonly int SkyTopId = ShaderProperty.Id("skyTop"), SkyHorizonId = ShaderProperty.Id("skyHorizon"), SkyGroundId = ShaderProperty.Id("skyGround");
     private static readonly int FogAmountId = ShaderProperty.Id("fogAmount"), TexelSizeId = ShaderProperty.Id("texelSize");
 
-    /// <summary>Frames between sweeps of idle GPU meshes and images, and how long idle means.</summary>
-    private const int SweepEvery = 120, IdleFrames = 600;
+    /// <summary>Frames between sweeps of idle GPU meshes and images; how long an image stays unused
+    /// before it is freed; and how long a mesh must have gone undrawn before it may be freed to keep
+    /// within the meshes' budget.</summary>
+    private const int SweepEvery = 120, IdleFrames = 600, MeshMinIdleFrames = 300;
 
     public RaylibRenderer(Log log)
     {
@@ -69,20 +71,43 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Clears take the stencil with the depth, a plain fill for software GL (else the
         /// depth alone, which keeps the stencil bits pixel by pixel).</summary>
         public bool ClearStencil = true;
+        /// <summary>Figures that share a mesh go out together in instanced draws (else one draw each).</summary>
+        public bool FiguresTogether = true;
         /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
         /// every face, and GL drops those turned away after shading their corners).</summary>
         public bool BackFacesLeftOut = true;
+        /// <summary>Hand the world's triangles to GL's rasterisers in pieces of about this many as
+        /// they are sent, so pixels are filled while the rest of the frame is still being sent (0:
+        /// only at the end of the frame).</summary>
+        public int FlushEveryTriangles = DefaultFlushEveryTriangles;
     }
+
+    /// <summary>The size of a piece of the frame handed to GL's rasterisers early.</summary>
+    public const int DefaultFlushEveryTriangles = 0;
 
     public DrawingPaths Paths { get; } = new();
 
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
     public int ResidentMeshes => _meshes.ResidentCount;
+    /// <summary>Memory the resident meshes hold, and what they may hold before the least recently
+    /// drawn are freed.</summary>
+    public long ResidentMeshBytes => _meshes.ResidentBytes;
+    public long MeshBudgetBytes { get => _meshes.BudgetBytes; set => _meshes.BudgetBytes = value; }
 
     /// <summary>Triangles of the world handed to GL in the last frame (after faces left out).</summary>
     public int TrianglesSent { get; private set; }
-    private int _trianglesSent;
+    private int _trianglesSent, _flushedAt;
+
+    /// <summary>Counts triangles handed to GL, and flushes GL once a piece's worth went since the last flush.</summary>
+    private void Sent(int triangles)
+    {
+        _trianglesSent += triangles;
+        int every = Paths.FlushEveryTriangles;
+        if (every <= 0 || _trianglesSent - _flushedAt < every) return;
+        _flushedAt = _trianglesSent;
+        GlFlush.Now();
+    }
 
     /// <summary>Draws every camera of the world (or a plain background when it has none).</summary>
     public void DrawWorld(World world)
@@ -91,6 +116,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         _images.Frame++;
         TrianglesSent = _trianglesSent;
         _trianglesSent = 0;
+        _flushedAt = 0;
         _clearPending = false;
         var system = world.GetSystem<RenderSystem>();
         if (system == null) ClearScreen(new RlColor(40, 44, 52, 255));
@@ -106,7 +132,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         }
         if (_meshes.Frame % SweepEvery == 0)
         {
-            _meshes.Evict(IdleFrames);
+            _meshes.Evict(MeshMinIdleFrames);
             _images.Evict(IdleFrames);
         }
     }
@@ -265,7 +291,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         ApplyMaterial(program, material);
         if (TryDrawFacing(gpu, subMesh, part, program, localToWorld, material, mirrored)) return;
         Raylib.DrawMesh(part, program.DrawMaterial, Matrix4x4.Transpose(localToWorld));
-        _trianglesSent += part.TriangleCount;
+        Sent(part.TriangleCount);
     }
 
 

@@ -67,6 +67,7 @@ internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(string, int), ShaderProgram> _programs = new();
     private readonly Dictionary<(TableSpace, bool), ShaderProgram> _tablePrograms = new();
+    private readonly Dictionary<bool, ShaderProgram?> _crowdPrograms = new();
     private readonly Dictionary<(string, bool), ShaderProgram> _instancedPrograms = new();
     private readonly Dictionary<string, ShaderProgram> _vertexFogPrograms = new();
     private readonly HashSet<string> _warned = new();
@@ -124,6 +125,19 @@ internal sealed class ShaderPrograms : IDisposable
         return p;
     }
 
+    /// <summary>The program that draws many skinned figures of one mesh at once; null when it does
+    /// not compile here (the figures are then drawn one by one).</summary>
+    public ShaderProgram? ForCrowd(bool fogPerVertex)
+    {
+        if (_crowdPrograms.TryGetValue(fogPerVertex, out var p)) return p;
+        string fog = fogPerVertex ? VertexFog : "";
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex("#define TABLE\n#define SKINNED\n#define CROWD\n" + fog), ShaderSources.SurfaceFragment(fog));
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) p = new ShaderProgram($"crowd{(fogPerVertex ? ", fog per vertex" : "")}", shader);
+        else _log.Warning("The crowd shader did not compile; figures alike are drawn one by one");
+        _crowdPrograms[fogPerVertex] = p;
+        return p;
+    }
+
     /// <summary>The program that draws merged meshes with a material table.</summary>
     public ShaderProgram ForTable(TableSpace space, bool fogPerVertex) => _tablePrograms[(space, fogPerVertex)];
 
@@ -153,11 +167,13 @@ internal sealed class ShaderPrograms : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values.Concat(_tablePrograms.Values).Concat(_instancedPrograms.Values).Concat(_vertexFogPrograms.Values).Append(SkyExact))
+        foreach (var p in _programs.Values.Concat(_tablePrograms.Values).Concat(_instancedPrograms.Values).Concat(_vertexFogPrograms.Values)
+                     .Concat(_crowdPrograms.Values.OfType<ShaderProgram>()).Append(SkyExact))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
         _tablePrograms.Clear();
         _instancedPrograms.Clear();
         _vertexFogPrograms.Clear();
+        _crowdPrograms.Clear();
     }
 }

@@ -27,7 +27,9 @@ internal static class ShaderSources
     /// DISSOLVE; VERTEX_FOG: the fog worked out at the corners and the colour handed on fogged, for
     /// meshes whose triangles are small enough for the blend between corners to match; TABLE: colour, glow and whether it is lit (the glow's w) from a material table entry
     /// named by the vertex; SKINNED: the
-    /// vertex carried by one of the segment matrices, sent as three rows each; WORLD: the vertices are
+    /// vertex carried by one of the segment matrices, sent as three rows each; CROWD (with SKINNED):
+    /// many figures of one mesh in one instanced draw, each instance's segment rows and then its
+    /// table entries (colour, glow) in one array, a figure's share as long as the layout says; WORLD: the vertices are
     /// in world space already, as merged static cells are, so the model matrix is skipped; INSTANCED:
     /// each instance's model matrix comes as a vertex attribute).</summary>
     public static string SurfaceVertex(string defines) => $$"""
@@ -47,12 +49,17 @@ internal static class ShaderSources
         #if defined(TABLE) || defined(SKINNED)
         in vec2 vertexTexCoord2;
         #endif
+        #if defined(CROWD)
+        uniform vec4 crowdRows[{{CrowdRows}}];
+        uniform vec2 crowdLayout; // rows per figure; where its table entries start
+        #else
         #ifdef TABLE
         uniform vec4 tableColor[{{TableEntries}}];
         uniform vec4 tableEmission[{{TableEntries}}];
         #endif
         #ifdef SKINNED
         uniform vec4 segmentRows[{{SegmentRows}}];
+        #endif
         #endif
         out vec4 litColor;
         #ifdef VERTEX_FOG
@@ -66,9 +73,15 @@ internal static class ShaderSources
             vec3 localNormal = vertexNormal;
         #ifdef SKINNED
             int s = int(vertexTexCoord2.y + 0.5) * 3;
+        #ifdef CROWD
+            int figure = gl_InstanceID * int(crowdLayout.x + 0.5);
+            vec4 r0 = crowdRows[figure + s], r1 = crowdRows[figure + s + 1], r2 = crowdRows[figure + s + 2];
+        #else
+            vec4 r0 = segmentRows[s], r1 = segmentRows[s + 1], r2 = segmentRows[s + 2];
+        #endif
             vec4 p4 = vec4(vertexPosition, 1.0);
-            localPos = vec3(dot(segmentRows[s], p4), dot(segmentRows[s + 1], p4), dot(segmentRows[s + 2], p4));
-            localNormal = vec3(dot(segmentRows[s].xyz, vertexNormal), dot(segmentRows[s + 1].xyz, vertexNormal), dot(segmentRows[s + 2].xyz, vertexNormal));
+            localPos = vec3(dot(r0, p4), dot(r1, p4), dot(r2, p4));
+            localNormal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
         #endif
         #if defined(INSTANCED)
             vec3 worldPos = (instanceTransform * vec4(localPos, 1.0)).xyz;
@@ -79,9 +92,16 @@ internal static class ShaderSources
         #endif
         #ifdef TABLE
             int k = int(vertexTexCoord2.x + 0.5);
+        #ifdef CROWD
+            int entry = figure + int(crowdLayout.y + 0.5) + k * 2;
+            vec4 base = crowdRows[entry] * vertexColor;
+            vec3 glow = crowdRows[entry + 1].rgb;
+            float lit = crowdRows[entry + 1].w; // 0: an unlit entry
+        #else
             vec4 base = tableColor[k] * vertexColor;
             vec3 glow = tableEmission[k].rgb;
             float lit = tableEmission[k].w; // 0: an unlit entry
+        #endif
         #else
             float lit = 1.0;
             vec4 base = _Color * vertexColor;
@@ -120,6 +140,9 @@ internal static class ShaderSources
     /// <summary>Entries of a material table and rows of segment matrices the shaders take.</summary>
     public const int TableEntries = CityRush.Engine.Rendering.MaterialTable.MaxEntries;
     public const int SegmentRows = CityRush.Engine.Rendering.MergedMeshDrawer.MaxSegments * 3;
+    /// <summary>Rows one draw of a crowd carries: some sixteen figures of seventeen bones and a few
+    /// colours (16 KB, well within what GL drivers give a vertex stage).</summary>
+    public const int CrowdRows = 1024;
 
     // the fog curve's terms come from FogCurve: t = x·d² + y·d + z, then 2^t (w = 1) or t (w = 0)
     private const string FogFunctions = """

@@ -34,6 +34,19 @@ public interface IRenderBackend : IImageEffects
     void DrawMerged(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, MaterialTable table, ReadOnlySpan<Matrix4x4> segments) =>
         DrawMesh(mesh, subMesh, localToWorld, table.BaseMaterial);
 
+    /// <summary>
+    /// Draws sub-mesh <paramref name="subMesh"/> of a skinned merged mesh once for each figure: figure
+    /// i takes its colours from <paramref name="tables"/>[i] and its segment matrices from the i-th
+    /// run of <paramref name="segments"/> (all runs equally long), as <see cref="DrawMerged"/> would.
+    /// </summary>
+    void DrawMergedFigures(Mesh mesh, int subMesh, ReadOnlySpan<MaterialTable> tables, ReadOnlySpan<Matrix4x4> segments)
+    {
+        if (tables.IsEmpty) return;
+        int each = segments.Length / tables.Length;
+        for (int i = 0; i < tables.Length; i++)
+            DrawMerged(mesh, subMesh, Matrix4x4.Identity, tables[i], segments.Slice(i * each, each));
+    }
+
     /// <summary>Draws sub-mesh <paramref name="subMesh"/> once for every matrix (a solid lit or unlit
     /// material, transforms that do not mirror).</summary>
     void DrawMeshInstanced(Mesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> localToWorld, Material material)

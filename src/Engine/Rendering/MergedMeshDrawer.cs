@@ -274,7 +274,7 @@ public sealed class MergedMeshDrawer : Component
 
             int segment = SegmentOf(d.Transform, segmentIndex);
             var carrier = segmentList[segment] ?? Transform;
-            var toSegment = d.Transform.LocalToWorld * carrier.WorldToLocal;
+            var toSegment = PoseOn(d.Transform, carrier);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = d.MaterialFor(s) ?? RenderSystem.DefaultMaterial;
@@ -299,6 +299,7 @@ public sealed class MergedMeshDrawer : Component
         _farMeshes = anyCoarse ? ToMeshes(far, "far") : null;
         _tables = tables.ToArray();
         _layers = layers.ToArray();
+        if (_skinned) ShareWithLikeFigures();
         if (!_skinned && _meshes.Length > 0)
         {
             // one segment, the owner: the bounds of every merged mesh in its space
@@ -306,6 +307,16 @@ public sealed class MergedMeshDrawer : Component
             for (int g = 1; g < _meshes.Length; g++) b.Encapsulate(_meshes[g].Bounds);
             _segmentBounds[0] = b;
         }
+    }
+
+    /// <summary>A figure dressed like others takes the meshes they already have (the colours are
+    /// the tables', per figure), so a crowd sends its vertices once and can be drawn together.</summary>
+    private void ShareWithLikeFigures()
+    {
+        var share = RenderSystem.Of(World).FigureMeshes;
+        for (int g = 0; g < _meshes.Length; g++) _meshes[g] = share.Share(_meshes[g]);
+        if (_coarseMeshes != null) for (int g = 0; g < _coarseMeshes.Length; g++) _coarseMeshes[g] = share.Share(_coarseMeshes[g]);
+        if (_farMeshes != null) for (int g = 0; g < _farMeshes.Length; g++) _farMeshes[g] = share.Share(_farMeshes[g]);
     }
 
     /// <summary>Adds a part to a lighter level's builder of group <paramref name="g"/> (the part as
@@ -359,6 +370,21 @@ public sealed class MergedMeshDrawer : Component
         for (var t = d.Transform; t != null; t = t.Parent)
             if (ReferenceEquals(t, Transform)) return true;
         return false;
+    }
+
+    /// <summary>A part's pose in its carrier's space, from the local poses between them where the
+    /// carrier is above it: the same for every figure built alike wherever it stands (going through
+    /// the world would differ in the last bits from one spot to another), so alike figures merge
+    /// into equal meshes and share them.</summary>
+    private static Matrix4x4 PoseOn(Transform part, Transform carrier)
+    {
+        var pose = Matrix4x4.Identity;
+        for (var t = part; t != null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, carrier)) return pose;
+            pose *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        }
+        return part.LocalToWorld * carrier.WorldToLocal;
     }
 
     private int SegmentOf(Transform part, Dictionary<Transform, int> segmentIndex)

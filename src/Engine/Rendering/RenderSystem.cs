@@ -34,6 +34,8 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>Shader properties every material sees ("_MaskTex" and the like).</summary>
     public Material Globals { get; } = new(ShaderNames.Lit, "Globals");
     public StaticBatcher StaticBatches { get; } = new();
+    /// <summary>The merged meshes of figures, one of each content (see <see cref="SharedFigureMeshes"/>).</summary>
+    internal SharedFigureMeshes FigureMeshes { get; } = new();
     /// <summary>What the last <see cref="Render"/> did.</summary>
     public RenderStats Stats { get; } = new();
     /// <summary>Frames rendered so far.</summary>

@@ -20,6 +20,7 @@ internal sealed class SceneRenderer
         public MaterialTable? Table;
         public MergedMeshDrawer? Skin; // carries the segment matrices of a skinned merged mesh
         public InstanceGroups.Group? Instances; // many drawers of one mesh and material in one draw
+        public FigureGroups.Group? Figures; // many figures of one merged mesh in one draw
     }
 
     private sealed class DrawList
@@ -30,7 +31,7 @@ internal sealed class SceneRenderer
         public int Count;
 
         public void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, MaterialTable? table, MergedMeshDrawer? skin,
-            InstanceGroups.Group? instances, float key)
+            InstanceGroups.Group? instances, FigureGroups.Group? figures, float key)
         {
             if (Count == Items.Length)
             {
@@ -39,7 +40,7 @@ internal sealed class SceneRenderer
                 Array.Resize(ref Order, Count * 2);
             }
             ref var it = ref Items[Count];
-            it.Mesh = mesh; it.SubMesh = subMesh; it.Matrix = matrix; it.Material = material; it.Table = table; it.Skin = skin; it.Instances = instances;
+            it.Mesh = mesh; it.SubMesh = subMesh; it.Matrix = matrix; it.Material = material; it.Table = table; it.Skin = skin; it.Instances = instances; it.Figures = figures;
             Keys[Count] = key;
             Order[Count] = Count;
             Count++;
@@ -57,6 +58,7 @@ internal sealed class SceneRenderer
 
     private readonly DrawList _opaque = new(), _transparent = new();
     private readonly InstanceGroups _instances = new();
+    private readonly FigureGroups _figures = new();
     private readonly List<Camera> _sorted = new();
     private readonly List<IPostEffect> _effects = new();
     private readonly RenderImage _screen = new(1, 1, false, isScreen: true, name: "Screen");
@@ -260,8 +262,19 @@ internal sealed class SceneRenderer
             {
                 if ((mask & (1 << m.LayerAt(g))) == 0) continue;
                 var table = m.TableAt(g);
-                Add(farthest ? m.FarMeshAt(g) : coarse ? m.CoarseMeshAt(g) : m.MeshAt(g), 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table, skin);
+                var mesh = farthest ? m.FarMeshAt(g) : coarse ? m.CoarseMeshAt(g) : m.MeshAt(g);
+                if (skin != null) _figures.Add(mesh, table, skin, bounds.Center, Vector3.DistanceSquared(bounds.Center, eye), frame);
+                else Add(mesh, 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table);
             }
+        }
+        var crowds = _figures.Used;
+        for (int g = 0; g < crowds.Count; g++)
+        {
+            var crowd = crowds[g];
+            var table = crowd.Tables[0];
+            if (crowd.Count >= FigureGroups.MinimumFigures)
+                Add(crowd.Mesh, 0, Matrix4x4.Identity, table.BaseMaterial, crowd.Nearest, eye, table, figures: crowd);
+            else Add(crowd.Mesh, 0, Matrix4x4.Identity, table.BaseMaterial, crowd.Centers[0], eye, table, crowd.First);
         }
 
         // particles
@@ -319,6 +332,7 @@ internal sealed class SceneRenderer
         _opaque.Clear();
         _transparent.Clear();
         _instances.Clear(frame);
+        _figures.Clear(frame);
 
         if (target != null) RunEffects(system, backend, target, rect);
         else if (_effects.Count > 0)
@@ -383,12 +397,12 @@ internal sealed class SceneRenderer
     }
 
     private void Add(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, Vector3 center, Vector3 eye,
-        MaterialTable? table = null, MergedMeshDrawer? skin = null, InstanceGroups.Group? instances = null)
+        MaterialTable? table = null, MergedMeshDrawer? skin = null, InstanceGroups.Group? instances = null, FigureGroups.Group? figures = null)
     {
         float dist = Vector3.DistanceSquared(center, eye);
         if (!float.IsFinite(dist)) dist = float.MaxValue;
-        if (material.IsTransparent) _transparent.Add(mesh, subMesh, matrix, material, table, skin, instances, -dist);
-        else _opaque.Add(mesh, subMesh, matrix, material, table, skin, instances, dist);
+        if (material.IsTransparent) _transparent.Add(mesh, subMesh, matrix, material, table, skin, instances, figures, -dist);
+        else _opaque.Add(mesh, subMesh, matrix, material, table, skin, instances, figures, dist);
     }
 
     private void Submit(RenderSystem system, IRenderBackend backend, DrawList list)
@@ -404,6 +418,11 @@ internal sealed class SceneRenderer
             {
                 backend.DrawMeshInstanced(mesh, it.SubMesh, group.Matrices.AsSpan(0, group.Count), it.Material);
                 copies = group.Count;
+            }
+            else if (it.Figures is { } crowd)
+            {
+                backend.DrawMergedFigures(mesh, it.SubMesh, crowd.TableSpan, crowd.SegmentSpan);
+                copies = crowd.Count;
             }
             else if (it.Table != null)
                 backend.DrawMerged(mesh, it.SubMesh, it.Matrix, it.Table, it.Skin != null ? it.Skin.SegmentMatrices : default);

@@ -204,6 +204,32 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void Flying_the_helicopter_takes_the_traffic_along_and_its_cars_keep_to_the_streets_below()
+    {
+        using var g = new GamePlayRig();
+        g.Frames(5);
+        var traffic = TrafficManager.Of(g.World)!;
+        var boarding = g.World.FindComponent<CityRush.Game.Scenes.Glue.HeliBoarding>()!;
+        boarding.Enter();
+        g.Frames(2);
+        var heli = boarding.helicopter!.Transform;
+        Assert.Same(heli, traffic.centre!.Parent);
+        // held high over the east side of the city
+        var body = boarding.helicopter.HelicopterModel!;
+        body.IsKinematic = true;
+        body.Position = new Vector3(300f, 90f, 0f);
+        g.Frames(60 * 20);
+        var cars = traffic.ActiveCars;
+        Assert.True(cars.Count > 10, $"{cars.Count} cars below the helicopter");
+        foreach (var c in cars)
+        {
+            var p = c.Transform.Position;
+            Assert.InRange(p.Y, -0.5f, 2.5f);
+            Assert.True(Vector2.Distance(new(p.X, p.Z), new(300f, 0f)) < 260f, $"{c.Name} at {p}, far from the helicopter");
+        }
+    }
+
+    [Fact]
     public void The_minimap_shows_streets_and_a_route()
     {
         using var g = new GamePlayRig();
@@ -229,6 +255,38 @@ public class CitySceneTests
         g.Frames(1);
         Assert.False(route.HasRoute);
         Assert.Equal(0, map.RouteBarsShown);
+    }
+
+    [Fact]
+    public void The_map_takes_in_the_first_district_s_boulevard_and_cross_streets_and_routes_along_them()
+    {
+        using var g = new GamePlayRig(onBike: false);
+        var roads = g.World.FindComponent<MinimapRenderer>()!.roads!;
+        float ToNearestStreet(Vector2 p)
+        {
+            float best = float.MaxValue;
+            foreach (var s in roads.Plan.Streets)
+            {
+                var a = roads.Plan.Junctions[s.From]; var b = roads.Plan.Junctions[s.To];
+                var a2 = new Vector2(a.X, a.Z); var ab = new Vector2(b.X, b.Z) - a2;
+                float t = Math.Clamp(Vector2.Dot(p - a2, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector2.Distance(p, a2 + ab * t));
+            }
+            return best;
+        }
+        var missing = new List<string>();
+        foreach (var street in FirstDistrictPlan.Plan.Streets)
+            for (float t = 0.05f; t < 1f; t += 0.15f)
+                if (ToNearestStreet(Vector2.Lerp(street.From, street.To, t)) > 0.5f) missing.Add($"{street.Name} at {t:0.00}");
+        Assert.True(missing.Count == 0, "not on the map: " + string.Join(", ", missing));
+        // from the boulevard's south end, where the player starts, the way to the warehouse runs
+        // up the boulevard and out along a cross street
+        var path = new List<int>();
+        var start = roads.NearestNode(new Vector3(0f, 0f, -210f));
+        Assert.Equal(new Vector3(0f, 0f, -220f), roads.NodePosition(start));
+        float length = roads.ShortestPath(start, roads.NearestNode(Find(g.World, "Warehouse")!.Transform.Position), path);
+        Assert.True(length > 0f, "no way to the warehouse");
+        Assert.Equal(0f, roads.NodePosition(path[1]).X);
     }
 
     [Fact]

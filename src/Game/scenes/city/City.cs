@@ -5,7 +5,8 @@ using CityRush.Platform.Traffic;
 
 namespace CityRush.Game.Scenes.City;
 
-/// <summary>What the city's build leaves for the rest of the scene to wire.</summary>
+/// <summary>What the city's build leaves for the rest of the scene to wire (<see cref="Roads"/>: the
+/// minimap's streets, the first district's own among them).</summary>
 public sealed record CityParts(CityGridPlan Plan, RoadGraph Roads, LaneGraph Lanes, MeshDrawer RoadMesh, WeatherMaterials DryRoad,
     WeatherMaterials WetRoad, TrafficManager Traffic, SceneObject TrafficCentre);
 
@@ -32,7 +33,7 @@ public static class City
     public static CityParts Build(World world, Transform? trafficFollows, int seed = CitySeed.Default, bool lowMemory = false)
     {
         var plan = new CityGridPlan(seed);
-        var roads = new RoadGraph(plan.Roads);
+        var roads = new RoadGraph(plan.MapRoads);
         var lanes = new LaneGraph(plan.Roads, Bus);
         var city = world.FindObject("City") ?? world.CreateObject("City");
         var grid = city.AddChild("CityGrid");

@@ -48,6 +48,10 @@ public sealed class CityGridPlan
     public IReadOnlyList<(float From, float To)> MouthsAlong(int street) =>
         _mouths.TryGetValue(street, out var m) ? m : [];
     private readonly Dictionary<int, List<(float, float)>> _mouths = new();
+    /// <summary>The streets the minimap shows and routes along: the traffic's, and the first
+    /// district's boulevard and cross streets (the riders' own, without traffic) joined to them
+    /// where they meet.</summary>
+    public RoadPlan MapRoads { get; }
     /// <summary>Street index → the half width of the road (kerb to centre).</summary>
     public float HalfWidth(int street) => Roads.Streets[street].Width * 0.5f;
 
@@ -99,6 +103,8 @@ public sealed class CityGridPlan
                 .OrderBy(m => m.Item1).ToList();
         }
 
+        MapRoads = MapPlan();
+
         for (int c = 0; c + 1 < ColumnsX.Length; c++)
             for (int r = 0; r + 1 < RowsZ.Length; r++)
             {
@@ -108,6 +114,47 @@ public sealed class CityGridPlan
                 var (kind, landmark) = Use(x0, z0, x1, z1);
                 Blocks.Add(new CityBlock(x0 + StreetHalf(false), z0 + inset0, x1 - StreetHalf(false), z1 - inset1, kind, landmark));
             }
+    }
+
+    private RoadPlan MapPlan()
+    {
+        var map = new RoadPlan();
+        foreach (var j in Roads.Junctions) map.AddJunction(j);
+        int At(float x, float z)
+        {
+            var p = new Vector3(x, 0f, z);
+            for (int i = 0; i < map.Junctions.Count; i++)
+                if (Vector3.DistanceSquared(map.Junctions[i], p) < 0.25f) return i;
+            return map.AddJunction(p);
+        }
+        var district = FirstDistrictPlan.Plan;
+        var crossings = district.StreetsOf(StreetKind.CrossStreet).OrderBy(c => c.From.Y).ToArray();
+        // the north-south streets the cross streets run into (the district's avenues, the ring's
+        // columns beside the quarter) are cut where they meet, so the map's junctions are there
+        foreach (var s in Roads.Streets)
+        {
+            var a = Roads.Junctions[s.From]; var b = Roads.Junctions[s.To];
+            float lo = MathF.Min(a.Z, b.Z), hi = MathF.Max(a.Z, b.Z);
+            var cuts = MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.X) <= QuarterX + 0.01f
+                ? crossings.Select(c => c.From.Y).Where(z => z > lo + 1f && z < hi - 1f).ToList() : [];
+            if (cuts.Count == 0) { map.AddStreet(s); continue; }
+            var zs = new List<float> { lo };
+            zs.AddRange(cuts);
+            zs.Add(hi);
+            for (int k = 0; k + 1 < zs.Count; k++) map.AddStreet(s with { From = At(a.X, zs[k]), To = At(a.X, zs[k + 1]) });
+        }
+        var boulevard = district.Street(FirstDistrictPlan.Boulevard);
+        var along = new List<float> { MathF.Min(boulevard.From.Y, boulevard.To.Y) };
+        along.AddRange(crossings.Select(c => c.From.Y));
+        along.Add(MathF.Max(boulevard.From.Y, boulevard.To.Y));
+        for (int k = 0; k + 1 < along.Count; k++)
+            map.AddStreet(new RoadStreet(At(boulevard.From.X, along[k]), At(boulevard.From.X, along[k + 1]), 2, boulevard.HalfWidth * 0.5f, StreetSpeed));
+        // each cross street from the ring's column on one side, over the avenues and the boulevard, to the other
+        var xs = district.Streets.Where(s => s.Kind != StreetKind.CrossStreet).Select(s => s.From.X).Append(-QuarterX).Append(QuarterX).Order().ToArray();
+        foreach (var c in crossings)
+            for (int k = 0; k + 1 < xs.Length; k++)
+                map.AddStreet(new RoadStreet(At(xs[k], c.From.Y), At(xs[k + 1], c.From.Y), 1, c.HalfWidth, StreetSpeed));
+        return map;
     }
 
     /// <summary>Centre line to kerb: a two-lane street is 7 m wide, the avenue 16 m with its median.</summary>

@@ -106,7 +106,18 @@ internal static class CityLandmarks
         foreach (float z in new[] { -0.25f, 0.25f }) Box(mb, new Vector3(0f, (height + 1f) * 0.5f, z), new Vector3(0.06f, height + 1f, 0.06f), iron);
         for (float y = 0.3f; y < height + 0.8f; y += 0.3f) Box(mb, new Vector3(0f, y, 0f), new Vector3(0.05f, 0.04f, 0.5f), iron);
         ladder.AddComponent<MeshDrawer>(m => { m.mesh = mb.ToMesh("Ladder"); m.sharedMaterial = paints.Painted; m.isStatic = true; });
-        ladder.AddComponent<BoxCollider>(k => { k.Size = new Vector3(1.2f, height, 1.2f); k.Center = new Vector3(-0.4f, height * 0.5f, 0f); k.IsTrigger = true; });
+        // what a character climbs it by: a trigger at its foot facing the wall (+x), the foot of the
+        // rungs, the roof's edge and the spot on the roof where the climber steps off
+        float zMid = (z0 + z1) * 0.5f, roof = Kerb + height;
+        var foot = ladder.AddChild("LadderFoot");
+        foot.Transform.Position = new Vector3(x0 - 0.95f, Kerb + 1f, zMid);
+        foot.Transform.Rotation = Engine.MathHelpers.RotationFromEuler(0f, 90f, 0f);
+        foot.Layer = Character.CharacterLayers.Triggers;
+        foot.AddComponent<BoxCollider>(k => { k.Size = new Vector3(1.2f, 2f, 1.2f); k.IsTrigger = true; });
+        var bottom = foot.AddChild("Bottom"); bottom.Transform.Position = new Vector3(x0 - 0.73f, Kerb, zMid);
+        var top = foot.AddChild("Top"); top.Transform.Position = new Vector3(x0 - 0.35f, roof, zMid);
+        var exit = foot.AddChild("Exit"); exit.Transform.Position = new Vector3(x0 + 0.8f, roof, zMid);
+        foot.AddComponent<com.korvane.games.kvTriggerLadderAction>(l => { l.bottom = bottom.Transform; l.top = top.Transform; l.exitTop = exit.Transform; l.climbSpeed = 1.6f; });
         CityBlocks.Perimeter(root, b with { Z0 = z1 + 2f - CityBlocks.Setback }, paints, random, 14f, 34f);
     }
 

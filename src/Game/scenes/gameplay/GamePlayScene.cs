@@ -51,6 +51,7 @@ public static class GamePlayScene
         fleet.Missions.minimapRoute = city.Route;
         AddQuality(world);
         var heli = HeliScene.Build(world, wiring, fleet, carHud, foot, autopilot: autopilot is { Name: AutopilotSwitch.Heli });
+        foreach (var follow in world.FindComponents<FollowCurrentPlayer>()) follow.helicopter = heli.Boarding;
         CityScene.BindBuilt(world, city.Registry, fleet.CameraRig, carHud.Canvas.Object, heli.Helicopter.Object, heli.Canvas.Canvas.Object, heli.Chase.Object);
 
         if (driving)

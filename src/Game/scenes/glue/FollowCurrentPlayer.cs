@@ -6,8 +6,9 @@ using Velka;
 namespace CityRush.Game.Scenes.Glue;
 
 /// <summary>
-/// Keeps the traffic's spawner and the minimap on whatever the player is now: the character on
-/// foot while it is shown, else the car being driven, else the bike ridden. The spawner is moved
+/// Keeps the traffic's spawner and the minimap on whatever the player is now: the helicopter while
+/// it is flown, the character on foot while it is shown, else the car being driven, else the bike
+/// ridden (the traffic still spawns on the streets below a helicopter). The spawner is moved
 /// the way the switching code moves it, by parenting it to the player's body.
 /// </summary>
 internal sealed class FollowCurrentPlayer : Component
@@ -19,6 +20,7 @@ internal sealed class FollowCurrentPlayer : Component
     public BikeSwitcher? bikes;
     public MinimapRenderer? minimap;
     public MinimapRoute? route;
+    public HeliBoarding? helicopter;
 
     protected override void OnAfterFrame()
     {
@@ -35,6 +37,7 @@ internal sealed class FollowCurrentPlayer : Component
 
     private Transform? Current()
     {
+        if (helicopter is { Inside: true, helicopter: { IsDestroyed: false } heli }) return heli.Transform;
         bool walking = isOnFoot?.Invoke() ?? (onFoot != null && onFoot.ActiveInHierarchy);
         if (onFoot != null && !onFoot.IsDestroyed && walking) return onFoot.Transform;
         var car = VehicleManager.Of(World).activePlayerVehicle;
