@@ -129,6 +129,18 @@ public class CanvasHolesTests
         Assert.Single(into.Entries); // nothing of the second is left inside both
     }
 
+    [Theory]
+    [InlineData(0.5f, 2.5f, 10.2f, 11f, 0, 2, 11, 11)] // the whole pixels the box touches
+    [InlineData(-3e9f, -1f, 3e9f, 5f, -(1 << 20), -1, 1 << 20, 5)] // far off screen: a size a scissor takes
+    public void A_hole_round_a_widget_takes_every_pixel_it_can_fill(float x0, float y0, float x1, float y1, int hx0, int hy0, int hx1, int hy1)
+    {
+        var g = new CanvasGeometry();
+        CanvasGeometryTests.Rect(g, "w", x0, y0, x1, y1, Blended);
+        var r = PixelRect.Around(g.Entries[0]);
+        Assert.Equal(new PixelRect(hx0, hy0, hx1, hy1), r);
+        Assert.True(r.X1 - r.X0 > 0); // no overflow into a negative width
+    }
+
     private enum Mode { Screen, Layer, LayerCopy }
 
     private static Image World()

@@ -15,9 +15,14 @@ public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
     public PixelRect Intersect(in PixelRect o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
 
     /// <summary>Every pixel an entry can fill: GL fills a pixel whose centre lies inside a triangle, so
-    /// none outside the whole pixels its box touches.</summary>
+    /// none outside the whole pixels its box touches. A widget thrown far off screen is held to a
+    /// range whose sizes still fit a scissor.</summary>
     public static PixelRect Around(in CanvasEntry e) =>
-        new((int)MathF.Floor(e.XMin), (int)MathF.Floor(e.YMin), (int)MathF.Ceiling(e.XMax), (int)MathF.Ceiling(e.YMax));
+        new(Pixel(MathF.Floor(e.XMin)), Pixel(MathF.Floor(e.YMin)), Pixel(MathF.Ceiling(e.XMax)), Pixel(MathF.Ceiling(e.YMax)));
+
+    private const float Farthest = 1 << 20;
+
+    private static int Pixel(float v) => (int)Math.Clamp(v, -Farthest, Farthest);
 }
 
 /// <summary>
