@@ -17,6 +17,7 @@ public static class BenchRegistry
         ["physics-rays"] = PhysicsRayBench.Run,
         ["menu-frame"] = MenuSceneBench.Run,
         ["menu-frame-window"] = MenuSceneBench.RunWindow,
+        ["menu-pictures"] = MenuPicturesCheck.Run,
         ["garage-frame"] = GarageBench.RunWindow,
         ["garage-frame-headless"] = GarageBench.Run,
         ["render"] = Render.RenderBench.Run,
