@@ -145,9 +145,10 @@ internal static class ShaderSources
     /// <summary>Entries of a material table and rows of segment matrices the shaders take.</summary>
     public const int TableEntries = CityRush.Engine.Rendering.MaterialTable.MaxEntries;
     public const int SegmentRows = CityRush.Engine.Rendering.MergedMeshDrawer.MaxSegments * 3;
-    /// <summary>Rows one draw of a crowd carries: some sixteen figures of seventeen bones and a few
-    /// colours (16 KB, well within what GL drivers give a vertex stage).</summary>
-    public const int CrowdRows = 1024;
+    /// <summary>Rows one draw of a crowd carries: some fifteen figures of seventeen bones and a few
+    /// colours, the vertex stage's uniforms in all kept under the 1,024 rows most GL drivers give it
+    /// (where the program fails to link anyway, figures are drawn one by one).</summary>
+    public const int CrowdRows = 960;
 
     // the fog curve's terms come from FogCurve: t = x·d² + y·d + z, then 2^t (w = 1) or t (w = 0)
     private const string FogFunctions = """
