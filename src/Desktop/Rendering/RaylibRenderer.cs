@@ -111,8 +111,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     public int TrianglesSent { get; private set; }
     private int _trianglesSent, _flushedAt;
 
-    /// <summary>GL draws sent for the world since the renderer was made: every mesh, span, instanced
-    /// and batch draw, the sky and the image effects' passes (the interface counts its own).</summary>
+    /// <summary>GL draws sent for the world since the renderer was made: every mesh, span and
+    /// instanced draw, the sky, the image effects' passes and the overlay text (the interface counts
+    /// its own).</summary>
     public long DrawsSent { get; private set; }
 
     /// <summary>Counts GL draws of <paramref name="triangles"/> triangles in all (0: counted already),
@@ -460,10 +461,16 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         SetDepthWrite(true);
     }
 
+    private int _overlayTextFrame = -1;
+
     public void DrawOverlayText(string text, int x, int y, int size, EngineColor color)
     {
         FinishClear(covered: false); // the text goes over the cleared screen
         Raylib.DrawText(text, x, y, size, ToRaylib(color));
+        // a frame's text all waits in Raylib's batch on the font's one texture: one draw when it is sent
+        if (_overlayTextFrame == _meshes.Frame) return;
+        _overlayTextFrame = _meshes.Frame;
+        DrawsSent++;
     }
 
     // ---------------- helpers ----------------
