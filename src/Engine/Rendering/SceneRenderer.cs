@@ -70,6 +70,7 @@ internal sealed partial class SceneRenderer
     {
         var stats = system.Stats;
         stats.Reset();
+        long sentBefore = backend.DrawsSent;
         system.FrameCount++;
         system.DrawnList.Clear();
 
@@ -111,6 +112,8 @@ internal sealed partial class SceneRenderer
             if (t.shadow) backend.DrawOverlayText(t.text, x + 1, y + 1, size, new Color(0, 0, 0, t.color.a * 0.7f));
             backend.DrawOverlayText(t.text, x, y, size, t.color);
         }
+        long sentAfter = backend.DrawsSent;
+        stats.DrawCalls = sentBefore >= 0 && sentAfter >= sentBefore ? (int)Math.Min(sentAfter - sentBefore, int.MaxValue) : stats.DrawItems;
     }
 
     private void SortCameras(List<Camera> cameras)
@@ -398,7 +401,7 @@ internal sealed partial class SceneRenderer
             else if (it.Table != null)
                 backend.DrawMerged(mesh, it.SubMesh, it.Matrix, it.Table, it.Skin != null ? it.Skin.SegmentMatrices : default);
             else backend.DrawMesh(mesh, it.SubMesh, it.Matrix, it.Material);
-            stats.DrawCalls++;
+            stats.DrawItems++;
             int indices = mesh.GetIndices(it.SubMesh).Length;
             if (it.SubMesh == 0 && mesh.DrawnIndexCount >= 0) indices = Math.Min(indices, mesh.DrawnIndexCount);
             stats.Triangles += indices / 3 * copies;
