@@ -64,10 +64,21 @@ public sealed class StaticBatcher
 
     /// <summary>Each cell's merged meshes are split into this many squares a side by their members'
     /// centres (at most 4), so a camera culls, and sends, a part of a cell rather than all of it; the
-    /// choice between a cell's full and far versions stays the whole cell's. 1: a cell in one piece
-    /// a group (call <see cref="RebuildAll"/> after a change).</summary>
-    public int BatchesAcross { get => _batchesAcross; set => _batchesAcross = Math.Clamp(value, 1, 4); }
-    private int _batchesAcross = 2;
+    /// choice between a cell's full and far versions stays the whole cell's. Worth it where cameras
+    /// stand among the cells (a street sees parts of many); a view with every cell in it only draws
+    /// more. 1: a cell in one piece a group. A change merges every cell again before the next draw.</summary>
+    public int BatchesAcross
+    {
+        get => _batchesAcross;
+        set
+        {
+            int across = Math.Clamp(value, 1, 4);
+            if (across == _batchesAcross) return;
+            _batchesAcross = across;
+            foreach (var c in _cellList) MarkDirty(c);
+        }
+    }
+    private int _batchesAcross = 1;
 
     /// <summary>Faces pointing straight down with every corner at or below this height are left out
     /// of the merged cells (the undersides of things standing on the ground, which no camera above

@@ -54,6 +54,13 @@ public class StaticCellSquaresTests
         var all = RecordingBackend.Frame(world);
         var cell = Assert.Single(statics.Cells);
         Assert.Equal(batches, cell.Batches.Count);
+        // to whole cells and back: each change merges the cells again by itself before the next draw
+        statics.BatchesAcross = across == 1 ? 2 : 1;
+        RecordingBackend.Frame(world);
+        Assert.Equal(across == 1 ? 4 : 1, cell.Batches.Count);
+        statics.BatchesAcross = across;
+        all = RecordingBackend.Frame(world);
+        Assert.Equal(batches, cell.Batches.Count);
         Assert.Equal(256 * 10, all.Draws.Sum(d => d.Mesh.TriangleCount)); // every crate once (less its underside)
         Assert.All(cell.Batches, b => Assert.True(b.Bounds.Size.X <= 64f / across + 1f && b.Bounds.Size.Z <= 64f / across + 1f));
 

@@ -32,6 +32,9 @@ public static class City
 
     public static CityParts Build(World world, Transform? trafficFollows, int seed = CitySeed.Default, bool lowMemory = false)
     {
+        // the city is seen from inside it, its cells mostly half in view: each cell's merged meshes
+        // are cut into its four squares so a camera in a street sends only the squares it sees
+        RenderSystem.Of(world).StaticBatches.BatchesAcross = 2;
         var plan = new CityGridPlan(seed);
         var roads = new RoadGraph(plan.MapRoads);
         var lanes = new LaneGraph(plan.Roads, Bus);
