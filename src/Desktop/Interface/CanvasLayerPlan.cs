@@ -31,7 +31,7 @@ public sealed class CanvasLayerPlan
     private readonly List<object> _forget = new();
     private readonly List<object> _layer = new(); // the widgets in the layer, in drawing order
     private readonly List<PixelRect> _layerBoxes = new(); // where each was when the layer was drawn
-    private readonly List<PixelRect> _stale = new(); // round widgets of the layer changed since
+    private readonly List<PixelRect> _stale = new(16); // round widgets of the layer changed since
     private readonly List<int> _liveBoxes = new(), _under = new();
     private uint[] _rows = [];
     private byte[] _tiles = [];
