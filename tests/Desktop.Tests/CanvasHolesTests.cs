@@ -33,16 +33,6 @@ public class CanvasHolesTests
     private static Shape Moving(string name, float x0, float y0, float x1, float y1) =>
         new(name, f => (x0 + f % 5, y0, x1 + f % 5, y1), _ => Rgba(250, 240, 20, 255), Blended);
 
-    // still until a few frames after the layer is drawn, then changing every frame (a button the
-    // pointer comes over, a counter that starts): it is in the layer and must be drawn as it is now
-    private const int Starts = StableFrames + 4;
-
-    private static Shape TintsLater(string name, float x0, float y0, float x1, float y1) =>
-        new(name, _ => (x0, y0, x1, y1), f => f < Starts ? Rgba(60, 90, 200, 255) : Rgba((byte)(100 + f), 120, 220, 255), Opaque);
-
-    private static Shape MovesLater(string name, float x0, float y0, float x1, float y1) =>
-        new(name, f => f < Starts ? (x0, y0, x1, y1) : (x0 + (f - Starts) * 0.7f, y0 + 1, x1 + (f - Starts) * 0.7f, y1 + 1), _ => Rgba(250, 240, 20, 200), Blended);
-
     private static readonly Shape Backdrop = Still("backdrop", 0, 0, W, H, Rgba(20, 30, 60, 255), Opaque);
     private static readonly Shape Dim = Still("dim", 0, 0, W, H, Rgba(0, 0, 0, 150));
     private static readonly Shape Panel = Still("panel", 10, 12, 80, 56, Rgba(40, 60, 120, 255), Opaque);
@@ -62,10 +52,6 @@ public class CanvasHolesTests
             [], ["backdrop", "dim", "panel"] },
         { "a small label over a live bar is cheaper drawn live", [Backdrop, Ticking("bar", 10, 40, 90, 50), Still("label", 12, 42, 20, 48, Rgba(255, 255, 255, 255))],
             [], ["backdrop"] },
-        { "a button of the layer tinted under its label", [Backdrop, TintsLater("button", 20, 20, 40, 28), Still("label", 22, 22, 36, 26, Rgba(255, 255, 255, 230))],
-            [], ["backdrop", "button", "label"] }, // the button stays in the layer, a hole round it
-        { "a widget of the layer that moves off where the layer drew it", [Backdrop, Dim, Panel, MovesLater("marker", 20, 30, 30, 40), Still("frame", 12, 14, 78, 54, Rgba(0, 0, 0, 60))],
-            [], ["dim", "panel", "marker", "frame"] },
         { "over the world: glass panels, no opaque backdrop", [Still("glass", 4, 4, 60, 40, Rgba(200, 220, 255, 90)), Ticking("needle", 20, 10, 30, 30), Still("frame", 2, 2, 62, 42, Rgba(10, 10, 10, 120))],
             ["needle"], ["glass", "frame"] },
     };
@@ -78,7 +64,7 @@ public class CanvasHolesTests
         CanvasGeometry now = new(), before = new();
         var layerImage = new Image();
         var decision = Decision.AllLive;
-        for (int frame = 0; frame < Starts + 12; frame++)
+        for (int frame = 0; frame < StableFrames + 8; frame++)
         {
             (now, before) = (before, now);
             now.Clear();

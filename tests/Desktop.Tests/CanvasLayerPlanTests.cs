@@ -69,39 +69,20 @@ public class CanvasLayerPlanTests
     }
 
     [Fact]
-    public void A_widget_of_the_layer_that_starts_ticking_becomes_a_hole_and_the_layer_is_not_drawn_anew()
+    public void A_ticking_widget_stays_live_and_so_does_what_lies_over_it_while_the_rest_is_layered()
     {
         var s = new Screen();
         Assert.Equal(Decision.Reuse, Run(s, StableFrames + 5)); // a settled layer of all four
+        Assert.Equal(Decision.Rebuild, Run(s, 1, tick: true)); // the counter moved: the layer is redrawn without it
+        Assert.False(s.InLayer(s.Counter));
+        Assert.True(s.InLayer(s.Backdrop) && s.InLayer(s.Panel) && s.InLayer(s.Badge));
         for (int i = 0; i < 2 * StableFrames; i++)
         {
-            s.Count = (s.Count + 1) % 50; // the counter moves along the panel
+            s.Count = (s.Count + 1) % 50;
             Assert.Equal(Decision.Reuse, s.Frame());
-            // the hole takes in where the layer drew it and where it is now
-            var hole = Assert.Single(s.Plan.Holes.Rects);
-            Assert.True(hole.X0 <= 60 && hole.X1 >= 100 + s.Count && hole.Y0 <= 60 && hole.Y1 >= 80, $"hole {hole}");
+            Assert.False(s.InLayer(s.Counter));
         }
-        Assert.Equal(1, s.Plan.Rebuilds);
-    }
-
-    [Fact]
-    public void A_layer_is_drawn_anew_when_what_changed_in_it_is_dear_to_draw_again()
-    {
-        var plan = new CanvasLayerPlan();
-        CanvasGeometry now = new(), before = new();
-        var decisions = new List<Decision>();
-        for (int f = 0; f < StableFrames + 10; f++)
-        {
-            (now, before) = (before, now);
-            now.Clear();
-            // the panel, most of the screen, changes colour from the layer's sixth frame on
-            byte tint = (byte)(f > StableFrames + 5 ? f : 0);
-            CanvasGeometryTests.Rect(now, "backdrop", 0, 0, 400, 300, Opaque);
-            CanvasGeometryTests.Rect(now, "panel", 20, 20, 380, 280, Blended, CanvasVertex.Pack(tint, 0, 0, 200));
-            decisions.Add(plan.Plan(now, before, _ => 0f));
-        }
-        Assert.Equal(Decision.Rebuild, decisions[StableFrames + 6]);
-        Assert.False(plan.InLayer[1]);
+        Assert.Equal(2, s.Plan.Rebuilds);
     }
 
     [Fact]

@@ -53,17 +53,14 @@ public sealed class CanvasHoles
     }
 
     /// <summary>
-    /// The holes a layer needs: <paramref name="stale"/> (where the layer no longer shows what is
-    /// drawn), and, for a live widget that a widget of the layer drawn after it overlaps, its box (it
-    /// lies under the layer). A hole takes in every live widget it touches (and grows to its box), and
-    /// holes that overlap become one, until none touches another or a live widget outside it.
+    /// The holes a layer needs: a live widget that a widget of the layer drawn after it overlaps is
+    /// under the layer, so its box becomes a hole. A hole takes in every live widget it touches (and
+    /// grows to its box), and holes that overlap become one, until none touches another or a live
+    /// widget outside it.
     /// </summary>
-    public void Find(CanvasGeometry canvas, List<bool> inLayer, List<PixelRect>? stale = null)
+    public void Find(CanvasGeometry canvas, List<bool> inLayer)
     {
         Clear();
-        if (stale != null)
-            foreach (var r in stale)
-                if (!r.IsEmpty) Rects.Add(r);
         var entries = canvas.Entries;
         for (int i = 0; i < entries.Count; i++) InHole.Add(false);
         _live.Clear();

@@ -30,8 +30,6 @@ public sealed class CanvasLayerPlan
     private readonly Dictionary<object, History> _history = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _forget = new();
     private readonly List<object> _layer = new(); // the widgets in the layer, in drawing order
-    private readonly List<PixelRect> _layerBoxes = new(); // where each was when the layer was drawn
-    private readonly List<PixelRect> _stale = new(16); // round widgets of the layer changed since
     private readonly List<int> _liveBoxes = new(), _under = new();
     private uint[] _rows = [];
     private byte[] _tiles = [];
@@ -52,8 +50,6 @@ public sealed class CanvasLayerPlan
     public void Invalidate()
     {
         _layer.Clear();
-        _layerBoxes.Clear();
-        _stale.Clear();
         _builtFrame = -1;
     }
 
@@ -90,16 +86,13 @@ public sealed class CanvasLayerPlan
         for (int i = 0; i < entries.Count; i++)
             if (InLayer[i]) { wanted += entries[i].FillCost; wantedCount++; }
 
-        // widgets of the layer that have changed since it was drawn are holes in it, while those
-        // cost little; drawing the layer anew makes a slow frame
-        if (valid && StaleCost(current) <= StaleShare * validCost &&
-            (wanted <= validCost * 1.1f + 4096f || _frame - _builtFrame < StableFrames))
+        if (valid && (wanted <= validCost * 1.1f + 4096f || _frame - _builtFrame < StableFrames))
         {
             Restore(keep!);
-            Holes.Find(current, InLayer, _stale);
+            Holes.Find(current, InLayer);
             return Decision.Reuse;
         }
-        if (wantedCount > 0) Holes.Find(current, InLayer, null);
+        if (wantedCount > 0) Holes.Find(current, InLayer);
         if (wantedCount == 0 || layerCost(InLayer) + Holes.Cost(current) > 0.85f * wanted)
         {
             if (wantedCount > 0) _nextLook = _frame + StableFrames;
@@ -109,14 +102,8 @@ public sealed class CanvasLayerPlan
             return Decision.AllLive;
         }
         _layer.Clear();
-        _layerBoxes.Clear();
-        _stale.Clear();
         for (int i = 0; i < entries.Count; i++)
-            if (InLayer[i])
-            {
-                _layer.Add(entries[i].Widget);
-                _layerBoxes.Add(PixelRect.Around(entries[i]));
-            }
+            if (InLayer[i]) _layer.Add(entries[i].Widget);
         _builtFrame = _frame;
         _layerCost = wanted;
         Rebuilds++;
@@ -138,38 +125,24 @@ public sealed class CanvasLayerPlan
     private bool Settled(object widget, int sinceFrame) =>
         _history.TryGetValue(widget, out var h) && h.LastFrame == _frame && h.ChangedFrame <= sinceFrame;
 
-    /// <summary>Share of the layer's worth its changed widgets' holes may cost before it is drawn anew.</summary>
-    private const float StaleShare = 0.25f;
-
-    /// <summary>The layer holds if its widgets are all drawn, in the same order (a live widget that
-    /// turns up under one of them becomes a hole). One that has changed since the layer was drawn is
-    /// a hole over where it was then and where it is now (<see cref="_stale"/>): the layer's old
-    /// pixels of it are never copied, and it is drawn as it is now with everything round it.</summary>
+    /// <summary>The layer holds if its widgets are all drawn, in the same order, unchanged since it was
+    /// drawn (a live widget that turns up under one of them becomes a hole).</summary>
     private bool LayerStillHolds(CanvasGeometry current)
     {
         var entries = current.Entries;
         InLayer.Clear();
-        _stale.Clear();
         int next = 0;
         for (int i = 0; i < entries.Count; i++)
         {
             bool cached = next < _layer.Count && ReferenceEquals(_layer[next], entries[i].Widget);
             if (cached)
             {
-                if (!Settled(entries[i].Widget, _builtFrame))
-                    _stale.Add(entries[i].IsEmpty ? _layerBoxes[next] : _layerBoxes[next].Union(PixelRect.Around(entries[i])));
+                if (!Settled(entries[i].Widget, _builtFrame)) return false;
                 next++;
             }
             InLayer.Add(cached);
         }
         return next == _layer.Count;
-    }
-
-    private float StaleCost(CanvasGeometry current)
-    {
-        float cost = 0f;
-        for (int i = 0; i < _stale.Count; i++) cost += CanvasHoles.RedrawCost(current, _stale[i]);
-        return cost;
     }
 
     private void Candidate(CanvasGeometry current)
