@@ -37,8 +37,8 @@ public class FacingOrderTests
         Assert.Equal(before, Triangles(indices).OrderBy(t => t).ToArray());
     }
 
-    // a cell that comes back into view is built again: the build's working arrays are reused, so a
-    // rebuild makes only what the order keeps (a key per triangle and the order itself)
+    // a cell seen for the first time mid-drive is sorted then: the build's working arrays are
+    // reused and the keys it keeps live outside the managed heap, so it makes only the order itself
     [Fact]
     public void Building_again_allocates_only_what_the_order_keeps()
     {
@@ -49,7 +49,7 @@ public class FacingOrderTests
         var order = FacingOrder.Build(positions, again);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.NotNull(order);
-        Assert.True(bytes <= order!.TriangleCount * sizeof(float) + 512, $"{bytes} B for {order.TriangleCount} triangles");
+        Assert.True(bytes <= 256, $"{bytes} B for {order!.TriangleCount} triangles");
     }
 
     // an order left by a cell that was freed or rewritten is filled again for the next cell sorted:

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace CityRush.Desktop.Rendering;
 
@@ -14,7 +16,7 @@ namespace CityRush.Desktop.Rendering;
 /// drawn. Front faces are those whose corners (a, b, c) give cross(b − a, c − a) towards the eye,
 /// as the renderer's culling has it.
 /// </summary>
-public sealed class FacingOrder
+public sealed unsafe class FacingOrder : IDisposable
 {
     /// <summary>Meshes with fewer triangles are drawn whole: the runs would cost more than they save.</summary>
     public const int MinimumTriangles = 256;
@@ -30,9 +32,15 @@ public sealed class FacingOrder
     // the layout, by axis: the group looking down the axis (−), then (for x only) the triangles
     // looking any other way, then the group looking up it (+); each group's planes rise
     private static readonly int[] Layout = [0, 6, 1, 2, 3, 4, 5];
-    private readonly int[] _start = new int[3], _minusCount = new int[3], _otherCount = new int[3], _plusStart = new int[3], _plusCount = new int[3];
-    // every placed triangle's key, in the placed order: each group's keys are its slice of it
-    private float[] _keys = [];
+    private PerAxis _start, _minusCount, _otherCount, _plusStart, _plusCount;
+    // every placed triangle's key, in the placed order: each group's keys are its slice of it. Kept
+    // outside the managed heap: a cell seen for the first time mid-drive is sorted then, and its
+    // keys would be the frame's garbage
+    private float* _keys;
+    private int _capacity;
+
+    [InlineArray(3)]
+    private struct PerAxis { private int _first; }
 
     // the build's working arrays, kept between builds: a cell coming back into view is built again,
     // and fresh arrays for each would be tens of kilobytes of garbage a time
@@ -97,7 +105,9 @@ public sealed class FacingOrder
         for (int t = 0; t < triangles; t++) sortable[next[group[t]]++] = (long)SortableBits(key[t]) << 32 | (uint)t;
         for (int g = 0; g < 6; g++) Array.Sort(sortable, first[g], counts[g]);
         var placed = Scratch(ref s_placed, triangles);
-        var keys = reuse != null && reuse._keys.Length >= triangles ? reuse._keys : new float[triangles]; // kept by the order
+        var order = reuse ?? new FacingOrder();
+        order.Reserve(triangles);
+        var keys = order._keys;
         for (int at = 0; at < triangles; at++)
         {
             placed[at] = (int)(uint)sortable[at];
@@ -113,9 +123,7 @@ public sealed class FacingOrder
             indices[at * 3 + 1] = source[t * 3 + 1];
             indices[at * 3 + 2] = source[t * 3 + 2];
         }
-        var order = reuse ?? new FacingOrder();
         order.TriangleCount = triangles;
-        order._keys = keys;
         for (int axis = 0; axis < 3; axis++)
         {
             int minus = axis * 2, plus = axis * 2 + 1;
@@ -143,10 +151,10 @@ public sealed class FacingOrder
         for (int axis = 0; axis < 3; axis++)
         {
             float e = Component(eye, axis);            // − faces towards the eye: key > e − margin, the tail of the rising keys
-            var minusKeys = new ReadOnlySpan<float>(_keys, _start[axis], _minusCount[axis]);
+            var minusKeys = new ReadOnlySpan<float>(_keys + _start[axis], _minusCount[axis]);
             int minusSkipped = CountBelowOrAt(minusKeys, e - Margin);
             // + faces towards the eye: key < e + margin, the head of the rising keys
-            var plusKeys = new ReadOnlySpan<float>(_keys, _plusStart[axis], _plusCount[axis]);
+            var plusKeys = new ReadOnlySpan<float>(_keys + _plusStart[axis], _plusCount[axis]);
             int plusDrawn = CountBelow(plusKeys, e + Margin);
             int first = _start[axis] + minusSkipped;
             int count = (_minusCount[axis] - minusSkipped) + _otherCount[axis] + plusDrawn;
@@ -157,6 +165,34 @@ public sealed class FacingOrder
             else runs[n++] = (first, count);
         }
         return n;
+    }
+
+    private void Reserve(int triangles)
+    {
+        if (_capacity >= triangles) return;
+        NativeMemory.Free(_keys);
+        _keys = null;
+        _capacity = 0;
+        _keys = (float*)NativeMemory.Alloc((nuint)triangles, sizeof(float));
+        _capacity = triangles;
+    }
+
+    /// <summary>Frees the keys; the order then holds no triangles and gives no runs.</summary>
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    ~FacingOrder() => Release();
+
+    private void Release()
+    {
+        NativeMemory.Free(_keys);
+        _keys = null;
+        _capacity = 0;
+        TriangleCount = 0;
+        _start = _minusCount = _otherCount = _plusStart = _plusCount = default;
     }
 
     /// <summary>How many of the rising keys are at most <paramref name="value"/>.</summary>

@@ -298,5 +298,6 @@ internal sealed unsafe class GpuMeshes : IDisposable
             if (gpu.Owner is { } mesh) Free(mesh);
             else _resident.Remove(gpu);
         }
+        while (_spareOrders.Count > 0) _spareOrders.Pop().Dispose();
     }
 }

@@ -85,7 +85,7 @@ internal sealed class ShaderPrograms : IDisposable
         Lit = Add(ShaderNames.Lit, 0, ShaderSources.SurfaceVertex(""), ShaderSources.SurfaceFragment(""));
         Add(ShaderNames.Unlit, 0, ShaderSources.SurfaceVertex("#define UNLIT"), ShaderSources.SurfaceFragment("#define UNLIT"));
         Add(ShaderNames.Dissolve, 0, ShaderSources.SurfaceVertex("#define DISSOLVE"), ShaderSources.SurfaceFragment("#define DISSOLVE"));
-        Add(ShaderNames.Particles, 0, ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
+        Add(ShaderNames.Particles, 0, ShaderSources.ParticleVertex(""), ShaderSources.ParticleFragment(""));
         Sky = Add(ShaderNames.Sky, 0, ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         SkyExact = Compile("sky per pixel", ShaderSources.SkyExactVertex, ShaderSources.SkyExactFragment);
         Copy = Add(ShaderNames.Copy, 0, null, ShaderSources.CopyFragment);
@@ -94,6 +94,7 @@ internal sealed class ShaderPrograms : IDisposable
         Add(ShaderNames.MotionBlur, 1, null, MotionBlurShader.Pass1);
         _vertexFogPrograms[ShaderNames.Lit] = Compile("lit, fog per vertex", ShaderSources.SurfaceVertex(VertexFog), ShaderSources.SurfaceFragment(VertexFog));
         _vertexFogPrograms[ShaderNames.Unlit] = Compile("unlit, fog per vertex", ShaderSources.SurfaceVertex("#define UNLIT\n" + VertexFog), ShaderSources.SurfaceFragment(VertexFog));
+        _vertexFogPrograms[ShaderNames.Particles] = Compile("particles, fog per vertex", ShaderSources.ParticleVertex(VertexFog), ShaderSources.ParticleFragment(VertexFog));
         foreach (var space in new[] { TableSpace.Model, TableSpace.World, TableSpace.Skinned })
             foreach (bool fogPerVertex in new[] { false, true })
             {
@@ -108,7 +109,7 @@ internal sealed class ShaderPrograms : IDisposable
     private const string VertexFog = "#define VERTEX_FOG\n";
 
     /// <summary>The program for a material's shader with the fog worked out per vertex, where there
-    /// is one (lit and unlit); else the usual one.</summary>
+    /// is one (lit, unlit and particles); else the usual one.</summary>
     public ShaderProgram For(string shaderName, bool fogPerVertex) =>
         fogPerVertex && _vertexFogPrograms.TryGetValue(shaderName, out var p) ? p : For(shaderName);
 

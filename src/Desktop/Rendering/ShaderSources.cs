@@ -85,8 +85,8 @@ internal static class ShaderSources
         #endif
         #if defined(INSTANCED)
             vec3 worldPos = (instanceTransform * vec4(localPos, 1.0)).xyz;
-        #elif defined(WORLD)
-            vec3 worldPos = localPos; // merged static geometry is already in world space
+        #elif defined(WORLD) || defined(SKINNED)
+            vec3 worldPos = localPos; // merged static geometry is in world space already, a figure's segments carry it there
         #else
             vec3 worldPos = (matModel * vec4(localPos, 1.0)).xyz;
         #endif
@@ -116,6 +116,8 @@ internal static class ShaderSources
             vec3 n = normalize(m3 * (localNormal / vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]))));
         #elif defined(WORLD)
             vec3 n = localNormal;
+        #elif defined(SKINNED)
+            vec3 n = normalize(localNormal); // in world space: the model matrix of a figure is the identity
         #else
             vec3 n = normalize((matNormal * vec4(localNormal, 0.0)).xyz);
         #endif
@@ -189,8 +191,16 @@ internal static class ShaderSources
         void main() { finalColor = litColor; }
         """;
 
-    public const string ParticleVertex = """
+    /// <summary>The particle shader's vertex stage: each quad's four corners sit at the particle's
+    /// centre and are spread here to face the camera. With VERTEX_FOG the colour leaves already
+    /// fogged: the fog is taken at the centre, which is where the pixel stage took it too, so the
+    /// picture is the same and the pixels are spared the distance and the exponential. With
+    /// "trimEdges" set as well, a round particle's quad reaches only as far out as its soft edge can
+    /// still change a pixel by half a level of 8-bit colour (a faint puff's quad shrinks, one too
+    /// faint to show is not drawn at all); a streak is drawn whole, or not at all.</summary>
+    public static string ParticleVertex(string defines) => $$"""
         #version 330
+        {{defines}}
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
@@ -198,37 +208,66 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matView;
         uniform mat4 matProjection;
+        uniform vec4 _Color;
+        uniform vec3 viewPos;
         out vec2 corner;
         out vec4 vertColor;
+        #ifdef VERTEX_FOG
+        uniform float trimEdges;
+        const float Faint = 0.5 / 255.0;
+        {{FogFunctions}}
+        #else
         out vec3 worldPos;
+        #endif
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            float reach = 1.0;
+        #ifdef VERTEX_FOG
+            vec4 c = _Color * vertexColor;
+            vertColor = vec4(applyFog(c.rgb, wp.xyz - viewPos), c.a);
+            if (trimEdges > 0.5)
+            {
+                // the pixel stage's soft edge is 1 - smoothstep(0.35, 1, r): solve c.a * soft = Faint for r
+                float edge = clamp(1.0 - Faint / max(c.a, 1e-6), 0.0, 1.0);
+                float t = 0.5 - sin(asin(1.0 - 2.0 * edge) / 3.0);
+                reach = c.a <= Faint ? 0.0 : (vertexTexCoord2.y > 0.5 ? 1.0 : 0.35 + 0.65 * t);
+            }
+        #else
             worldPos = wp.xyz;
-            vec4 vp = matView * wp;
-            vp.xy += vertexTexCoord * (vertexTexCoord2.x * 0.5);
-            corner = vertexTexCoord;
             vertColor = vertexColor;
+        #endif
+            vec4 vp = matView * wp;
+            vp.xy += vertexTexCoord * (reach * vertexTexCoord2.x * 0.5);
+            corner = vertexTexCoord * reach;
             gl_Position = matProjection * vp;
         }
         """;
 
-    public static readonly string ParticleFragment = $$"""
+    /// <summary>The particle shader's pixel stage: a soft disc; with VERTEX_FOG the colour comes fogged.</summary>
+    public static string ParticleFragment(string defines) => $$"""
         #version 330
+        {{defines}}
         in vec2 corner;
         in vec4 vertColor;
+        out vec4 finalColor;
+        #ifndef VERTEX_FOG
         in vec3 worldPos;
         uniform vec4 _Color;
         uniform vec3 viewPos;
-        out vec4 finalColor;
         {{FogFunctions}}
+        #endif
         void main()
         {
             float r = length(corner);
             if (r > 1.0) discard;
-            vec4 c = _Color * vertColor;
             float soft = 1.0 - smoothstep(0.35, 1.0, r);
+        #ifdef VERTEX_FOG
+            finalColor = vec4(vertColor.rgb, vertColor.a * soft);
+        #else
+            vec4 c = _Color * vertColor;
             finalColor = vec4(applyFog(c.rgb, worldPos - viewPos), c.a * soft);
+        #endif
         }
         """;
 

@@ -269,4 +269,32 @@ public class SceneRendererTests
         backend.DrawFrame(world);
         Assert.DoesNotContain(backend.Draws, d => d.Material.IsTransparent);
     }
+
+    [Fact]
+    public void A_shadow_looks_for_its_ground_again_only_once_its_object_has_moved()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 5, -10), Vector3.Zero);
+        var box = Scene.AddBox(world, new Vector3(0, 1, 0));
+        box.Object.AddComponent<BlobShadow>();
+        int probes = 0;
+        float floor = 0.5f;
+        RenderSystem.Of(world).GroundHeight = p => { probes++; return floor; };
+        var backend = new RecordingBackend();
+        float DiscY() => backend.Draws.Single(d => d.Material.IsTransparent).Matrix.Translation.Y;
+        backend.DrawFrame(world);
+        Assert.Equal(1, probes);
+        Assert.Equal(0.53f, DiscY(), 4);
+        // standing still, or shuffling less than the step: the ground found before
+        box.Transform.Position = new Vector3(0.1f, 1f, 0f);
+        for (int i = 0; i < 3; i++) { backend.Reset(); backend.DrawFrame(world); }
+        Assert.Equal(1, probes);
+        // on to higher ground: looked for again
+        floor = 2f;
+        box.Transform.Position = new Vector3(1f, 3f, 0f);
+        backend.Reset();
+        backend.DrawFrame(world);
+        Assert.Equal(2, probes);
+        Assert.Equal(2.03f, DiscY(), 4);
+    }
 }
