@@ -24,7 +24,7 @@ public static class CityGlBench
     private sealed record Side(string Name, Action<WindowFrames> Apply)
     {
         public readonly FrameSamples Samples = new(Name);
-        public double WorldMs, UiMs, SwapMs;
+        public double WorldMs, UiMs, SwapMs, HandOverMs;
         public long TrianglesSent;
     }
 
@@ -70,9 +70,11 @@ public static class CityGlBench
             TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(frames), (side, measured) =>
             {
                 frames.TakeSplits();
+                frames.TakeHandOverMs();
                 side.Samples.Run(() => { frames.Frame(); side.TrianglesSent += renderer.TrianglesSent; }, measured);
                 var (worldMs, uiMs, swapMs) = frames.TakeSplits();
                 side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
+                side.HandOverMs += frames.TakeHandOverMs();
             });
             sides[0].Apply(frames);
             var before = sides[1];
@@ -84,7 +86,7 @@ public static class CityGlBench
                                   $"processor {cpu,6:F2} ms ({s.Samples.Count} frames); against as before: mean {s.Samples.Mean / before.Samples.Mean:F2}, " +
                                   $"median {s.Samples.Median / before.Samples.Median:F2}, processor {cpu / beforeCpu:F2}");
                 Console.WriteLine($"  {"",-24} {s.TrianglesSent / n} triangles sent a frame; world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, " +
-                                  $"the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
+                                  $"the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms, of which GL's flush at the end of drawing {s.HandOverMs / n:F2} ms");
             }
             var stats = RenderSystem.Of(world).Stats;
             Console.WriteLine($"    last frame (all on): {stats.DrawCalls} draws, {stats.Triangles} triangles");
