@@ -39,6 +39,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     private static readonly int SunDirId = ShaderProperty.Id("sunDir"), SunColorId = ShaderProperty.Id("sunColor");
     private static readonly int AmbSkyId = ShaderProperty.Id("ambSky"), AmbEquatorId = ShaderProperty.Id("ambEquator"), AmbGroundId = ShaderProperty.Id("ambGround");
     private static readonly int ViewPosId = ShaderProperty.Id("viewPos"), FogColorId = ShaderProperty.Id("fogColor"), FogParamsId = ShaderProperty.Id("fogParams");
+    private static readonly int FragToViewId = ShaderProperty.Id("fragToView");
     private static readonly int OpaqueId = ShaderProperty.Id("opaque"), AdditiveId = ShaderProperty.Id("additive");
     private static readonly int InvViewProjId = ShaderProperty.Id("invViewProj");
     private static readonly int SkyTopId = ShaderProperty.Id("skyTop"), SkyHorizonId = ShaderProperty.Id("skyHorizon"), SkyGroundId = ShaderProperty.Id("skyGround");
@@ -77,6 +78,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
         /// every face, and GL drops those turned away after shading their corners).</summary>
         public bool BackFacesLeftOut = true;
+        /// <summary>Merged meshes whose fog is worked out per pixel take the distance from the pixel's
+        /// place and depth, through a symmetric perspective projection (else it is handed on from
+        /// their corners).</summary>
+        public bool FogFromDepth = true;
         /// <summary>Particles take their fog once at the corners (each quad's corners share its
         /// centre, so the picture is the same) instead of at every pixel they cover.</summary>
         public bool ParticleFogPerVertex = true;
@@ -183,9 +188,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         // pixels a building covers
         _skyPending = camera.Clear == CameraClear.Sky;
         _cornerFogEdge = Paths.FogPerVertex ? FogCurve.LongestCornerBlendedEdge(camera.Lighting) : -1f;
+        _fogFromDepth = Paths.FogFromDepth && FragmentDistance.Terms(camera.Projection, r, out _fragToView);
     }
 
     private float _cornerFogEdge;
+    private bool _fogFromDepth;
+    private Vector4 _fragToView;
 
     /// <summary>Whether the fog of this mesh, drawn at this scale, may be worked out at its corners
     /// (cheaper for software GL than per pixel, and the same to the eye). Meshes rewritten as they
@@ -366,6 +374,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         p.Set(p.Location(ViewPosId), _setup.Position);
         p.Set(p.Location(FogColorId), l.FogColor);
         p.Set(p.Location(FogParamsId), FogCurve.Terms(l));
+        p.Set(p.Location(FragToViewId), _fragToView);
         p.Set(p.Location(TrimEdgesId), Paths.ParticleEdgesTrimmed ? 1f : 0f);
         if (_setup.Globals != null) SetProperties(p, _setup.Globals, textures: false);
     }

@@ -64,7 +64,7 @@ internal static class ShaderSources
         out vec4 litColor;
         #ifdef VERTEX_FOG
         {{FogFunctions}}
-        #else
+        #elif !defined(FOG_FROM_DEPTH)
         out vec3 viewOffset;
         #endif
         void main()
@@ -126,10 +126,13 @@ internal static class ShaderSources
             vec3 rgb = base.rgb * mix(vec3(1.0), amb + sunColor * ndl, lit);
         #endif
         #ifdef VERTEX_FOG
-            litColor = vec4(applyFog(rgb + glow, worldPos - viewPos), opaque > 0.5 ? 1.0 : base.a);
+            vec3 offset = worldPos - viewPos;
+            litColor = vec4(applyFog(rgb + glow, dot(offset, offset)), opaque > 0.5 ? 1.0 : base.a);
         #else
             litColor = vec4(rgb + glow, opaque > 0.5 ? 1.0 : base.a);
+        #ifndef FOG_FROM_DEPTH
             viewOffset = worldPos - viewPos;
+        #endif
         #endif
         #ifdef INSTANCED
             gl_Position = mvp * vec4(worldPos, 1.0); // Raylib's mvp for instances is view × projection
@@ -142,18 +145,18 @@ internal static class ShaderSources
     /// <summary>Entries of a material table and rows of segment matrices the shaders take.</summary>
     public const int TableEntries = CityRush.Engine.Rendering.MaterialTable.MaxEntries;
     public const int SegmentRows = CityRush.Engine.Rendering.MergedMeshDrawer.MaxSegments * 3;
-    /// <summary>Rows one draw of a crowd carries: some sixteen figures of seventeen bones and a few
-    /// colours (16 KB, well within what GL drivers give a vertex stage).</summary>
-    public const int CrowdRows = 1024;
+    /// <summary>Rows one draw of a crowd carries: some fifteen figures of seventeen bones and a few
+    /// colours, the vertex stage's uniforms in all kept under the 1,024 rows most GL drivers give it
+    /// (where the program fails to link anyway, figures are drawn one by one).</summary>
+    public const int CrowdRows = 960;
 
     // the fog curve's terms come from FogCurve: t = x·d² + y·d + z, then 2^t (w = 1) or t (w = 0)
     private const string FogFunctions = """
         uniform vec4 fogColor;
         uniform vec4 fogParams;
         uniform float additive;
-        vec3 applyFog(vec3 rgb, vec3 offset)
+        vec3 applyFog(vec3 rgb, float d2)
         {
-            float d2 = dot(offset, offset);
             float t = fogParams.x * d2 + fogParams.y * sqrt(d2) + fogParams.z;
             float visibility = clamp(fogParams.w > 0.5 ? exp2(t) : t, 0.0, 1.0);
             // glowing things fade out into fog rather than turning fog-coloured
@@ -163,12 +166,18 @@ internal static class ShaderSources
         """;
 
     /// <summary>The surface shader's pixel stage: fog by distance, and the dissolve cut-out; with
-    /// VERTEX_FOG the colour comes fogged and is written as it is.</summary>
+    /// VERTEX_FOG the colour comes fogged and is written as it is; with FOG_FROM_DEPTH (not with
+    /// DISSOLVE, which needs the world position) the distance comes from the pixel's place and depth
+    /// (see <see cref="FragmentDistance"/>).</summary>
     public static string SurfaceFragment(string defines) => defines.Contains("VERTEX_FOG") ? FoggedFragment : $$"""
         #version 330
         {{defines}}
         in vec4 litColor;
+        #ifndef FOG_FROM_DEPTH
         in vec3 viewOffset;
+        #else
+        uniform vec4 fragToView;
+        #endif
         uniform vec3 viewPos;
         uniform float _DissolveAmount;
         out vec4 finalColor;
@@ -180,7 +189,14 @@ internal static class ShaderSources
             float noise = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
             if (noise < _DissolveAmount) discard;
         #endif
-            finalColor = vec4(applyFog(litColor.rgb, viewOffset), litColor.a);
+        #ifdef FOG_FROM_DEPTH
+            vec2 ab = gl_FragCoord.xy * fragToView.xz + fragToView.yw;
+            float w = 1.0 / gl_FragCoord.w;
+            float d2 = (1.0 + dot(ab, ab)) * w * w;
+        #else
+            float d2 = dot(viewOffset, viewOffset);
+        #endif
+            finalColor = vec4(applyFog(litColor.rgb, d2), litColor.a);
         }
         """;
 
@@ -225,7 +241,8 @@ internal static class ShaderSources
             float reach = 1.0;
         #ifdef VERTEX_FOG
             vec4 c = _Color * vertexColor;
-            vertColor = vec4(applyFog(c.rgb, wp.xyz - viewPos), c.a);
+            vec3 offset = wp.xyz - viewPos;
+            vertColor = vec4(applyFog(c.rgb, dot(offset, offset)), c.a);
             if (trimEdges > 0.5)
             {
                 // the pixel stage's soft edge is 1 - smoothstep(0.35, 1, r): solve c.a * soft = Faint for r
@@ -266,7 +283,8 @@ internal static class ShaderSources
             finalColor = vec4(vertColor.rgb, vertColor.a * soft);
         #else
             vec4 c = _Color * vertColor;
-            finalColor = vec4(applyFog(c.rgb, worldPos - viewPos), c.a * soft);
+            vec3 offset = worldPos - viewPos;
+            finalColor = vec4(applyFog(c.rgb, dot(offset, offset)), c.a * soft);
         #endif
         }
         """;

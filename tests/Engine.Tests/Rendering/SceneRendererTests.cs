@@ -78,8 +78,11 @@ public class SceneRendererTests
 
         var batcher = RenderSystem.Of(world).StaticBatches;
         Assert.Equal(1000, batcher.MemberCount);
-        // 120 m × 75 m: four cells, each one draw for both paints (they differ only in colour)
-        Assert.Equal(4, backend.Draws.Count);
+        // 120 m × 75 m: four 64 m cells, each drawn by its 32 m squares (4 across × 3 deep hold boxes),
+        // each one draw for both paints (they differ only in colour)
+        Assert.Equal(2, batcher.BatchesAcross);
+        Assert.Equal(4, batcher.Cells.Count);
+        Assert.Equal(4 * 3, backend.Draws.Count);
         Assert.All(backend.Draws, d => Assert.True(d.Uses(paints[0]) && d.Uses(paints[1])));
         Assert.Equal(1000 * 12, backend.Draws.Sum(d => d.Mesh.TriangleCount));
         Assert.All(backend.Draws, d => Assert.Equal(Matrix4x4.Identity, d.Matrix));
