@@ -41,8 +41,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
     private readonly ResidencyBudget<GpuMesh> _resident;
     private readonly List<GpuMesh> _victims = new();
     private bool _warnedOverBudget;
-    // orders of meshes freed or rewritten: the next sort fills one in place of a new one
+    // orders of meshes freed or rewritten, and orders made at upload for the parts still to be
+    // sorted: the sort at a part's first solid draw (a cell coming into view) fills one of these
+    // instead of making one in that frame
     private readonly Stack<FacingOrder> _spareOrders = new();
+    private int _unsortedParts;
     // a mesh evicted and seen again, or a city cell coming back into view, takes its handle from
     // here: uploads in play allocate nothing once these have grown to the scene's turnover
     private readonly Stack<GpuMesh> _spare = new();
@@ -69,6 +72,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             Rewrite(ref gpu.Parts[0], mesh, gpu);
             gpu.LastDrawnFrame = Frame;
+            KeepOrdersAhead();
             return;
         }
         if (gpu != null) Free(mesh);
@@ -121,7 +125,19 @@ internal sealed unsafe class GpuMeshes : IDisposable
         gpu.Owner = mesh;
         gpu.Bytes = bytes;
         _resident.Add(gpu);
+        for (int p = 0; p < gpu.Parts.Length; p++)
+            if (AwaitsSort(gpu, p)) _unsortedParts++;
+        KeepOrdersAhead();
     }
+
+    private void KeepOrdersAhead()
+    {
+        while (_spareOrders.Count < _unsortedParts) _spareOrders.Push(FacingOrder.Blank());
+    }
+
+    /// <summary>A part that will be sorted at its first solid draw (one large enough to gain).</summary>
+    private static bool AwaitsSort(GpuMesh gpu, int part) =>
+        gpu.MaySort[part] && gpu.Parts[part].TriangleCount >= FacingOrder.MinimumTriangles;
 
     /// <summary>What a part holds: its arrays twice, once in GL's buffers and once in the copy kept
     /// for sorting and rewriting.</summary>
@@ -143,6 +159,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     public FacingOrder? SortByFacing(GpuMesh gpu, int part)
     {
         if ((uint)part >= (uint)gpu.MaySort.Length || !gpu.MaySort[part]) return null;
+        if (AwaitsSort(gpu, part)) _unsortedParts--;
         gpu.MaySort[part] = false;
         ref var m = ref gpu.Parts[part];
         if (m.VaoId == 0 || m.Vertices == null || m.Indices == null) return null;
@@ -240,7 +257,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
         // all of it was filled) is sorted again at its next solid draw
         if (gpu.Facing[0] is { } stale) _spareOrders.Push(stale);
         gpu.Facing[0] = null;
+        if (AwaitsSort(gpu, 0)) _unsortedParts--;
         gpu.MaySort[0] = MaySort(mesh);
+        if (AwaitsSort(gpu, 0)) _unsortedParts++;
         if (n > 0)
         {
             Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
@@ -256,6 +275,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         if (mesh.GpuHandle is GpuMesh gpu)
         {
+            for (int p = 0; p < gpu.Parts.Length; p++)
+                if (AwaitsSort(gpu, p)) _unsortedParts--;
             for (int i = 0; i < gpu.Parts.Length; i++)
             {
                 var p = gpu.Parts[i];
