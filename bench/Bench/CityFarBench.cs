@@ -22,10 +22,11 @@ public static class CityFarBench
 {
     private const int Warmup = 900, Views = 7, FramesPerView = 600, PerTurn = 24, SettleFrames = 4;
 
-    private sealed record Side(string Name, float FarDistance, bool StandIns, bool Occlusion)
+    private sealed record Side(string Name, float FarDistance, bool StandIns, bool Occlusion, int Across = 0)
     {
         public readonly FrameSamples Samples = new(Name);
-        public long Triangles, Draws;
+        public long Triangles, Draws, Sent;
+        public double MainMs;
     }
 
     public static void Run() => Run(1280, 720);
@@ -45,6 +46,7 @@ public static class CityFarBench
         {
             var system = RenderSystem.Of(world);
             float standard = system.StaticBatches.FarDistance;
+            int standardAcross = system.StaticBatches.BatchesAcross;
             Console.WriteLine($"{name}: {what}, drawn at {width}x{height}, {Rlgl.GetVersion()}; sides take turns every {PerTurn} frames");
             var sides = new[]
             {
@@ -53,12 +55,20 @@ public static class CityFarBench
                 new Side("occlusion off", standard, true, false),
                 new Side("far stand-ins off", standard, false, true),
                 new Side("far versions off", 0f, true, true),
+                new Side("cells in one piece", standard, true, true, 1),
             };
+            var renderer = frames.Renderer;
             for (int i = 0; i < Warmup; i++) frames.Frame();
             void Apply(Side side)
             {
                 system.StaticBatches.FarDistance = side.FarDistance;
                 system.StaticBatches.OcclusionCulling = side.Occlusion;
+                int across = side.Across > 0 ? side.Across : standardAcross;
+                if (system.StaticBatches.BatchesAcross != across)
+                {
+                    system.StaticBatches.BatchesAcross = across;
+                    system.StaticBatches.RebuildAll();
+                }
                 if (system.StaticBatches.FarStandIns != side.StandIns)
                 {
                     system.StaticBatches.FarStandIns = side.StandIns;
@@ -66,15 +76,23 @@ public static class CityFarBench
                 }
             }
             for (int view = 0; view < Views; view++)
-                TakingTurns.Run(frames, sides, FramesPerView, PerTurn, SettleFrames, Apply, (side, measured) => side.Samples.Run(() =>
+                TakingTurns.Run(frames, sides, FramesPerView, PerTurn, SettleFrames, Apply, (side, measured) =>
                 {
-                    frames.Frame();
-                    side.Triangles += system.Stats.Triangles;
-                    side.Draws += system.Stats.DrawCalls;
-                }, measured));
+                    double mainBefore = ThreadClock.MainMs();
+                    side.Samples.Run(() =>
+                    {
+                        frames.Frame();
+                        side.Triangles += system.Stats.Triangles;
+                        side.Draws += system.Stats.DrawCalls;
+                        side.Sent += renderer.TrianglesSent;
+                    }, measured);
+                    side.MainMs += ThreadClock.MainMs() - mainBefore;
+                });
             system.StaticBatches.FarDistance = standard;
             system.StaticBatches.FarStandIns = true;
             system.StaticBatches.OcclusionCulling = true;
+            system.StaticBatches.BatchesAcross = standardAcross;
+            system.StaticBatches.RebuildAll();
             var plain = sides[1];
             foreach (var s in sides)
             {
@@ -83,6 +101,8 @@ public static class CityFarBench
                 Console.WriteLine($"  {s.Name,-36} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
                                   $"processor {cpu,6:F2} ms ({s.Samples.Count} frames), {s.Triangles / n} triangles and {s.Draws / n} draws a frame; " +
                                   $"against as before: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
+                double main = s.MainMs / n, plainMain = plain.MainMs / Math.Max(1, plain.Samples.Count);
+                Console.WriteLine($"  {"",-36} {s.Sent / n} triangles sent to GL a frame (faces turned away left out); main thread's processor time {main:F2} ms ({main / plainMain:F2} of as before)");
             }
         }
         world.Scenes.Load(SceneFlow.MenuBuildIndex);

@@ -26,6 +26,9 @@ public static class CityPathsBench
     {
         public readonly FrameSamples Samples = new(Name);
         public double WorldMs, UiMs, SwapMs;
+        // frames with the player's tyre smoke over a whole screen or more (the drift)
+        public int SmokyFrames;
+        public double SmokyMs, SmokyScreens;
     }
 
     public static void Run() => Run(1280, 720);
@@ -47,19 +50,31 @@ public static class CityPathsBench
             var sides = new[]
             {
                 new Side("all paths on", (f, w) => Set(f, w, true, true, true, true, true)),
-                new Side("the plain way (all off)", (f, w) => Set(f, w, false, false, false, false, false)),
+                new Side("the plain way (all off)", (f, w) => Set(f, w, false, false, false, false, false, particleFog: false, particleEdges: false)),
                 new Side("sky per pixel", (f, w) => Set(f, w, false, true, true, true, true)),
                 new Side("fog per pixel", (f, w) => Set(f, w, true, false, true, true, true)),
+                new Side("particle fog per pixel", (f, w) => Set(f, w, true, true, true, true, true, particleFog: false)),
+                new Side("particle quads whole", (f, w) => Set(f, w, true, true, true, true, true, particleEdges: false)),
                 new Side("solids blended", (f, w) => Set(f, w, true, true, false, true, true)),
                 new Side("road drawn whole", (f, w) => Set(f, w, true, true, true, false, true)),
                 new Side("undersides kept", (f, w) => Set(f, w, true, true, true, true, false)),
             };
+            var smoke = world.FindComponent<Player>(includeInactive: false)?.controller?.tyreSmoke;
+            var eye = world.FindComponent<FastMotionBlur>(includeInactive: true)?.GetComponent<Camera>();
+            var clock = new System.Diagnostics.Stopwatch();
             for (int i = 0; i < Warmup; i++) frames.Frame();
             for (int view = 0; view < Views; view++)
                 TakingTurns.Run(frames, sides, FramesPerView, PerTurn, SettleFrames, side => side.Apply(frames, world), (side, measured) =>
                 {
                     frames.TakeSplits();
-                    side.Samples.Run(() => frames.Frame(), measured);
+                    side.Samples.Run(() =>
+                    {
+                        float screens = SmokeCover.Screens(smoke, eye);
+                        clock.Restart();
+                        frames.Frame();
+                        if (screens < 1f) return;
+                        side.SmokyFrames++; side.SmokyMs += clock.Elapsed.TotalMilliseconds; side.SmokyScreens += screens;
+                    }, measured);
                     var (worldMs, uiMs, swapMs) = frames.TakeSplits();
                     side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
                 });
@@ -71,6 +86,8 @@ public static class CityPathsBench
                 Console.WriteLine($"  {s.Name,-26} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
                                   $"processor {cpu,6:F2} ms ({s.Samples.Count} frames); against the plain way: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
                 int n = Math.Max(1, s.Samples.Count);
+                if (s.SmokyFrames > 0)
+                    Console.WriteLine($"  {"",-26} {s.SmokyFrames} frames with tyre smoke over a screen or more (on average {s.SmokyScreens / s.SmokyFrames:F1} screens of it): mean {s.SmokyMs / s.SmokyFrames:F2} ms");
                 Console.WriteLine($"  {"",-26} of which world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
             }
             var stats = RenderSystem.Of(world).Stats;
@@ -79,9 +96,11 @@ public static class CityPathsBench
         world.Scenes.Load(SceneFlow.MenuBuildIndex);
     }
 
-    private static void Set(WindowFrames frames, World world, bool sky, bool fog, bool unblended, bool roadCells, bool undersides)
+    private static void Set(WindowFrames frames, World world, bool sky, bool fog, bool unblended, bool roadCells, bool undersides, bool particleFog = true, bool particleEdges = true)
     {
         var paths = frames.Renderer.Paths;
+        paths.ParticleFogPerVertex = particleFog;
+        paths.ParticleEdgesTrimmed = particleEdges;
         paths.SkyBands = sky;
         paths.FogPerVertex = fog;
         paths.SolidsUnblended = unblended;

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using CityRush.Engine.Rendering;
 using CityRush.Game;
 using CityRush.Game.Scenes;
@@ -60,21 +59,5 @@ public static class GameplayFrameBench
                               $"the rest (tick, end of frame) {samples.Mean - (worldMs + uiMs + swapMs) / n:F2} ms; {triangles / n} triangles, {draws / n} draws");
         }
         world.Scenes.Load(SceneFlow.MenuBuildIndex);
-    }
-
-    /// <summary>Processor time of the calling thread (Linux), so the main thread's share is seen
-    /// apart from the software rasteriser's threads.</summary>
-    private static class ThreadClock
-    {
-        [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec { public long Seconds, Nanoseconds; }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-        private const int ThreadCpuClock = 3;
-
-        public static double MainMs() =>
-            OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
     }
 }

@@ -18,7 +18,7 @@ namespace CityRush.Bench;
 public static class GarageBench
 {
     /// <summary>From the menu into the garage, the player's car shown.</summary>
-    private static void EnterGarage(MenuWorld menu)
+    internal static void EnterGarage(MenuWorld menu)
     {
         menu.OpenMenu();
         var world = menu.World;
@@ -35,7 +35,7 @@ public static class GarageBench
 
     // the managers of an earlier benchmark's world in this process still hold their static fields and
     // would count as live copies (the alert's copy policy would take the new menu's managers away)
-    private static void ForgetEarlierWorlds()
+    internal static void ForgetEarlierWorlds()
     {
         AlertMessage.Instance = null;
         MenuManager.Instance = null;

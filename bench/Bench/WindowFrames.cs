@@ -16,7 +16,7 @@ public sealed class WindowFrames : IDisposable
     private readonly DesktopInterface _ui;
     private readonly System.Diagnostics.Stopwatch _split = new();
     private double _worldMs, _uiMs, _swapMs;
-    private long _uiDraws, _uiVertices, _layerWidgets;
+    private long _uiDraws, _uiVertices, _layerWidgets, _layerHoles;
 
     /// <summary>The world's renderer (to switch its drawing paths for a side by side).</summary>
     public RaylibRenderer Renderer => _renderer;
@@ -31,6 +31,9 @@ public sealed class WindowFrames : IDisposable
     public bool PlainInterface { get; set; }
 
     private PlainInterfaceRenderer? _plain;
+
+    /// <summary>Called once the frame is drawn, before the swap (to read the picture back).</summary>
+    public Action? BeforeSwap { get; set; }
 
     /// <summary>Call after the window is open; installs the window's interface drawing on the world.</summary>
     public WindowFrames(World world)
@@ -73,6 +76,7 @@ public sealed class WindowFrames : IDisposable
             f._split.Restart();
             f.DrawInterfaceOrNot();
             f._uiMs += f._split.Elapsed.TotalMilliseconds;
+            f.BeforeSwap?.Invoke();
             return false;
         }
 
@@ -101,6 +105,7 @@ public sealed class WindowFrames : IDisposable
             _uiDraws += _ui.Renderer.DrawCalls;
             _uiVertices += _ui.Renderer.VerticesSent;
             _layerWidgets += _ui.Renderer.LayerWidgets;
+            _layerHoles += _ui.Renderer.LayerHoles;
         }
         else ((IPendingScreenClear)_renderer).Finish(covered: false);
     }
@@ -158,7 +163,7 @@ public sealed class WindowFrames : IDisposable
     {
         public readonly FrameSamples Samples = new(label);
         public double CpuMs, WorldMs, UiMs, SwapMs;
-        public long UiDraws, UiVertices, LayerWidgets, LayerRebuilds;
+        public long UiDraws, UiVertices, LayerWidgets, LayerHoles, LayerRebuilds;
         public double CpuPerFrame => CpuMs / Math.Max(1, Samples.Count);
 
         public void Print()
@@ -168,14 +173,14 @@ public sealed class WindowFrames : IDisposable
             Console.WriteLine($"    processor time on all threads: {CpuPerFrame:F2} ms per frame");
             // GL under software rendering works as it is handed draws and finishes the picture at the swap
             Console.WriteLine($"    of which, per frame: world drawing {WorldMs / n:F2} ms, interface drawing {UiMs / n:F2} ms, swap {SwapMs / n:F2} ms");
-            Console.WriteLine($"    interface per frame: {(double)UiDraws / n:F1} GL draws, {(double)UiVertices / n:F0} vertices, {(double)LayerWidgets / n:F0} widgets copied from its layer; the layer drawn anew {LayerRebuilds} times");
+            Console.WriteLine($"    interface per frame: {(double)UiDraws / n:F1} GL draws, {(double)UiVertices / n:F0} vertices, {(double)LayerWidgets / n:F0} widgets copied from its layer, {(double)LayerHoles / n:F1} holes in it drawn live; the layer drawn anew {LayerRebuilds} times");
         }
     }
 
     private void Run(Side side, Action? beforeTick, int frames)
     {
         _worldMs = _uiMs = _swapMs = 0;
-        _uiDraws = _uiVertices = _layerWidgets = 0;
+        _uiDraws = _uiVertices = _layerWidgets = _layerHoles = 0;
         // processor time of every thread of the process (the game's and the software rasteriser's):
         // the work a frame costs, which the machine's other load changes far less than the wall time
         var process = System.Diagnostics.Process.GetCurrentProcess();
@@ -187,7 +192,7 @@ public sealed class WindowFrames : IDisposable
         process.Refresh();
         side.CpuMs += (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         side.WorldMs += _worldMs; side.UiMs += _uiMs; side.SwapMs += _swapMs;
-        side.UiDraws += _uiDraws; side.UiVertices += _uiVertices; side.LayerWidgets += _layerWidgets;
+        side.UiDraws += _uiDraws; side.UiVertices += _uiVertices; side.LayerWidgets += _layerWidgets; side.LayerHoles += _layerHoles;
     }
 
     public void Dispose()

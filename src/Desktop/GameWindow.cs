@@ -16,6 +16,8 @@ public static class GameWindow
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
 
+        // ticking while GL fills the pixels only pays when the ticking thread has a core to itself
+        int? rasterisers = options.TickWhileDrawing ? SoftwareGlThreads.LeaveTheDrawingThreadACore() : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: under software GL it would cost four times the fill
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -27,6 +29,7 @@ public static class GameWindow
         var display = new RaylibDisplay();
         var world = GameSetup.CreateWorld(options, display, out var fileLog);
         FitToScreen(world.Log);
+        if (rasterisers != null) world.Log.Info($"Asked software GL for {rasterisers} rasteriser threads, leaving the thread that draws and ticks a core");
         if (MouseButtonEvents.TryInstall() is { } why) world.Log.Info($"Clicks quicker than a frame may be missed: {why}");
         var captures = WindowCaptures.For(folder.CapturesPath, world.Log);
         var audio = Audio.DesktopAudio.Start(world, options, openDevice: true);

@@ -27,6 +27,19 @@ public class FogCurveTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the low-memory tier: thicker fog for a nearer far clip
+    public void The_city_s_one_fog_leaves_almost_nothing_to_see_at_the_far_clip(bool lowMemory)
+    {
+        float density = lowMemory ? CityRush.Game.Scenes.Gameplay.CityScene.LowMemoryFog : CityRush.Game.Scenes.Gameplay.CityScene.DayFog;
+        float farClip = lowMemory ? CityRush.Game.MemoryTiers.LowMemoryCarCameraFarClip : CityRush.Game.Scenes.Gameplay.CityScene.ViewDistance;
+        var terms = FogCurve.Terms(new LightingSetup { Fog = true, FogMode = new RenderEnvironment().fogMode, FogDensity = density });
+        Assert.True(FogCurve.Visibility(terms, farClip) < 0.05f, $"{FogCurve.Visibility(terms, farClip):0.000} of a thing at the far clip shows");
+        // and the street ahead still reads clearly
+        Assert.True(FogCurve.Visibility(terms, 40f) > 0.75f, $"only {FogCurve.Visibility(terms, 40f):0.00} of a thing 40 m off shows");
+    }
+
+    [Theory]
     [InlineData(false, FogMode.ExponentialSquared, 0.02f)]
     [InlineData(true, FogMode.Exponential, 0f)]
     [InlineData(true, FogMode.ExponentialSquared, float.NaN)]

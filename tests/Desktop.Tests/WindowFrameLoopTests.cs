@@ -51,9 +51,9 @@ public class WindowFrameLoopTests
     public static TheoryData<bool, int, int, string> Orders => new()
     {
         // tick while drawing, last frame, MayTick refused at call, steps
-        { false, 3, int.MaxValue, "TDPE" + "TDPE" + "TDPE" },
+        { false, 3, int.MaxValue, "TDHEP" + "TDHEP" + "TDHEP" },
         { true, 3, int.MaxValue, "TDHE" + "TPDHE" + "TPDHEP" },       // the last frame ticks nothing after it
-        { false, 10, 2, "TDPE" },                                    // the window closed after the first frame
+        { false, 10, 2, "TDHEP" },                                   // the window closed after the first frame
         { true, 10, 2, "TDHEP" },                                    // the frame already drawn is still shown
         { true, 10, 1, "" },                                         // closed before anything ran
         { true, 1, int.MaxValue, "TDHEP" },

@@ -34,10 +34,14 @@ public static class RenderBench
         public FrameSamples Ours { get; } = ours;
         /// <summary>The same scene without what the row adds (the crowd), drawn by ours.</summary>
         public FrameSamples? Empty { get; } = empty;
+        /// <summary>The crowd again with each figure drawn on its own (ours otherwise).</summary>
+        public FrameSamples? Apart { get; init; }
         /// <summary>Per round: ours over plain merged (or over plain per object when there is none).</summary>
         public List<double> RoundRatios { get; } = new();
         /// <summary>Per round: ours less the empty scene, in ms.</summary>
         public List<double> RoundExtra { get; } = new();
+        /// <summary>Per round: the crowd drawn figure by figure less the empty scene, in ms.</summary>
+        public List<double> RoundApartExtra { get; } = new();
         public string Draws { get; set; } = "";
     }
 
@@ -156,9 +160,14 @@ public static class RenderBench
         // the same scene with nobody in it, drawn by ours in the same rounds: what the crowd adds
         var emptyWorld = count > 0 ? RenderScenes.People(0, new List<(MeshDrawer, int)>()) : null;
         using var emptyRenderer = new RaylibRenderer(world.Log);
+        // and the same crowd with every figure in a draw of its own, as before figures went out together
+        var apartWorld = count > 0 ? RenderScenes.People(count, new List<(MeshDrawer, int)>()) : null;
+        using var apartRenderer = new RaylibRenderer(world.Log);
+        apartRenderer.Paths.FiguresTogether = false;
         var row = new Row($"{count} walking humanoids in view", new FrameSamples("plain per piece"), null, new FrameSamples("ours"),
-            emptyWorld != null ? new FrameSamples("ours, nobody") : null);
-        Compete(world, renderer, PlainFrame, null, row, emptyWorld != null ? () => OursFrame(emptyWorld, emptyRenderer) : null);
+            emptyWorld != null ? new FrameSamples("ours, nobody") : null) { Apart = apartWorld != null ? new FrameSamples("ours, a draw per figure") : null };
+        Compete(world, renderer, PlainFrame, null, row, emptyWorld != null ? () => OursFrame(emptyWorld, emptyRenderer) : null,
+            apartWorld != null ? () => OursFrame(apartWorld, apartRenderer) : null);
         row.Draws = $"{RenderSystem.Of(world).Stats.DrawCalls} / {plain.LastDraws}";
         return row;
     }
@@ -173,10 +182,11 @@ public static class RenderBench
     }
 
     /// <summary>Warms every side up, then runs them in turns, noting each round's paired figures.</summary>
-    private static void Compete(World world, RaylibRenderer renderer, Action plainFrame, Action? mergedFrame, Row row, Action? emptyFrame = null)
+    private static void Compete(World world, RaylibRenderer renderer, Action plainFrame, Action? mergedFrame, Row row, Action? emptyFrame = null,
+        Action? apartFrame = null)
     {
         void Ours() => OursFrame(world, renderer);
-        for (int i = 0; i < Warmup; i++) { plainFrame(); mergedFrame?.Invoke(); Ours(); emptyFrame?.Invoke(); }
+        for (int i = 0; i < Warmup; i++) { plainFrame(); mergedFrame?.Invoke(); Ours(); emptyFrame?.Invoke(); apartFrame?.Invoke(); }
         GC.Collect();
         int Turn(FrameSamples samples, Action frame)
         {
@@ -189,11 +199,14 @@ public static class RenderBench
             int merged = mergedFrame != null ? Turn(row.Merged!, mergedFrame) : 0;
             int ours = Turn(row.Ours, Ours);
             int empty = emptyFrame != null ? Turn(row.Empty!, emptyFrame) : 0;
+            int apart = apartFrame != null ? Turn(row.Apart!, apartFrame) : 0;
             double oursMedian = row.Ours.MedianOfLast(ours);
             row.RoundRatios.Add(oursMedian / (mergedFrame != null ? row.Merged!.MedianOfLast(merged) : row.Plain.MedianOfLast(plain)));
             if (emptyFrame != null) row.RoundExtra.Add(oursMedian - row.Empty!.MedianOfLast(empty));
+            if (emptyFrame != null && apartFrame != null) row.RoundApartExtra.Add(row.Apart!.MedianOfLast(apart) - row.Empty!.MedianOfLast(empty));
         }
-        Console.WriteLine($"  {row.Scene}: {row.Plain}; {(row.Merged != null ? row.Merged + "; " : "")}{row.Ours}{(row.Empty != null ? "; " + row.Empty : "")}");
+        Console.WriteLine($"  {row.Scene}: {row.Plain}; {(row.Merged != null ? row.Merged + "; " : "")}{row.Ours}{(row.Empty != null ? "; " + row.Empty : "")}" +
+                          $"{(row.Apart != null ? "; " + row.Apart : "")}");
     }
 
     /// <summary>The table: ratios as the median over the rounds of each round's medians, with the
@@ -201,7 +214,7 @@ public static class RenderBench
     private static void PrintTable(List<Row> rows)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"scene",-38} {"plain per object",18} {"plain merged",16} {"ours",16} {"ours/merged",14} {"ours/per obj",14} {"cpu ours/merged",16} {"over nobody",12} {"ours B/frame",13}  draws ours / merged / per object");
+        Console.WriteLine($"{"scene",-38} {"plain per object",18} {"plain merged",16} {"ours",16} {"ours/merged",14} {"ours/per obj",14} {"cpu ours/merged",16} {"over nobody",12} {"a draw each",12} {"ours B/frame",13}  draws ours / merged / per object");
         foreach (var r in rows)
         {
             string merged = r.Merged != null ? $"{r.Merged.Mean,7:F2} / {r.Merged.P95,6:F2}" : "";
@@ -210,7 +223,8 @@ public static class RenderBench
             string perObject = r.Merged != null ? $"{r.Ours.Mean / r.Plain.Mean:F2}" : $"{paired} ({r.Ours.Mean / r.Plain.Mean:F2})";
             string cpu = r.Merged != null ? $"{r.Ours.CpuMsPerFrame / r.Merged.CpuMsPerFrame:F2}" : $"{r.Ours.CpuMsPerFrame / r.Plain.CpuMsPerFrame:F2} (per obj)";
             string extra = r.Empty != null ? $"{Median(r.RoundExtra):F2} ms" : "";
-            Console.WriteLine($"{r.Scene,-38} {r.Plain.Mean,9:F2} / {r.Plain.P95,6:F2} {merged,16} {r.Ours.Mean,7:F2} / {r.Ours.P95,6:F2} {ratio,14} {perObject,14} {cpu,16} {extra,12} {r.Ours.BytesPerFrame,13:F1}  {r.Draws}");
+            string apart = r.RoundApartExtra.Count > 0 ? $"{Median(r.RoundApartExtra):F2} ms" : "";
+            Console.WriteLine($"{r.Scene,-38} {r.Plain.Mean,9:F2} / {r.Plain.P95,6:F2} {merged,16} {r.Ours.Mean,7:F2} / {r.Ours.P95,6:F2} {ratio,14} {perObject,14} {cpu,16} {extra,12} {apart,12} {r.Ours.BytesPerFrame,13:F1}  {r.Draws}");
         }
     }
 }

@@ -1,14 +1,13 @@
 namespace CityRush.Desktop.Host;
 
 /// <summary>
-/// The order of the window's frame. Plainly: tick, draw, show, end of frame. With
-/// <see cref="TickWhileDrawing"/> the frame's drawing is handed to software GL's rasteriser threads
-/// as soon as it is sent, and the next frame's tick runs while they fill its pixels; only then is
-/// the frame shown (the swap waits for what is left of them). Every frame still draws the world as
-/// its own tick left it, and the ticks run in the same order with the same frame times, so an
-/// autopilot's ride and a screenshot at frame N are the same in either order. What it costs is
-/// input: the tick that follows a frame runs before that frame's swap reads the window's input, so
-/// a key reaches the picture one frame later.
+/// The order of the window's frame. Plainly: tick, draw, hand the drawing to software GL's
+/// rasteriser threads at once, the world's end of frame while they fill its pixels, show (the swap
+/// waits for what is left of them). With <see cref="TickWhileDrawing"/> the next frame's tick runs
+/// too before the frame is shown. Every frame still draws the world as its own tick left it, and the
+/// ticks run in the same order with the same frame times, so an autopilot's ride and a screenshot at
+/// frame N are the same in either order. What it costs is input: that tick runs before the swap
+/// reads the window's input, so a key reaches the picture one frame later.
 /// </summary>
 public sealed class WindowFrameLoop
 {
@@ -28,14 +27,14 @@ public sealed class WindowFrameLoop
         }
         _ticked = false;
         bool last = steps.Draw();
+        // the world's end of frame reads no input: it runs while GL fills the pixels in either order
+        steps.HandOver();
+        steps.EndFrame();
         if (!TickWhileDrawing)
         {
             steps.Present();
-            steps.EndFrame();
             return !last;
         }
-        steps.HandOver();
-        steps.EndFrame();
         bool more = !last && steps.MayTick();
         if (more)
         {

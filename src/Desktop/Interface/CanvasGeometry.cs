@@ -175,6 +175,26 @@ public sealed class CanvasGeometry
         _widget = null;
     }
 
+    /// <summary>Appends an entry of another canvas cut to <paramref name="rect"/> by the scissor (as
+    /// well as by its own clip): the same triangles, filling only the pixels inside both.</summary>
+    public void AppendClipped(CanvasGeometry source, in CanvasEntry e, in PixelRect rect)
+    {
+        BeginEntry(e.Widget);
+        var vertices = source.VerticesOf(e);
+        for (int i = 0; i < e.SegmentCount; i++)
+        {
+            var s = source._segments[e.FirstSegment + i];
+            var clip = s.State.Clipped
+                ? rect.Intersect(new PixelRect(s.State.ClipX, s.State.ClipY, s.State.ClipX + s.State.ClipWidth, s.State.ClipY + s.State.ClipHeight))
+                : rect;
+            if (clip.IsEmpty) continue;
+            SetState(s.State.WithClip(true, clip.X0, clip.Y0, clip.X1 - clip.X0, clip.Y1 - clip.Y0));
+            for (int v = s.First - e.FirstVertex; v + 2 < s.First - e.FirstVertex + s.Count; v += 3)
+                Triangle(vertices[v], vertices[v + 1], vertices[v + 2]);
+        }
+        EndEntry();
+    }
+
     /// <summary>Runs to draw: neighbouring segments of one state joined (see <see cref="CanvasOrder"/>
     /// for putting widgets of one state side by side).</summary>
     public void Draws(List<CanvasSegment> draws)

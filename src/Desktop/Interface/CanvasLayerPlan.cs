@@ -4,10 +4,12 @@ namespace CityRush.Desktop.Interface;
 /// Decides which widgets of the canvas are kept in a layer drawn once and put on the screen as a
 /// copy, and which are drawn live every frame. A widget whose triangles have not changed for
 /// <see cref="StableFrames"/> frames may go in the layer; one that changes (or that has just been
-/// added) is live, and so is every widget drawn after a live one that it overlaps — drawing the
-/// layer first and the live widgets over it then gives the same picture as drawing them all in
-/// order. The layer is rebuilt when a widget in it changes or when waiting widgets would make it
-/// worth more, and only kept when copying it costs less than drawing what it holds.
+/// added) is live. A widget drawn after a live one that it overlaps must not simply lie in the layer
+/// under it: it is either live too (drawing the layer first and the live widgets over it then gives
+/// the same picture as drawing them all in order), or it stays in the layer and the live one becomes
+/// a hole in it (<see cref="CanvasHoles"/>), whichever costs less to draw. The layer is rebuilt when
+/// a widget in it changes or when waiting widgets would make it worth more, and only kept when
+/// copying it and drawing its holes costs less than drawing what it holds.
 /// </summary>
 public sealed class CanvasLayerPlan
 {
@@ -28,7 +30,7 @@ public sealed class CanvasLayerPlan
     private readonly Dictionary<object, History> _history = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _forget = new();
     private readonly List<object> _layer = new(); // the widgets in the layer, in drawing order
-    private readonly List<int> _liveBoxes = new();
+    private readonly List<int> _liveBoxes = new(), _under = new();
     private uint[] _rows = [];
     private byte[] _tiles = [];
     private bool[] _copied = []; // squares a copy quad already takes in
@@ -39,6 +41,8 @@ public sealed class CanvasLayerPlan
 
     /// <summary>Whether each entry of the frame's canvas is in the layer (after <see cref="Plan"/>).</summary>
     public List<bool> InLayer { get; } = new();
+    /// <summary>The holes in the layer this frame and the live widgets drawn only in them (after <see cref="Plan"/>).</summary>
+    public CanvasHoles Holes { get; } = new();
     public int LayerCount => _layer.Count;
     public int Rebuilds { get; private set; }
 
@@ -66,6 +70,7 @@ public sealed class CanvasLayerPlan
         // candidate out every frame costs more than the rare screen that turns worth it gains
         if (_builtFrame < 0 && _frame < _nextLook)
         {
+            Holes.Clear();
             InLayer.Clear();
             for (int i = 0; i < entries.Count; i++) InLayer.Add(false);
             return Decision.AllLive;
@@ -84,11 +89,14 @@ public sealed class CanvasLayerPlan
         if (valid && (wanted <= validCost * 1.1f + 4096f || _frame - _builtFrame < StableFrames))
         {
             Restore(keep!);
+            Holes.Find(current, InLayer);
             return Decision.Reuse;
         }
-        if (wantedCount == 0 || layerCost(InLayer) > 0.85f * wanted)
+        if (wantedCount > 0) Holes.Find(current, InLayer);
+        if (wantedCount == 0 || layerCost(InLayer) + Holes.Cost(current) > 0.85f * wanted)
         {
             if (wantedCount > 0) _nextLook = _frame + StableFrames;
+            Holes.Clear();
             Invalidate();
             for (int i = 0; i < InLayer.Count; i++) InLayer[i] = false;
             return Decision.AllLive;
@@ -118,7 +126,7 @@ public sealed class CanvasLayerPlan
         _history.TryGetValue(widget, out var h) && h.LastFrame == _frame && h.ChangedFrame <= sinceFrame;
 
     /// <summary>The layer holds if its widgets are all drawn, in the same order, unchanged since it was
-    /// drawn, and none of them lies over a live widget drawn before it.</summary>
+    /// drawn (a live widget that turns up under one of them becomes a hole).</summary>
     private bool LayerStillHolds(CanvasGeometry current)
     {
         var entries = current.Entries;
@@ -134,20 +142,7 @@ public sealed class CanvasLayerPlan
             }
             InLayer.Add(cached);
         }
-        return next == _layer.Count && NothingOverLive(current);
-    }
-
-    private bool NothingOverLive(CanvasGeometry current)
-    {
-        var entries = current.Entries;
-        _liveBoxes.Clear();
-        for (int i = 0; i < entries.Count; i++)
-        {
-            if (!InLayer[i]) { if (!entries[i].IsEmpty) _liveBoxes.Add(i); continue; }
-            foreach (int j in _liveBoxes)
-                if (entries[j].Overlaps(entries[i])) return false;
-        }
-        return true;
+        return next == _layer.Count;
     }
 
     private void Candidate(CanvasGeometry current)
@@ -159,9 +154,25 @@ public sealed class CanvasLayerPlan
         {
             var e = entries[i];
             bool live = !Settled(e.Widget, _frame - StableFrames);
-            if (!live)
+            if (!live && !e.IsEmpty)
+            {
+                _under.Clear();
                 foreach (int j in _liveBoxes)
-                    if (entries[j].Overlaps(e)) { live = true; break; }
+                    if (entries[j].Overlaps(e)) _under.Add(j);
+                if (_under.Count > 0)
+                {
+                    // live, this widget costs its whole fill every frame; in the layer, it costs
+                    // drawing again the pixels round the live widgets under it
+                    float holes = 0f;
+                    foreach (int j in _under) holes += CanvasHoles.RedrawCost(current, PixelRect.Around(entries[j]));
+                    if (holes < e.FillCost)
+                    {
+                        for (int k = _liveBoxes.Count - 1; k >= 0; k--)
+                            if (_under.Contains(_liveBoxes[k])) _liveBoxes.RemoveAt(k);
+                    }
+                    else live = true;
+                }
+            }
             if (live && !e.IsEmpty) _liveBoxes.Add(i);
             InLayer.Add(!live);
         }

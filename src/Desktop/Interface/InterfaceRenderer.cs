@@ -29,12 +29,11 @@ public sealed class InterfaceRenderer : IDisposable
     private readonly CanvasDrawer _drawer;
     private readonly CanvasLayerPlan _plan = new();
     private readonly CanvasOrder _order = new();
-    private readonly CanvasGeometry _pass = new(), _copy = new();
+    private readonly CanvasGeometry _pass = new(), _copy = new(), _copyCut = new(), _live = new();
     private readonly Func<List<bool>, float> _copyCost;
     private readonly Log _log;
     private CanvasGeometry _canvas = new(), _previous = new();
     private RenderTexture2D _layer;
-    private Texture2D _layerCopy;
     private float _pageSize = 1f;
     private bool _copyCovers; // the layer's copy paints every pixel opaquely
     private float _screenHeight;
@@ -48,6 +47,8 @@ public sealed class InterfaceRenderer : IDisposable
     public int DrawCalls => _drawer.DrawCalls;
     public int VerticesSent => _drawer.VerticesSent;
     public int LayerWidgets { get; private set; }
+    /// <summary>Holes in the layer the last frame drew live (see <see cref="CanvasHoles"/>).</summary>
+    public int LayerHoles { get; private set; }
     public int LayerRebuilds => _plan.Rebuilds;
 
     public InterfaceRenderer(World world)
@@ -65,7 +66,7 @@ public sealed class InterfaceRenderer : IDisposable
     public void Draw(World world, IPendingScreenClear? under = null)
     {
         _drawer.BeginFrame();
-        LayerWidgets = 0;
+        LayerWidgets = LayerHoles = 0;
         var ui = world.GetSystem<InterfaceSystem>();
         if (ui == null)
         {
@@ -82,7 +83,7 @@ public sealed class InterfaceRenderer : IDisposable
         // units (a scaled display) draws everything live
         bool layering = Layering && _drawer.Ready && _width > 0 && _height > 0 &&
                         Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height;
-        if (_layerCopy.Id != 0 && (_layerCopy.Width != _width || _layerCopy.Height != _height))
+        if (_layer.Id != 0 && (_layer.Texture.Width != _width || _layer.Texture.Height != _height))
             _plan.Invalidate(); // a layer of the old size is no copy of this screen
         var decision = layering ? _plan.Plan(_canvas, _previous, _copyCost) : CanvasLayerPlan.Decision.AllLive;
         if (!layering) _plan.Invalidate();
@@ -104,12 +105,25 @@ public sealed class InterfaceRenderer : IDisposable
             // the layer's squares are the same for as long as the layer is kept
             if (decision == CanvasLayerPlan.Decision.Rebuild)
             {
-                _plan.CopyQuads(_canvas, _plan.InLayer, _width, _height, _layerCopy.Id, _copy);
+                _plan.CopyQuads(_canvas, _plan.InLayer, _width, _height, _layer.Texture.Id, _copy);
                 _copyCovers = _plan.CoversScreen(_canvas, _plan.InLayer, _width, _height);
             }
+            // the holes are drawn from the bottom widget up, which paints them as the copy would have
             under?.Finish(_copyCovers);
-            _drawer.Draw(_copy, CanvasDrawer.Target.LayerCopy, fb);
-            Assemble(inLayer: false);
+            var holes = _plan.Holes;
+            LayerHoles = holes.Rects.Count;
+            if (LayerHoles == 0)
+            {
+                _drawer.Draw(_copy, CanvasDrawer.Target.LayerCopy, fb);
+                Assemble(inLayer: false);
+            }
+            else
+            {
+                holes.CutCopy(_copy, _width, _height, _copyCut);
+                _drawer.Draw(_copyCut, CanvasDrawer.Target.LayerCopy, fb);
+                holes.Live(_canvas, _plan.InLayer, _live);
+                _order.Gather(_live, null, true, _pass);
+            }
             _drawer.Draw(_pass, CanvasDrawer.Target.Screen, fb);
             foreach (bool cached in _plan.InLayer) if (cached) LayerWidgets++;
         }
@@ -117,7 +131,7 @@ public sealed class InterfaceRenderer : IDisposable
     }
 
     /// <summary>Draws the entries the plan keeps into the layer texture (made or remade at the screen's size).</summary>
-    private unsafe bool DrawLayer()
+    private bool DrawLayer()
     {
         if (_layer.Id == 0 || _layer.Texture.Width != _width || _layer.Texture.Height != _height)
         {
@@ -138,19 +152,10 @@ public sealed class InterfaceRenderer : IDisposable
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         _drawer.Draw(_pass, CanvasDrawer.Target.Layer, _height);
         Raylib.EndTextureMode();
-        // software GL waits for every queued draw before it samples a texture that is a render
-        // target; a plain texture holding a copy of the layer is sampled without that wait
-        var image = Raylib.LoadImageFromTexture(_layer.Texture);
-        if (image.Data == null) return false;
-        if (_layerCopy.Id == 0 || _layerCopy.Width != _width || _layerCopy.Height != _height)
-        {
-            if (_layerCopy.Id != 0) Raylib.UnloadTexture(_layerCopy);
-            _layerCopy = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(_layerCopy, TextureFilter.Point);
-        }
-        else Raylib.UpdateTexture(_layerCopy, image.Data);
-        Raylib.UnloadImage(image);
-        return _layerCopy.Id != 0;
+        // the copy samples the layer's own texture: software GL finishes the layer's draws before the
+        // first frame reads it and never again while it is kept, so no copy of it through the
+        // processor (a readback and an upload of the whole screen) is needed
+        return true;
     }
 
     /// <summary>The entries in the layer (or the others) gathered into one canvas, grouped by state.</summary>
@@ -324,9 +329,7 @@ public sealed class InterfaceRenderer : IDisposable
     public void Dispose()
     {
         if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
-        if (_layerCopy.Id != 0) Raylib.UnloadTexture(_layerCopy);
         _layer = default;
-        _layerCopy = default;
         _drawer.Dispose();
         _atlas.Dispose();
     }

@@ -27,7 +27,7 @@ public sealed partial class RaylibRenderer
         bool skinned = !segments.IsEmpty;
         bool fogPerVertex = FogPerVertex(mesh, skinned ? 1f : LargestScale(localToWorld));
         var space = skinned ? TableSpace.Skinned : localToWorld.IsIdentity ? TableSpace.World : TableSpace.Model;
-        var program = _shaders.ForTable(space, fogPerVertex);
+        var program = _shaders.ForTable(space, fogPerVertex ? SurfaceFog.PerVertex : _fogFromDepth ? SurfaceFog.FromDepth : SurfaceFog.PerPixel);
         SetBlendOff();
         SetDepthWrite(true);
         bool mirrored = !skinned && localToWorld.GetDeterminant() < 0f;

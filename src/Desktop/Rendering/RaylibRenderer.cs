@@ -39,10 +39,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     private static readonly int SunDirId = ShaderProperty.Id("sunDir"), SunColorId = ShaderProperty.Id("sunColor");
     private static readonly int AmbSkyId = ShaderProperty.Id("ambSky"), AmbEquatorId = ShaderProperty.Id("ambEquator"), AmbGroundId = ShaderProperty.Id("ambGround");
     private static readonly int ViewPosId = ShaderProperty.Id("viewPos"), FogColorId = ShaderProperty.Id("fogColor"), FogParamsId = ShaderProperty.Id("fogParams");
+    private static readonly int FragToViewId = ShaderProperty.Id("fragToView");
     private static readonly int OpaqueId = ShaderProperty.Id("opaque"), AdditiveId = ShaderProperty.Id("additive");
     private static readonly int InvViewProjId = ShaderProperty.Id("invViewProj");
     private static readonly int SkyTopId = ShaderProperty.Id("skyTop"), SkyHorizonId = ShaderProperty.Id("skyHorizon"), SkyGroundId = ShaderProperty.Id("skyGround");
     private static readonly int FogAmountId = ShaderProperty.Id("fogAmount"), TexelSizeId = ShaderProperty.Id("texelSize");
+    private static readonly int TrimEdgesId = ShaderProperty.Id("trimEdges");
 
     /// <summary>Frames between sweeps of idle GPU meshes and images; how long an image stays unused
     /// before it is freed; and how long a mesh must have gone undrawn before it may be freed to keep
@@ -76,6 +78,16 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         /// <summary>Merged city cells send only the faces that may be turned towards the eye (else
         /// every face, and GL drops those turned away after shading their corners).</summary>
         public bool BackFacesLeftOut = true;
+        /// <summary>Merged meshes whose fog is worked out per pixel take the distance from the pixel's
+        /// place and depth, through a symmetric perspective projection (else it is handed on from
+        /// their corners).</summary>
+        public bool FogFromDepth = true;
+        /// <summary>Particles take their fog once at the corners (each quad's corners share its
+        /// centre, so the picture is the same) instead of at every pixel they cover.</summary>
+        public bool ParticleFogPerVertex = true;
+        /// <summary>A round particle's quad is cut down to where its soft edge still shows (with
+        /// <see cref="ParticleFogPerVertex"/>); else every quad is drawn whole.</summary>
+        public bool ParticleEdgesTrimmed = true;
         /// <summary>Hand the world's triangles to GL's rasterisers in pieces of about this many as
         /// they are sent, so pixels are filled while the rest of the frame is still being sent (0:
         /// only at the end of the frame).</summary>
@@ -176,9 +188,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         // pixels a building covers
         _skyPending = camera.Clear == CameraClear.Sky;
         _cornerFogEdge = Paths.FogPerVertex ? FogCurve.LongestCornerBlendedEdge(camera.Lighting) : -1f;
+        _fogFromDepth = Paths.FogFromDepth && FragmentDistance.Terms(camera.Projection, r, out _fragToView);
     }
 
     private float _cornerFogEdge;
+    private bool _fogFromDepth;
+    private Vector4 _fragToView;
 
     /// <summary>Whether the fog of this mesh, drawn at this scale, may be worked out at its corners
     /// (cheaper for software GL than per pixel, and the same to the eye). Meshes rewritten as they
@@ -278,7 +293,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
             part.TriangleCount = Math.Min(part.TriangleCount, mesh.DrawnIndexCount / 3);
             if (part.TriangleCount <= 0) return;
         }
-        var program = _shaders.For(material.Shader, FogPerVertex(mesh, LargestScale(localToWorld)));
+        bool fogPerVertex = material.Shader == ShaderNames.Particles ? Paths.ParticleFogPerVertex : FogPerVertex(mesh, LargestScale(localToWorld));
+        var program = _shaders.For(material.Shader, fogPerVertex);
         bool transparent = material.IsTransparent;
         if (transparent && _skyPending) DrawSky(_setup);
         bool additive = material.Blend == Engine.Rendering.BlendMode.Additive;
@@ -358,6 +374,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         p.Set(p.Location(ViewPosId), _setup.Position);
         p.Set(p.Location(FogColorId), l.FogColor);
         p.Set(p.Location(FogParamsId), FogCurve.Terms(l));
+        p.Set(p.Location(FragToViewId), _fragToView);
+        p.Set(p.Location(TrimEdgesId), Paths.ParticleEdgesTrimmed ? 1f : 0f);
         if (_setup.Globals != null) SetProperties(p, _setup.Globals, textures: false);
     }
 

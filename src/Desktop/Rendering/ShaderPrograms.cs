@@ -62,11 +62,15 @@ internal sealed class ShaderProgram
 /// or on segments (a figure's bones).</summary>
 internal enum TableSpace { Model, World, Skinned }
 
+/// <summary>How a surface's fog is worked out: per pixel from the distance handed on from its
+/// corners, at the corners, or per pixel from the pixel's place and depth.</summary>
+internal enum SurfaceFog { PerPixel, PerVertex, FromDepth }
+
 /// <summary>The built-in shaders by name and pass, compiled once the window exists.</summary>
 internal sealed class ShaderPrograms : IDisposable
 {
     private readonly Dictionary<(string, int), ShaderProgram> _programs = new();
-    private readonly Dictionary<(TableSpace, bool), ShaderProgram> _tablePrograms = new();
+    private readonly Dictionary<(TableSpace, SurfaceFog), ShaderProgram> _tablePrograms = new();
     private readonly Dictionary<bool, ShaderProgram?> _crowdPrograms = new();
     private readonly Dictionary<(string, bool), ShaderProgram> _instancedPrograms = new();
     private readonly Dictionary<string, ShaderProgram> _vertexFogPrograms = new();
@@ -85,7 +89,7 @@ internal sealed class ShaderPrograms : IDisposable
         Lit = Add(ShaderNames.Lit, 0, ShaderSources.SurfaceVertex(""), ShaderSources.SurfaceFragment(""));
         Add(ShaderNames.Unlit, 0, ShaderSources.SurfaceVertex("#define UNLIT"), ShaderSources.SurfaceFragment("#define UNLIT"));
         Add(ShaderNames.Dissolve, 0, ShaderSources.SurfaceVertex("#define DISSOLVE"), ShaderSources.SurfaceFragment("#define DISSOLVE"));
-        Add(ShaderNames.Particles, 0, ShaderSources.ParticleVertex, ShaderSources.ParticleFragment);
+        Add(ShaderNames.Particles, 0, ShaderSources.ParticleVertex(""), ShaderSources.ParticleFragment(""));
         Sky = Add(ShaderNames.Sky, 0, ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         SkyExact = Compile("sky per pixel", ShaderSources.SkyExactVertex, ShaderSources.SkyExactFragment);
         Copy = Add(ShaderNames.Copy, 0, null, ShaderSources.CopyFragment);
@@ -94,21 +98,22 @@ internal sealed class ShaderPrograms : IDisposable
         Add(ShaderNames.MotionBlur, 1, null, MotionBlurShader.Pass1);
         _vertexFogPrograms[ShaderNames.Lit] = Compile("lit, fog per vertex", ShaderSources.SurfaceVertex(VertexFog), ShaderSources.SurfaceFragment(VertexFog));
         _vertexFogPrograms[ShaderNames.Unlit] = Compile("unlit, fog per vertex", ShaderSources.SurfaceVertex("#define UNLIT\n" + VertexFog), ShaderSources.SurfaceFragment(VertexFog));
+        _vertexFogPrograms[ShaderNames.Particles] = Compile("particles, fog per vertex", ShaderSources.ParticleVertex(VertexFog), ShaderSources.ParticleFragment(VertexFog));
         foreach (var space in new[] { TableSpace.Model, TableSpace.World, TableSpace.Skinned })
-            foreach (bool fogPerVertex in new[] { false, true })
+            foreach (var fog in new[] { SurfaceFog.PerPixel, SurfaceFog.PerVertex, SurfaceFog.FromDepth })
             {
                 // one program per space: lit and unlit entries share it (each entry says how lit it is)
+                string fogDefine = fog switch { SurfaceFog.PerVertex => VertexFog, SurfaceFog.FromDepth => FogFromDepth, _ => "" };
                 string defines = "#define TABLE\n" + space switch { TableSpace.World => "#define WORLD\n", TableSpace.Skinned => "#define SKINNED\n", _ => "" } +
-                                 (fogPerVertex ? VertexFog : "");
-                _tablePrograms[(space, fogPerVertex)] = Compile($"table {space}{(fogPerVertex ? ", fog per vertex" : "")}",
-                    ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(fogPerVertex ? VertexFog : ""));
+                                 fogDefine;
+                _tablePrograms[(space, fog)] = Compile($"table {space}, fog {fog}", ShaderSources.SurfaceVertex(defines), ShaderSources.SurfaceFragment(fogDefine));
             }
     }
 
-    private const string VertexFog = "#define VERTEX_FOG\n";
+    private const string VertexFog = "#define VERTEX_FOG\n", FogFromDepth = "#define FOG_FROM_DEPTH\n";
 
     /// <summary>The program for a material's shader with the fog worked out per vertex, where there
-    /// is one (lit and unlit); else the usual one.</summary>
+    /// is one (lit, unlit and particles); else the usual one.</summary>
     public ShaderProgram For(string shaderName, bool fogPerVertex) =>
         fogPerVertex && _vertexFogPrograms.TryGetValue(shaderName, out var p) ? p : For(shaderName);
 
@@ -139,7 +144,7 @@ internal sealed class ShaderPrograms : IDisposable
     }
 
     /// <summary>The program that draws merged meshes with a material table.</summary>
-    public ShaderProgram ForTable(TableSpace space, bool fogPerVertex) => _tablePrograms[(space, fogPerVertex)];
+    public ShaderProgram ForTable(TableSpace space, SurfaceFog fog) => _tablePrograms[(space, fog)];
 
     private ShaderProgram Add(string name, int pass, string? vertex, string fragment)
     {

@@ -64,7 +64,7 @@ internal static class ShaderSources
         out vec4 litColor;
         #ifdef VERTEX_FOG
         {{FogFunctions}}
-        #else
+        #elif !defined(FOG_FROM_DEPTH)
         out vec3 viewOffset;
         #endif
         void main()
@@ -85,8 +85,8 @@ internal static class ShaderSources
         #endif
         #if defined(INSTANCED)
             vec3 worldPos = (instanceTransform * vec4(localPos, 1.0)).xyz;
-        #elif defined(WORLD)
-            vec3 worldPos = localPos; // merged static geometry is already in world space
+        #elif defined(WORLD) || defined(SKINNED)
+            vec3 worldPos = localPos; // merged static geometry is in world space already, a figure's segments carry it there
         #else
             vec3 worldPos = (matModel * vec4(localPos, 1.0)).xyz;
         #endif
@@ -116,6 +116,8 @@ internal static class ShaderSources
             vec3 n = normalize(m3 * (localNormal / vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]))));
         #elif defined(WORLD)
             vec3 n = localNormal;
+        #elif defined(SKINNED)
+            vec3 n = normalize(localNormal); // in world space: the model matrix of a figure is the identity
         #else
             vec3 n = normalize((matNormal * vec4(localNormal, 0.0)).xyz);
         #endif
@@ -124,10 +126,13 @@ internal static class ShaderSources
             vec3 rgb = base.rgb * mix(vec3(1.0), amb + sunColor * ndl, lit);
         #endif
         #ifdef VERTEX_FOG
-            litColor = vec4(applyFog(rgb + glow, worldPos - viewPos), opaque > 0.5 ? 1.0 : base.a);
+            vec3 offset = worldPos - viewPos;
+            litColor = vec4(applyFog(rgb + glow, dot(offset, offset)), opaque > 0.5 ? 1.0 : base.a);
         #else
             litColor = vec4(rgb + glow, opaque > 0.5 ? 1.0 : base.a);
+        #ifndef FOG_FROM_DEPTH
             viewOffset = worldPos - viewPos;
+        #endif
         #endif
         #ifdef INSTANCED
             gl_Position = mvp * vec4(worldPos, 1.0); // Raylib's mvp for instances is view × projection
@@ -140,18 +145,18 @@ internal static class ShaderSources
     /// <summary>Entries of a material table and rows of segment matrices the shaders take.</summary>
     public const int TableEntries = CityRush.Engine.Rendering.MaterialTable.MaxEntries;
     public const int SegmentRows = CityRush.Engine.Rendering.MergedMeshDrawer.MaxSegments * 3;
-    /// <summary>Rows one draw of a crowd carries: some sixteen figures of seventeen bones and a few
-    /// colours (16 KB, well within what GL drivers give a vertex stage).</summary>
-    public const int CrowdRows = 1024;
+    /// <summary>Rows one draw of a crowd carries: some fifteen figures of seventeen bones and a few
+    /// colours, the vertex stage's uniforms in all kept under the 1,024 rows most GL drivers give it
+    /// (where the program fails to link anyway, figures are drawn one by one).</summary>
+    public const int CrowdRows = 960;
 
     // the fog curve's terms come from FogCurve: t = x·d² + y·d + z, then 2^t (w = 1) or t (w = 0)
     private const string FogFunctions = """
         uniform vec4 fogColor;
         uniform vec4 fogParams;
         uniform float additive;
-        vec3 applyFog(vec3 rgb, vec3 offset)
+        vec3 applyFog(vec3 rgb, float d2)
         {
-            float d2 = dot(offset, offset);
             float t = fogParams.x * d2 + fogParams.y * sqrt(d2) + fogParams.z;
             float visibility = clamp(fogParams.w > 0.5 ? exp2(t) : t, 0.0, 1.0);
             // glowing things fade out into fog rather than turning fog-coloured
@@ -161,12 +166,18 @@ internal static class ShaderSources
         """;
 
     /// <summary>The surface shader's pixel stage: fog by distance, and the dissolve cut-out; with
-    /// VERTEX_FOG the colour comes fogged and is written as it is.</summary>
+    /// VERTEX_FOG the colour comes fogged and is written as it is; with FOG_FROM_DEPTH (not with
+    /// DISSOLVE, which needs the world position) the distance comes from the pixel's place and depth
+    /// (see <see cref="FragmentDistance"/>).</summary>
     public static string SurfaceFragment(string defines) => defines.Contains("VERTEX_FOG") ? FoggedFragment : $$"""
         #version 330
         {{defines}}
         in vec4 litColor;
+        #ifndef FOG_FROM_DEPTH
         in vec3 viewOffset;
+        #else
+        uniform vec4 fragToView;
+        #endif
         uniform vec3 viewPos;
         uniform float _DissolveAmount;
         out vec4 finalColor;
@@ -178,7 +189,14 @@ internal static class ShaderSources
             float noise = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
             if (noise < _DissolveAmount) discard;
         #endif
-            finalColor = vec4(applyFog(litColor.rgb, viewOffset), litColor.a);
+        #ifdef FOG_FROM_DEPTH
+            vec2 ab = gl_FragCoord.xy * fragToView.xz + fragToView.yw;
+            float w = 1.0 / gl_FragCoord.w;
+            float d2 = (1.0 + dot(ab, ab)) * w * w;
+        #else
+            float d2 = dot(viewOffset, viewOffset);
+        #endif
+            finalColor = vec4(applyFog(litColor.rgb, d2), litColor.a);
         }
         """;
 
@@ -189,8 +207,16 @@ internal static class ShaderSources
         void main() { finalColor = litColor; }
         """;
 
-    public const string ParticleVertex = """
+    /// <summary>The particle shader's vertex stage: each quad's four corners sit at the particle's
+    /// centre and are spread here to face the camera. With VERTEX_FOG the colour leaves already
+    /// fogged: the fog is taken at the centre, which is where the pixel stage took it too, so the
+    /// picture is the same and the pixels are spared the distance and the exponential. With
+    /// "trimEdges" set as well, a round particle's quad reaches only as far out as its soft edge can
+    /// still change a pixel by half a level of 8-bit colour (a faint puff's quad shrinks, one too
+    /// faint to show is not drawn at all); a streak is drawn whole, or not at all.</summary>
+    public static string ParticleVertex(string defines) => $$"""
         #version 330
+        {{defines}}
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
@@ -198,37 +224,68 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matView;
         uniform mat4 matProjection;
+        uniform vec4 _Color;
+        uniform vec3 viewPos;
         out vec2 corner;
         out vec4 vertColor;
+        #ifdef VERTEX_FOG
+        uniform float trimEdges;
+        const float Faint = 0.5 / 255.0;
+        {{FogFunctions}}
+        #else
         out vec3 worldPos;
+        #endif
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            float reach = 1.0;
+        #ifdef VERTEX_FOG
+            vec4 c = _Color * vertexColor;
+            vec3 offset = wp.xyz - viewPos;
+            vertColor = vec4(applyFog(c.rgb, dot(offset, offset)), c.a);
+            if (trimEdges > 0.5)
+            {
+                // the pixel stage's soft edge is 1 - smoothstep(0.35, 1, r): solve c.a * soft = Faint for r
+                float edge = clamp(1.0 - Faint / max(c.a, 1e-6), 0.0, 1.0);
+                float t = 0.5 - sin(asin(1.0 - 2.0 * edge) / 3.0);
+                reach = c.a <= Faint ? 0.0 : (vertexTexCoord2.y > 0.5 ? 1.0 : 0.35 + 0.65 * t);
+            }
+        #else
             worldPos = wp.xyz;
-            vec4 vp = matView * wp;
-            vp.xy += vertexTexCoord * (vertexTexCoord2.x * 0.5);
-            corner = vertexTexCoord;
             vertColor = vertexColor;
+        #endif
+            vec4 vp = matView * wp;
+            vp.xy += vertexTexCoord * (reach * vertexTexCoord2.x * 0.5);
+            corner = vertexTexCoord * reach;
             gl_Position = matProjection * vp;
         }
         """;
 
-    public static readonly string ParticleFragment = $$"""
+    /// <summary>The particle shader's pixel stage: a soft disc; with VERTEX_FOG the colour comes fogged.</summary>
+    public static string ParticleFragment(string defines) => $$"""
         #version 330
+        {{defines}}
         in vec2 corner;
         in vec4 vertColor;
+        out vec4 finalColor;
+        #ifndef VERTEX_FOG
         in vec3 worldPos;
         uniform vec4 _Color;
         uniform vec3 viewPos;
-        out vec4 finalColor;
         {{FogFunctions}}
+        #endif
         void main()
         {
             float r = length(corner);
             if (r > 1.0) discard;
-            vec4 c = _Color * vertColor;
             float soft = 1.0 - smoothstep(0.35, 1.0, r);
-            finalColor = vec4(applyFog(c.rgb, worldPos - viewPos), c.a * soft);
+        #ifdef VERTEX_FOG
+            finalColor = vec4(vertColor.rgb, vertColor.a * soft);
+        #else
+            vec4 c = _Color * vertColor;
+            vec3 offset = worldPos - viewPos;
+            finalColor = vec4(applyFog(c.rgb, dot(offset, offset)), c.a * soft);
+        #endif
         }
         """;
 

@@ -17,7 +17,13 @@ public sealed class BlobShadow : Component
     /// <summary>The disc fades out as the object rises this far above the ground.</summary>
     public float fadeHeight = 8f;
 
+    /// <summary>The ground is looked for again only once the object has moved this far (metres):
+    /// a game's probe may cast a ray, and most shadowed things stand still most of the time.</summary>
+    public const float ReprobeDistance = 0.2f;
+
     private Material? _material;
+    private Vector3 _probedAt = new(float.NaN);
+    private float _ground;
     private static Mesh? _sharedDisc;
     internal int RegistryIndex = -1;
 
@@ -33,7 +39,12 @@ public sealed class BlobShadow : Component
             _material = new Material(Material.Transparent(Color.black, name: "Blob shadow")) { InstanceOwner = this };
         material = _material;
         var p = Transform.Position;
-        float ground = system.GroundHeightAt(p);
+        if (!(Vector3.DistanceSquared(p, _probedAt) < ReprobeDistance * ReprobeDistance))
+        {
+            _ground = system.GroundHeightAt(p);
+            _probedAt = p;
+        }
+        float ground = _ground;
         float height = MathF.Max(0f, p.Y - ground);
         float fade = fadeHeight > 0f ? Math.Clamp(1f - height / fadeHeight, 0f, 1f) : 1f;
         float alpha = (float.IsFinite(opacity) ? Math.Clamp(opacity, 0f, 1f) : 0f) * fade;

@@ -123,8 +123,15 @@ public sealed class MeshBuilder
     /// underside of something standing on the ground: nothing above the ground sees it), and adds
     /// only the vertices the kept triangles use. Returns the triangles left out.
     /// </summary>
-    public int AddMeshSeenFromAbove(Mesh mesh, int subMesh, in Matrix4x4 transform, float floorY)
+    public int AddMeshSeenFromAbove(Mesh mesh, int subMesh, in Matrix4x4 transform, float floorY) =>
+        AddMeshSeenFromAbove(mesh, subMesh, transform, floorY, null, out _);
+
+    /// <summary>The same, also leaving out the triangles <paramref name="solids"/> hide (counted in
+    /// <paramref name="hidden"/>).</summary>
+    public int AddMeshSeenFromAbove(Mesh mesh, int subMesh, in Matrix4x4 transform, float floorY, SolidBoxes? solids, out int hidden)
     {
+        hidden = 0;
+        bool anySolid = solids is { Count: > 0 };
         var v = mesh.Vertices;
         var normals = mesh.Normals;
         var colors = mesh.Colors;
@@ -145,6 +152,17 @@ public sealed class MeshBuilder
             {
                 dropped++;
                 continue;
+            }
+            if (anySolid)
+            {
+                var pa = Vector3.Transform(v[a], m);
+                var pb = Vector3.Transform(v[b], m);
+                var pc = Vector3.Transform(v[c], m);
+                if (mirrored ? solids!.Hides(pa, pc, pb) : solids!.Hides(pa, pb, pc))
+                {
+                    hidden++;
+                    continue;
+                }
             }
             int ra = Take(a), rb = Take(b), rc = Take(c);
             if (mirrored) { _indices.Add(ra); _indices.Add(rc); _indices.Add(rb); }

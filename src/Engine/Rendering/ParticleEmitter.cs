@@ -255,6 +255,20 @@ public sealed class ParticleEmitter : Component
 
     public float GetParticleAge(int index) => index >= 0 && index < _count ? _particles![index].Age : 0f;
 
+    /// <summary>The width a particle is drawn at now, metres (0 for an index out of range).</summary>
+    public float GetParticleSize(int index)
+    {
+        if (index < 0 || index >= _count) return 0f;
+        ref var q = ref _particles![index];
+        return SizeAt(q.Age / q.Lifetime, q.SizeScale);
+    }
+
+    private float SizeAt(float t, float scale)
+    {
+        float s0 = Safe(startSize), s1 = Safe(endSize);
+        return MathF.Max(0f, (s0 + (s1 - s0) * t) * scale);
+    }
+
     // ---- drawing ----
 
     /// <summary>The matrix the particle mesh is drawn with.</summary>
@@ -264,7 +278,7 @@ public sealed class ParticleEmitter : Component
     internal Bounds WorldBounds => space == ParticleSpace.Local ? _bounds.TransformedBy(Transform.LocalToWorld) : _bounds;
 
     /// <summary>Writes the particles into the emitter's mesh, once per frame: each is four corners at
-    /// its centre (uv = corner −1..1, uv2.x = size) that the particle shader spreads to face the camera.
+    /// its centre (uv = corner −1..1, uv2.x = size; uv2.y = 1 for a streak) that the particle shader spreads to face the camera.
     /// A stretched particle puts its first two corners where it was <see cref="stretch"/> seconds
     /// ago, so the spread quad runs from its tail to its head.</summary>
     internal Mesh? BuildMesh(int frame)
@@ -297,22 +311,22 @@ public sealed class ParticleEmitter : Component
         }
         var pos = _mesh.Vertices; var size = _mesh.Uv2!; var col = _mesh.Colors!;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        float s0 = Safe(startSize), s1 = Safe(endSize);
         float largest = 0f;
         float trail = float.IsFinite(stretch) && stretch > 0f ? stretch : 0f;
+        float streak = trail > 0f ? 1f : 0f;
         for (int i = 0; i < _count; i++)
         {
             ref var q = ref _particles[i];
             float t = q.Age / q.Lifetime;
             var c = Color32.From(Color.Lerp(startColor, endColor, t));
-            float s = MathF.Max(0f, (s0 + (s1 - s0) * t) * q.SizeScale);
+            float s = SizeAt(t, q.SizeScale);
             largest = MathF.Max(largest, s);
             var tail = trail > 0f ? q.Position - q.Velocity * MathF.Min(trail, q.Age + trail * 0.25f) : q.Position;
             for (int k = 0; k < 4; k++)
             {
                 int v = i * 4 + k;
                 pos[v] = k < 2 ? tail : q.Position;
-                size[v] = new Vector2(s, 0);
+                size[v] = new Vector2(s, streak);
                 col[v] = c;
             }
             min = Vector3.Min(min, Vector3.Min(q.Position, tail));

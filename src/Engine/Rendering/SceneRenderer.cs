@@ -9,7 +9,7 @@ namespace CityRush.Engine.Rendering;
 /// (at most once per frame each) and hand the draws to the backend, then run the camera's post
 /// effects. Allocates nothing per frame once its lists have grown.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed partial class SceneRenderer
 {
     private struct DrawItem
     {
@@ -277,36 +277,7 @@ internal sealed class SceneRenderer
                 for (int k = 0; k < group.Count; k++) Add(group.Mesh, group.SubMesh, group.Matrices[k], group.Material, group.Centers[k], eye);
         }
 
-        // hierarchies merged into one mesh (a car body, a figure)
-        var merged = system.MergedList;
-        for (int i = 0; i < merged.Count; i++)
-        {
-            var m = merged[i];
-            if (!m.HasDraw) continue;
-            var bounds = m.WorldBounds;
-            if (!frustum.Intersects(bounds) || TooSmallOrFar(bounds, eye, pixelsPerRadian, smallest, m.drawDistance)) { stats.ObjectsCulled++; continue; }
-            stats.ObjectsDrawn++;
-            var skin = m.Skinned ? m : null;
-            float onScreen = m.HasCoarse ? ScreenRadius(bounds, eye, pixelsPerRadian) : float.PositiveInfinity;
-            bool farthest = onScreen < system.FarBelowPixels, coarse = !farthest && onScreen < system.CoarseBelowPixels;
-            for (int g = 0; g < m.MeshCount; g++)
-            {
-                if ((mask & (1 << m.LayerAt(g))) == 0) continue;
-                var table = m.TableAt(g);
-                var mesh = farthest ? m.FarMeshAt(g) : coarse ? m.CoarseMeshAt(g) : m.MeshAt(g);
-                if (skin != null) _figures.Add(mesh, table, skin, bounds.Center, Vector3.DistanceSquared(bounds.Center, eye), frame);
-                else Add(mesh, 0, m.DrawMatrix, table.BaseMaterial, bounds.Center, eye, table);
-            }
-        }
-        var crowds = _figures.Used;
-        for (int g = 0; g < crowds.Count; g++)
-        {
-            var crowd = crowds[g];
-            var table = crowd.Tables[0];
-            if (crowd.Count >= FigureGroups.MinimumFigures)
-                Add(crowd.Mesh, 0, Matrix4x4.Identity, table.BaseMaterial, crowd.Nearest, eye, table, figures: crowd);
-            else Add(crowd.Mesh, 0, Matrix4x4.Identity, table.BaseMaterial, crowd.Centers[0], eye, table, crowd.First);
-        }
+        GatherMerged(system, frustum, eye, pixelsPerRadian, smallest, mask, frame);
 
         // particles
         var emitters = system.EmitterList;

@@ -13,8 +13,20 @@ namespace CityRush.Engine.Rendering;
 /// </summary>
 public sealed class StaticBatcher
 {
-    /// <summary>Cell edge in metres.</summary>
-    public float CellSize { get; }
+    /// <summary>Cell edge in metres. A change sorts every member into the new cells, each rebuilt
+    /// before the next draw (smaller cells send fewer triangles from outside the view, at more draws).</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            float size = value > 1f && float.IsFinite(value) ? value : 64f;
+            if (size == _cellSize) return;
+            _cellSize = size;
+            foreach (var m in _members) Place(m);
+        }
+    }
+    private float _cellSize;
     /// <summary>Vertices per merged mesh at most (the drawing side indexes with 16 bits).</summary>
     public const int MaxVerticesPerBatch = 65000;
 
@@ -28,7 +40,7 @@ public sealed class StaticBatcher
     /// <summary>Members whose static flag was cleared; the render system moves them out.</summary>
     internal readonly List<MeshDrawer> Leavers = new();
 
-    public StaticBatcher(float cellSize = 64f) => CellSize = cellSize > 1f ? cellSize : 64f;
+    public StaticBatcher(float cellSize = 64f) => _cellSize = cellSize > 1f && float.IsFinite(cellSize) ? cellSize : 64f;
 
     /// <summary>From this far (metres from the camera to the nearest point of a cell) a cell is drawn
     /// in its coarse version, without its detail. 0 or less: always the full one.</summary>
@@ -50,6 +62,13 @@ public sealed class StaticBatcher
     /// drawn in last frame, so one at the edge does not flicker between the two as the camera sways.</summary>
     public float FarHysteresis { get; set; } = 10f;
 
+    /// <summary>Each cell's merged meshes are split into this many squares a side by their members'
+    /// centres (at most 4), so a camera culls, and sends, a part of a cell rather than all of it; the
+    /// choice between a cell's full and far versions stays the whole cell's. 1: a cell in one piece
+    /// a group (call <see cref="RebuildAll"/> after a change).</summary>
+    public int BatchesAcross { get => _batchesAcross; set => _batchesAcross = Math.Clamp(value, 1, 4); }
+    private int _batchesAcross = 2;
+
     /// <summary>Faces pointing straight down with every corner at or below this height are left out
     /// of the merged cells (the undersides of things standing on the ground, which no camera above
     /// the ground sees). Negative infinity keeps every face.</summary>
@@ -57,6 +76,14 @@ public sealed class StaticBatcher
 
     /// <summary>Triangles left out as undersides over all rebuilds (for tests and diagnostics).</summary>
     public int UndersidesLeftOut { get; private set; }
+
+    /// <summary>Whether triangles that no eye outside the cell's closed opaque boxes sees (see
+    /// <see cref="SolidBoxes"/>) are left out of the merged cells. Off for a side by side (call
+    /// <see cref="RebuildAll"/>).</summary>
+    public bool HiddenFacesLeftOut { get; set; } = true;
+
+    /// <summary>Triangles left out as hidden by solid boxes over all rebuilds (for tests and diagnostics).</summary>
+    public int HiddenLeftOut { get; private set; }
 
     /// <summary>Static drawers that are merged (or waiting to be).</summary>
     public int MemberCount => _members.Count;
@@ -306,7 +333,7 @@ public sealed class StaticBatcher
     }
 
     private readonly List<Group> _groups = new();
-    private readonly List<(MeshDrawer drawer, int subMesh, int group, int entry)> _pieces = new();
+    private readonly List<(MeshDrawer drawer, int subMesh, int group, int entry, int square)> _pieces = new();
 
     private void Rebuild(Cell cell)
     {
@@ -350,35 +377,96 @@ public sealed class StaticBatcher
                 if (withDetail) d.Log.Warning($"Static mesh '{mesh.Name}' on '{d.Name}' is not drawn: {problem}");
                 continue;
             }
+            int square = SquareOf(cell, d);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = d.MaterialFor(s);
                 int g = GroupFor(d.Object.Layer, material, out int entry);
-                _pieces.Add((d, s, g, entry));
+                _pieces.Add((d, s, g, entry, square));
             }
         }
+        GatherSolids(withDetail);
         string version = withDetail ? "" : " far";
+        int squares = BatchesAcross * BatchesAcross;
         for (int g = 0; g < _groups.Count; g++)
         {
-            _builder.Clear();
             int part = 0;
-            foreach (var (d, s, group, entry) in _pieces)
+            for (int q = 0; q < squares; q++)
             {
-                if (group != g) continue;
-                var mesh = ShapeFor(d, withDetail)!;
-                if (!withDetail && ReferenceEquals(mesh, d.mesh) && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
-                if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
+                _builder.Clear();
+                foreach (var (d, s, group, entry, square) in _pieces)
                 {
-                    Emit(cell, into, _groups[g], version, part++);
-                    _builder.Clear();
+                    if (group != g || square != q) continue;
+                    var mesh = PieceShape(d, withDetail);
+                    if (_builder.VertexCount + mesh.VertexCount > MaxVerticesPerBatch && _builder.VertexCount > 0)
+                    {
+                        Emit(cell, into, _groups[g], version, part++);
+                        _builder.Clear();
+                    }
+                    int first = _builder.VertexCount;
+                    UndersidesLeftOut += _builder.AddMeshSeenFromAbove(mesh, s, d.Transform.LocalToWorld, FloorY, _solids, out int hidden);
+                    HiddenLeftOut += hidden;
+                    if (_groups[g].Table != null) _builder.SetUv2From(first, new Vector2(entry, 0f));
                 }
-                int first = _builder.VertexCount;
-                UndersidesLeftOut += _builder.AddMeshSeenFromAbove(mesh, s, d.Transform.LocalToWorld, FloorY);
-                if (_groups[g].Table != null) _builder.SetUv2From(first, new Vector2(entry, 0f));
+                if (_builder.VertexCount > 0) Emit(cell, into, _groups[g], version, part++);
             }
-            if (_builder.VertexCount > 0) Emit(cell, into, _groups[g], version, part);
         }
         _pieces.Clear();
+    }
+
+    /// <summary>Which of the cell's squares (<see cref="BatchesAcross"/> a side) a drawer's centre is in.</summary>
+    private int SquareOf(Cell cell, MeshDrawer d)
+    {
+        int n = BatchesAcross;
+        if (n == 1) return 0;
+        var c = d.WorldBounds.Center;
+        if (!float.IsFinite(c.X) || !float.IsFinite(c.Z)) return 0;
+        float square = CellSize / n;
+        int x = Math.Clamp((int)MathF.Floor(c.X / square) - cell.Key.x * n, 0, n - 1);
+        int z = Math.Clamp((int)MathF.Floor(c.Z / square) - cell.Key.z * n, 0, n - 1);
+        return z * n + x;
+    }
+
+    private readonly SolidBoxes _solids = new();
+
+    /// <summary>
+    /// The closed opaque boxes of the version being built: those its pieces' meshes close, and the
+    /// boxes of drawers that fill theirs (<see cref="MeshDrawer.occludes"/>). Only what this version
+    /// draws may hide anything in it.
+    /// </summary>
+    private void GatherSolids(bool withDetail)
+    {
+        _solids.Clear();
+        if (!HiddenFacesLeftOut) return;
+        foreach (var (d, s, _, _, _) in _pieces)
+        {
+            if (!IsSolid(d.MaterialFor(s))) continue;
+            var toWorld = d.Transform.LocalToWorld;
+            _solids.AddBoxesOf(PieceShape(d, withDetail), s, toWorld);
+            if (s != 0 || !d.occludes || (d.farMesh ?? d.mesh) is not { } shape || !TurnedByRightAngles(toWorld)) continue;
+            bool allSolid = true;
+            for (int k = 1; k < PieceShape(d, withDetail).SubMeshCount; k++) allSolid &= IsSolid(d.MaterialFor(k));
+            if (!allSolid) continue;
+            var box = shape.Bounds.TransformedBy(toWorld);
+            _solids.Add(box.Min, box.Max);
+        }
+        _solids.Seal();
+    }
+
+    /// <summary>Drawn opaque and whole: nothing behind it shows through.</summary>
+    private static bool IsSolid(Material? material)
+    {
+        var m = material ?? RenderSystem.DefaultMaterial;
+        return m.Blend == BlendMode.Opaque && (m.Shader == ShaderNames.Lit || m.Shader == ShaderNames.Unlit);
+    }
+
+    /// <summary>The mesh a piece adds to the version: its shape, or in the coarse version the lighter
+    /// version of a round primitive.</summary>
+    private Mesh PieceShape(MeshDrawer d, bool withDetail)
+    {
+        var mesh = ShapeFor(d, withDetail)!;
+        if (!withDetail && ReferenceEquals(mesh, d.mesh) && Primitives.CoarseVersionOf(mesh) is { } light && light.SubMeshCount == mesh.SubMeshCount) mesh = light;
+        return mesh;
     }
 
     /// <summary>The shape a drawer adds to the full version (its mesh) or to the coarse one (its plain

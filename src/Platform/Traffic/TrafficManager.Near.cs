@@ -67,13 +67,16 @@ public sealed partial class TrafficManager
         ReleasePedals(car.Controller);
     }
 
-    /// <summary>Puts the plan where a car's body is along its lane (when the lane holds it), so the
-    /// kinematic drive that follows starts from there.</summary>
+    /// <summary>Puts the plan where a car's body is along its lane (when the lane holds it) and at
+    /// the body's pace, so the kinematic drive that follows starts from there: the body trails its
+    /// plan a little as it brakes or pulls away, and taking the plan's speed would be a step.</summary>
     private void PickUpAtBody(TrafficCar car, RigidBody body)
     {
         var lane = lanes![car.LaneId];
         lane.DistanceTo(body.Position, out float along);
         if (along > 0.01f && along < lane.Length - 0.01f) car.Distance = along;
+        float pace = Vector3.Dot(body.Velocity, car.Transform.Forward);
+        if (float.IsFinite(pace)) car.Speed = Math.Clamp(pace, 0f, lane.SpeedLimit);
     }
 
     private static void ReleasePedals(CarController? controller)

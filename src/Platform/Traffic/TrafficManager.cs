@@ -186,10 +186,30 @@ public sealed partial class TrafficManager : Component
             if (!LaneFree(lane.Id, s, car.length * 0.5f + 14f)) continue;
             // nor onto the room kept at the lane's start for cars turning into it
             if (_reserved[lane.Id] > 0f && s - car.length * 0.5f - 14f < _reserved[lane.Id]) continue;
-            Spawn(car, lane, s, Math.Min(lane.SpeedLimit * 0.8f, lane.SpeedLimit));
+            // nor into the room kept clear at the line for a bus turning across it now
+            float keep = _keepShort[lane.Id] ? lane.StopShortFor(car.isBus) : 0f;
+            if (lane.Length - s - car.length * 0.5f - StopLineClearance - keep < 0f) continue;
+            Spawn(car, lane, s, lane.SpeedLimit * 0.8f);
+            car.Speed = SpawnSpeed(car, lane, s, keep);
             NearestSpawnDistance = MathF.Min(NearestSpawnDistance, d);
             return;
         }
+    }
+
+    /// <summary>
+    /// How fast a car that comes into the world out of sight is going: as the traffic there goes,
+    /// at the limit when the road ahead is clear (it would otherwise spend its first seconds
+    /// catching up, and a narrow ring is full of such cars), a little under it otherwise; and never
+    /// faster than it can comfortably stop from short of where it may have to wait: its stop line,
+    /// or <paramref name="keep"/> metres short of it while a bus turns across the line.
+    /// </summary>
+    private float SpawnSpeed(TrafficCar car, Lane lane, float s, float keep)
+    {
+        var model = car.isBus ? FollowingModel.Bus : FollowingModel.Car;
+        float limit = lane.SpeedLimit;
+        float toWait = lane.Length - s - car.length * 0.5f - StopLineClearance - keep;
+        float speed = GapAhead(car) > limit * model.TimeGap * 2f + model.MinimumGap + 10f ? limit : limit * 0.8f;
+        return MathF.Min(speed, MathF.Sqrt(2f * model.ComfortableBraking * MathF.Max(0f, toWait - 2f)));
     }
 
     private TrafficCar? LastFreeCar()

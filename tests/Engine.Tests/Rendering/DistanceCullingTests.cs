@@ -31,6 +31,7 @@ public class DistanceCullingTests
         var cam = Scene.AddCamera(world, new Vector3(0, 2, -10), new Vector3(0, 2, 0));
         cam.farClip = 1000f;
         RenderSystem.Of(world).StaticBatches.FloorY = float.NegativeInfinity; // counts whole boxes, undersides too
+        RenderSystem.Of(world).StaticBatches.HiddenFacesLeftOut = false;      // and the faces the boxes bury in each other
         var wall = Scene.AddBox(world, Vector3.Zero, isStatic: true);
         wall.Transform.LocalScale = new Vector3(20, 10, 1);
         var window = Scene.AddBox(world, new Vector3(0, 2, 0.6f), Material.Lit(Color.blue), isStatic: true); // the wall's cell
@@ -82,6 +83,7 @@ public class DistanceCullingTests
         cam.farClip = 1000f;
         Scene.AddBox(world, new Vector3(0, 2, 0), Material.Lit(Color.gray), isStatic: true);
         Scene.AddBox(world, new Vector3(0, 2, 0.6f), Material.Lit(Color.blue), isStatic: true).farDetail = true;
+        RenderSystem.Of(world).StaticBatches.HiddenFacesLeftOut = false; // whole boxes, though they overlap
         var stats = RenderSystem.Of(world).Stats;
         for (int i = 0; i < distances.Length; i++)
         {

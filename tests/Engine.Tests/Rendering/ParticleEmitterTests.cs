@@ -63,6 +63,27 @@ public class ParticleEmitterTests
         Assert.True(mesh.Bounds.Max.Y >= 8.5f - 1e-3f);   // the tails are inside the box that culls it
     }
 
+    // the drawing trims a round particle's quad to its visible disc, and must leave a streak whole:
+    // each corner says how wide its particle is drawn and whether it is a streak
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.05f, 1f)]
+    public void Each_quad_carries_its_particle_s_drawn_size_and_whether_it_is_a_streak(float stretch, float streak)
+    {
+        var world = new World();
+        var e = MakeEmitter(world, p => { p.playOnWake = false; p.stretch = stretch; p.startSize = 0.5f; p.endSize = 2.5f; p.lifetime = 2f; });
+        e.Emit(20);
+        e.Simulate(1f); // halfway through their lives: 1.5 m, give or take each one's own scale
+        var mesh = e.BuildMesh(1)!;
+        for (int i = 0; i < e.ParticleCount; i++)
+        {
+            Assert.InRange(e.GetParticleSize(i), 1.5f * 0.8f - 1e-4f, 1.5f * 1.2f + 1e-4f);
+            for (int k = 0; k < 4; k++)
+                Assert.Equal(new Vector2(e.GetParticleSize(i), streak), mesh.Uv2![i * 4 + k]);
+        }
+        Assert.Equal(0f, e.GetParticleSize(e.ParticleCount)); // out of range
+    }
+
     private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -7,11 +7,13 @@ namespace CityRush.Engine.Tests.Rendering;
 /// <summary>A drawing backend that draws nothing and remembers what it was asked to do.</summary>
 internal sealed class RecordingBackend : IRenderBackend
 {
-    /// <summary>A draw; a merged one has its material table and segment matrices (empty: not skinned).</summary>
+    /// <summary>A draw; a merged one has its material table and segment matrices (empty: not skinned);
+    /// figures drawn together have a table each and their segment matrices one figure after another.</summary>
     public record Draw(Camera Camera, Mesh Mesh, int SubMesh, Matrix4x4 Matrix, Material Material, MaterialTable? Table = null, Matrix4x4[]? Segments = null,
-        Matrix4x4[]? Instances = null)
+        Matrix4x4[]? Instances = null, MaterialTable[]? Tables = null)
     {
-        public bool Uses(Material m) => ReferenceEquals(Material, m) || (Table != null && Enumerable.Range(0, Table.Count).Any(i => ReferenceEquals(Table[i], m)));
+        public bool Uses(Material m) => ReferenceEquals(Material, m) || (Table != null && Enumerable.Range(0, Table.Count).Any(i => ReferenceEquals(Table[i], m))) ||
+                                        (Tables != null && Tables.Any(t => Enumerable.Range(0, t.Count).Any(i => ReferenceEquals(t[i], m))));
     }
     public record Blitted(RenderImage Source, RenderImage Destination, Material? Material, int Pass);
 
@@ -60,6 +62,9 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void DrawMerged(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, MaterialTable table, ReadOnlySpan<Matrix4x4> segments) =>
         Draws.Add(new Draw(_current!, mesh, subMesh, localToWorld, table.BaseMaterial, table, segments.ToArray()));
+
+    public void DrawMergedFigures(Mesh mesh, int subMesh, ReadOnlySpan<MaterialTable> tables, ReadOnlySpan<Matrix4x4> segments) =>
+        Draws.Add(new Draw(_current!, mesh, subMesh, Matrix4x4.Identity, tables[0].BaseMaterial, Segments: segments.ToArray(), Tables: tables.ToArray()));
 
     public void DrawMeshInstanced(Mesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> localToWorld, Material material) =>
         Draws.Add(new Draw(_current!, mesh, subMesh, Matrix4x4.Identity, material, Instances: localToWorld.ToArray()));

@@ -78,8 +78,11 @@ public class SceneRendererTests
 
         var batcher = RenderSystem.Of(world).StaticBatches;
         Assert.Equal(1000, batcher.MemberCount);
-        // 120 m × 75 m: four cells, each one draw for both paints (they differ only in colour)
-        Assert.Equal(4, backend.Draws.Count);
+        // 120 m × 75 m: four 64 m cells, each drawn by its 32 m squares (4 across × 3 deep hold boxes),
+        // each one draw for both paints (they differ only in colour)
+        Assert.Equal(2, batcher.BatchesAcross);
+        Assert.Equal(4, batcher.Cells.Count);
+        Assert.Equal(4 * 3, backend.Draws.Count);
         Assert.All(backend.Draws, d => Assert.True(d.Uses(paints[0]) && d.Uses(paints[1])));
         Assert.Equal(1000 * 12, backend.Draws.Sum(d => d.Mesh.TriangleCount));
         Assert.All(backend.Draws, d => Assert.Equal(Matrix4x4.Identity, d.Matrix));
@@ -268,5 +271,33 @@ public class SceneRendererTests
         backend.Reset();
         backend.DrawFrame(world);
         Assert.DoesNotContain(backend.Draws, d => d.Material.IsTransparent);
+    }
+
+    [Fact]
+    public void A_shadow_looks_for_its_ground_again_only_once_its_object_has_moved()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 5, -10), Vector3.Zero);
+        var box = Scene.AddBox(world, new Vector3(0, 1, 0));
+        box.Object.AddComponent<BlobShadow>();
+        int probes = 0;
+        float floor = 0.5f;
+        RenderSystem.Of(world).GroundHeight = p => { probes++; return floor; };
+        var backend = new RecordingBackend();
+        float DiscY() => backend.Draws.Single(d => d.Material.IsTransparent).Matrix.Translation.Y;
+        backend.DrawFrame(world);
+        Assert.Equal(1, probes);
+        Assert.Equal(0.53f, DiscY(), 4);
+        // standing still, or shuffling less than the step: the ground found before
+        box.Transform.Position = new Vector3(0.1f, 1f, 0f);
+        for (int i = 0; i < 3; i++) { backend.Reset(); backend.DrawFrame(world); }
+        Assert.Equal(1, probes);
+        // on to higher ground: looked for again
+        floor = 2f;
+        box.Transform.Position = new Vector3(1f, 3f, 0f);
+        backend.Reset();
+        backend.DrawFrame(world);
+        Assert.Equal(2, probes);
+        Assert.Equal(2.03f, DiscY(), 4);
     }
 }

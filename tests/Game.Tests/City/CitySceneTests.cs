@@ -160,9 +160,49 @@ public class CitySceneTests
         Assert.Equal(WeatherType.Rain, weather.weatherType);
         Assert.Equal("RoadCrossWet", road.sharedMaterials[0]!.Name);
         Assert.Equal("RoadWet", road.sharedMaterials[1]!.Name);
-        Assert.True(Find(g.World, "Rain")!.ActiveSelf);
+        var rain = Find(g.World, "Rain")!;
+        Assert.True(rain.ActiveSelf);
+        // the rain's loop plays, and its splashes land on the ground just ahead of the camera
+        var loop = rain.GetComponent<SoundSource>()!;
+        Assert.True(loop.IsPlaying && loop.loop, "no rain sound");
+        var eye = Camera.Main(g.World)!.Transform.Position;
+        var splashes = Find(g.World, "Splashes")!.Transform.Position;
+        Assert.InRange(splashes.Y, -0.1f, 0.5f);
+        Assert.True(Vector2.Distance(new(splashes.X, splashes.Z), new(eye.X, eye.Z)) < 10f, $"splashes at {splashes}, the camera at {eye}");
         batches.Update();
         Assert.Equal(rebuilds, batches.RebuildCount);   // the merged city did not notice
+        // nor of fog, storm (their dusk look lights the shop windows) and day again
+        foreach (var type in new[] { WeatherType.Fog, WeatherType.Storm, WeatherType.Day })
+        {
+            weather.weatherType = type;
+            weather.WeatherSwitching();
+            g.Frames(3);
+            batches.Update();
+            Assert.True(rebuilds == batches.RebuildCount, $"{batches.RebuildCount - rebuilds} cells rebuilt by the switch to {type}");
+        }
+        Assert.False(rain.ActiveSelf);
+        Assert.False(loop.IsPlaying, "the rain sound plays on in the dry");
+    }
+
+    [Fact]
+    public void Shadows_lie_on_the_road_the_pavements_and_the_roofs()
+    {
+        using var g = new GamePlayRig(onBike: false);
+        var render = RenderSystem.Of(g.World);
+        var roof = Find(g.World, "Rooftop")!;
+        var box = roof.GetComponent<BoxCollider>()!;
+        var block = new CityGridPlan().Blocks.First(b => b.Kind == BlockKind.Residential);
+        float kerb = FirstDistrictPlan.Plan.KerbHeight;
+        // a walker's feet: on the road, on a pavement by its kerb, on the rooftop
+        Assert.Equal(0f, render.GroundHeightAt(new Vector3(285f, 0f, 0f)), 2);
+        Assert.Equal(kerb, render.GroundHeightAt(new Vector3(block.X0 + 1f, kerb, block.Z0 + 1f)), 2);
+        Assert.Equal(roof.Transform.Position.Y + box.Size.Y, render.GroundHeightAt(roof.Transform.Position + new Vector3(0f, box.Size.Y, 0f)), 2);
+        // a car's body, off the ground on its wheels, finds the road below it
+        Assert.Equal(0f, render.GroundHeightAt(new Vector3(285f, 0.7f, 0f)), 2);
+        // the loose props carry their shadows with them
+        var props = g.World.FindComponents<CarProp>();
+        Assert.NotEmpty(props);
+        Assert.All(props, p => Assert.True(p.GetComponent<BlobShadow>() != null, $"{p.Object.Name} has no shadow"));
     }
 
     [Fact]

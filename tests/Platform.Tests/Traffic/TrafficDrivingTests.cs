@@ -185,6 +185,13 @@ public class TrafficAllocationTests
             configure: t => { t.spawnMinRadius = 65f; t.spawnMaxRadius = 190f; t.despawnRadius = 225f; t.laneMetresPerCar = laneMetresPerCar; });
         var camera = rig.World.CreateObject("Camera", new Vector3(400f, 3f, 400f)).AddComponent<CityRush.Engine.Rendering.Camera>();
         rig.Run(20f);
+        // every car back to the pool at once and out again before the measure. The warm-up is
+        // long because the physics library keeps the bodies it re-files in its broad phase in one
+        // step in a list that grows to each new high (traced once late in a window: 8 to 16
+        // entries, 152 B): a high-water mark bounded by the bodies there are, not a cost per frame
+        Assert.Equal(40, rig.Traffic.Recall(rig.Traffic.Alive));
+        rig.Run(20f);
+        Assert.Equal(40, rig.Traffic.Alive);
         int spawnedBefore = rig.Traffic.SpawnedTotal;
         void Frame()
         {

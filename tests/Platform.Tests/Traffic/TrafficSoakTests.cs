@@ -12,9 +12,10 @@ public class TrafficSoakTests
     private static (float x, float z)[] Corners(float lo, float hi) => [(lo, lo), (hi, lo), (hi, hi), (lo, hi)];
 
     [Theory]
-    [InlineData(1, 40, false)]
-    [InlineData(2, 40, true)]   // with two-lane avenues, and cars and buses near the centre driving on their wheels
-    public void Five_minutes_of_traffic_stay_in_their_lanes_apart_and_lawful(int seed, int count, bool avenues)
+    [InlineData(1, 40, false, 0f)]
+    [InlineData(2, 40, true, 0f)]    // with two-lane avenues, and cars and buses near the centre driving on their wheels
+    [InlineData(3, 40, true, 32f)]   // the same, the ring fitted to the streets round the centre (as the city's)
+    public void Five_minutes_of_traffic_stay_in_their_lanes_apart_and_lawful(int seed, int count, bool avenues, float laneMetresPerCar)
     {
         var plan = avenues ? AvenueGrid() : TrafficRig.Grid(11, 11, 95f);
         var rig = new TrafficRig(plan, count, centre: new Vector3(475f, 0f, 475f), configure: t =>
@@ -22,6 +23,12 @@ public class TrafficSoakTests
             t.seed = seed;
             t.spawnMinRadius = 80f; t.spawnMaxRadius = 260f; t.despawnRadius = 300f;
             if (avenues) t.nearRadius = 90f;
+            // the fitted ring as the city sets it, with its near radius
+            if (laneMetresPerCar > 0f)
+            {
+                t.spawnMinRadius = 65f; t.spawnMaxRadius = 190f; t.despawnRadius = 225f; t.laneMetresPerCar = laneMetresPerCar;
+                t.nearRadius = 45f;
+            }
         });
         var camera = rig.World.CreateObject("Camera").AddComponent<Camera>();
         camera.farClip = 400f;
@@ -30,8 +37,14 @@ public class TrafficSoakTests
         var corners = Corners(285f, 665f);
         int corner = 0;
         float allStoppedFor = 0f, longestAllStopped = 0f, overLimit = 0f, worstOffset = 0f;
-        int overlaps = 0, spawnedNear = 0, spawnedInView = 0, nearSeen = 0, busOnWheels = 0;
+        int overlaps = 0, spawnedNear = 0, spawnedInView = 0, nearSeen = 0, busOnWheels = 0, aliveFrames = 0, spawnedTooFast = 0, spawnedSlowOnClearRoad = 0;
+        long aliveSum = 0;
         var speedSamples = new List<float>();
+        // each car's pose and pace the frame before, to check every switch between its kinematic
+        // and its physical body
+        var before = new Dictionary<TrafficCar, (Vector3 position, bool near, float speed)>();
+        int switches = 0;
+        float worstSwitchJump = 0f, worstSwitchSpeed = 0f;
         const float dt = TrafficRig.Dt;
         for (int frame = 0; frame < 5 * 60 * 60; frame++)
         {
@@ -59,8 +72,26 @@ public class TrafficSoakTests
                     float d = Vector2.Distance(new(p.X, p.Z), new(rig.Centre.Transform.Position.X, rig.Centre.Transform.Position.Z));
                     if (d < 60f) spawnedNear++;
                     if (frustum.Intersects(new Bounds(p + Vector3.UnitY, new Vector3(c.width, 1.5f, c.length)))) spawnedInView++;
+                    // it comes in going as the traffic there goes: at the limit on a clear road, and
+                    // never too fast to stop comfortably before its line
+                    var spawnLane = rig.Lanes[c.LaneId];
+                    var model = c.isBus ? FollowingModel.Bus : FollowingModel.Car;
+                    float toLine = spawnLane.Length - c.Distance - c.length * 0.5f;
+                    if (c.Speed * c.Speed / (2f * model.ComfortableBraking) > toLine) spawnedTooFast++;
+                    float limit = spawnLane.SpeedLimit;
+                    if (toLine > limit * limit / (2f * model.ComfortableBraking) + 5f && traffic.GapAhead(c) > 60f && c.Speed < limit - 0.01f) spawnedSlowOnClearRoad++;
                 }
                 if (c.Speed > 0.5f) anyMoving = true;
+                float pace = c.IsNear ? Vector3.Dot(c.Body!.Velocity, c.Transform.Forward) : c.Speed;
+                if (before.TryGetValue(c, out var was) && was.near != c.IsNear)
+                {
+                    switches++;
+                    worstSwitchJump = MathF.Max(worstSwitchJump, MathF.Abs(Vector3.Distance(p, was.position) - c.Speed * dt));
+                    // a body taking over goes as its plan goes now; a plan taking over goes as its body went
+                    float reference = c.IsNear ? c.Speed : was.speed;
+                    worstSwitchSpeed = MathF.Max(worstSwitchSpeed, MathF.Abs(pace - reference) / MathF.Max(1f, reference));
+                }
+                before[c] = (p, c.IsNear, pace);
                 var lane = rig.Lanes[c.LaneId];
                 if (c.isBus && c.IsNear) busOnWheels++;
                 // a bus's offset is its middle's, from the path it drives (its own, through a turn)
@@ -72,6 +103,8 @@ public class TrafficSoakTests
                     if (CarFootprints.Overlap(c, cars[j])) overlaps++;
             }
             known.RemoveWhere(c => c.State != TrafficCarState.Driving);
+            foreach (var c in before.Keys) if (c.State != TrafficCarState.Driving) before.Remove(c);
+            if (frame >= 60 * 60) { aliveSum += cars.Count; aliveFrames++; }
             allStoppedFor = anyMoving || cars.Count == 0 ? 0f : allStoppedFor + dt;
             longestAllStopped = MathF.Max(longestAllStopped, allStoppedFor);
         }
@@ -85,8 +118,15 @@ public class TrafficSoakTests
         Assert.Equal(0, spawnedNear);
         Assert.Equal(0, spawnedInView);
         Assert.True(traffic.NearestSpawnDistance >= 60f);
-        Assert.Equal(count, traffic.Alive);
+        Assert.Equal(0, spawnedTooFast);
+        Assert.Equal(0, spawnedSlowOnClearRoad);
+        // the fitted ring is narrow: a car gone back to the pool may wait a moment for an unseen place
+        if (laneMetresPerCar > 0f) Assert.True(aliveSum >= (count - 1) * (long)aliveFrames, $"{aliveSum / (float)aliveFrames:0.0} cars alive on average");
+        else Assert.Equal(count, traffic.Alive);
         if (avenues) Assert.True(nearSeen > 0, "no car drove as a physical body");
+        if (avenues) Assert.True(switches > 0, "no car switched between its bodies");
+        Assert.True(worstSwitchJump < 0.3f, $"a car jumped {worstSwitchJump:0.000} m as it switched bodies");
+        Assert.True(worstSwitchSpeed < 0.1f, $"a car's speed changed by {worstSwitchSpeed:P0} as it switched bodies");
         if (avenues) Assert.True(busOnWheels > 0, "no bus drove on its wheels");
         Assert.True(traffic.SpawnedTotal > count, "cars were spawned as the centre moved");
         Assert.True(traffic.MinimumGapSeen > 1f, $"two cars came within {traffic.MinimumGapSeen:0.00} m");

@@ -46,11 +46,13 @@ public static class Props
         return props;
     }
 
-    private static SceneObject Loose(SceneObject parent, string name, Vector3 basePoint, float halfHeight, float mass, float heading = 0f)
+    private static SceneObject Loose(SceneObject parent, string name, Vector3 basePoint, float halfHeight, float mass, float shadow, float heading = 0f)
     {
         var obj = parent.AddChild(name, basePoint + new Vector3(0f, halfHeight, 0f));
         obj.Transform.LocalRotation = MathHelpers.RotationFromEuler(0f, heading, 0f);
         obj.AddComponent<RigidBody>(b => { b.Mass = mass; b.AngularDrag = 0.4f; b.Drag = 0.05f; });
+        // a soft shadow that goes with it when it is knocked about
+        obj.AddComponent<BlobShadow>(b => { b.size = shadow; b.opacity = 0.45f; b.fadeHeight = 3f; });
         return obj;
     }
 
@@ -63,7 +65,7 @@ public static class Props
 
     public static SceneObject Cone(SceneObject parent, string name, Vector3 basePoint)
     {
-        var cone = Loose(parent, name, basePoint, 0.38f, 4f);
+        var cone = Loose(parent, name, basePoint, 0.38f, 4f, shadow: 0.75f);
         cone.AddComponent<CylinderCollider>(c => { c.Radius = 0.2f; c.Height = 0.76f; c.Friction = 0.6f; });
         cone.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.5f, 0.05f, 0.5f); c.Center = new Vector3(0f, -0.355f, 0f); });
         Look(cone, PrimitiveShape.Box, new Vector3(0f, -0.355f, 0f), new Vector3(0.5f, 0.05f, 0.5f), ConeOrange);
@@ -76,7 +78,7 @@ public static class Props
 
     public static SceneObject Barrier(SceneObject parent, string name, Vector3 basePoint, float heading)
     {
-        var barrier = Loose(parent, name, basePoint, 0.5f, 25f, heading);
+        var barrier = Loose(parent, name, basePoint, 0.5f, 25f, shadow: 2.4f, heading);
         barrier.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.4f, 1f, 0.5f); c.Friction = 0.6f; });
         for (int i = 0; i < 4; i++)
             Look(barrier, PrimitiveShape.Box, new Vector3(-0.9f + i * 0.6f, 0.15f, 0f), new Vector3(0.6f, 0.5f, 0.12f), i % 2 == 0 ? BarrierRed : BarrierWhite);
@@ -88,7 +90,7 @@ public static class Props
 
     public static SceneObject Bin(SceneObject parent, string name, Vector3 basePoint)
     {
-        var bin = Loose(parent, name, basePoint, 0.55f, 15f);
+        var bin = Loose(parent, name, basePoint, 0.55f, 15f, shadow: 1.1f);
         bin.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.6f, 1.1f, 0.7f); c.Friction = 0.6f; });
         Look(bin, PrimitiveShape.Box, Vector3.Zero, new Vector3(0.6f, 1.1f, 0.7f), BinGreen);
         Look(bin, PrimitiveShape.Box, new Vector3(0f, 0.58f, 0f), new Vector3(0.64f, 0.06f, 0.74f), BinGreen);

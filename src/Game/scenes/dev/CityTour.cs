@@ -56,6 +56,7 @@ public sealed class CityTour : Component
     protected override void OnFrame()
     {
         if (_camera == null) return;
+        if (!_lightsSet) SetLightsForTheQueue();
         int view = Math.Clamp((Time.FrameCount - WarmUpFrames) / FramesPerView, 0, Views.Length - 1);
         if (view == _view) return;
         _view = view;
@@ -73,13 +74,13 @@ public sealed class CityTour : Component
         Log.Info($"City tour: view {view} \"{v.Name}\" from frame {Time.FrameCount}; traffic alive {traffic?.Alive}, spawned {traffic?.SpawnedTotal}, spawning out to {traffic?.SpawnRadius:0} m");
     }
 
-    /// <summary>Turns the lights of the junction nearest the point red for its northbound street
-    /// and lines up cars behind the stop line, so the view shows a queue.</summary>
-    private void StageQueue(Vector3 near)
+    private bool _lightsSet;
+
+    /// <summary>The northbound street lane that ends nearest the point.</summary>
+    private Lane? Approach(Vector3 near)
     {
         var lanes = traffic?.lanes;
-        var signals = traffic?.Signals;
-        if (traffic == null || lanes == null || signals == null) return;
+        if (lanes == null) return null;
         Lane? approach = null;
         float best = float.MaxValue;
         foreach (int id in lanes.StreetLanes)
@@ -90,11 +91,55 @@ public sealed class CityTour : Component
             float dist = Vector3.Distance(l.End, near);
             if (dist < best) { best = dist; approach = l; }
         }
-        if (approach == null) return;
-        // red from now for most of a cycle: just after this group's amber ends
-        signals.Time += signals.SecondsUntilGreen(approach.Junction, approach.SignalGroup) + signals.GreenSeconds + signals.AmberSeconds + 0.2f;
+        return approach;
+    }
+
+    /// <summary>Sets the lights' clock once, before any car is near a light, so the junction of the
+    /// queue's view turns red for its northbound street just as that view begins. Moving the clock
+    /// later would change lights all over the city under cars already at their stop lines.</summary>
+    private void SetLightsForTheQueue()
+    {
+        var signals = traffic?.Signals;
+        if (traffic == null || signals == null) return;
+        _lightsSet = true;
+        int index = Array.FindIndex(Views, v => v.StageQueue);
+        if (index < 0 || Approach(Views[index].LookAt) is not { } approach) return;
+        int j = approach.Junction, group = approach.SignalGroup;
+        // seconds from now until this group's red begins, and until the view does
+        float untilRed = signals.SecondsUntilRed(j, group) is > 0f and var r ? r
+            : signals.SecondsUntilGreen(j, group) + signals.GreenSeconds + signals.AmberSeconds;
+        float untilView = (WarmUpFrames + index * FramesPerView - Time.FrameCount) / 60f + 0.2f;
+        float cycle = signals.CycleSeconds(j);
+        float shift = ((untilRed - untilView) % cycle + cycle) % cycle;
+        signals.Time += shift;
+        // the cars already spawned stood under the old lights: they go back and come again
+        traffic.Recall(traffic.Alive);
+    }
+
+    /// <summary>Lines up cars behind the stop line of the junction nearest the point, its light
+    /// red from the start of the view (see <see cref="SetLightsForTheQueue"/>), so the view shows a queue.</summary>
+    private void StageQueue(Vector3 near)
+    {
+        if (traffic == null || Approach(near) is not { } approach) return;
         traffic.Recall(5);
+        // bumper to bumper with a car's gap between them, a bus third
+        float front = approach.Length - 1.9f;
         for (int i = 0; i < 4; i++)
-            traffic.SpawnAt(approach.Id, approach.Length - 4f - i * 8f, 0f, bus: i == 2);
+        {
+            float length = Length(bus: i == 2), centre = front - length * 0.5f;
+            var car = traffic.SpawnAt(approach.Id, centre, 0f, bus: i == 2);
+            // every bus may be out driving: the farthest cars go back until one is free
+            for (int k = 0; car == null && k < traffic.Pool.Count && traffic.Recall(1) > 0; k++)
+                car = traffic.SpawnAt(approach.Id, centre, 0f, bus: i == 2);
+            front = centre - (car?.length ?? length) * 0.5f - 2.5f;
+        }
+    }
+
+    private float Length(bool bus)
+    {
+        float longest = 0f;
+        foreach (var t in bus ? traffic!.busTemplates : traffic!.carTemplates)
+            if (t?.GetComponent<TrafficCar>() is { } c) longest = MathF.Max(longest, c.length);
+        return longest;
     }
 }

@@ -50,8 +50,20 @@ public static class CityScene
             f.minimap = minimap;
             f.route = route;
         });
+        ShadowsOnTheGround(world);
         world.CreateObject("ViewDistance").AddComponent<ViewDistance>(v => v.farClip = lowMemory ? MemoryTiers.LowMemoryCarCameraFarClip : ViewDistance);
         return new Parts(city, weather, minimap, route, registry);
+    }
+
+    /// <summary>Blob shadows lie on whatever solid ground is under their object: a pavement's top
+    /// (above the road), a roof, the bank's floor; flat ground at 0 where there is none.</summary>
+    private static void ShadowsOnTheGround(World world)
+    {
+        var physics = Engine.Physics.PhysicsWorld.Of(world);
+        int ground = Engine.Physics.PhysicsLayers.MaskOf(Engine.Physics.PhysicsLayers.Default);
+        RenderSystem.Of(world).GroundHeight = p =>
+            physics.RayCast(p + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, 40f, ground, Engine.Physics.TriggerPolicy.Ignore)
+                ? hit.Point.Y : 0f;
     }
 
     /// <summary>The first district was walled in on its own; the city now wraps it, so its side
