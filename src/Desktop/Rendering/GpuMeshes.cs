@@ -205,7 +205,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     /// <summary>Copies the engine arrays into the native ones (all vertices, or when
     /// <paramref name="mapped"/> those in <paramref name="map"/>).</summary>
-    private static void Fill(ref RlMesh m, EngineMesh mesh, ReadOnlySpan<int> map, ReadOnlySpan<int> indices, bool mapped)
+    private static void Fill(ref RlMesh m, EngineMesh mesh, ReadOnlySpan<int> map, ReadOnlySpan<int> indices, bool mapped,
+                             MeshParts parts = MeshParts.All)
     {
         int n = m.VertexCount;
         var pos = new Span<Vector3>(m.Vertices, n);
@@ -219,11 +220,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var srcUv2 = mesh.Uv2;
         if (!mapped)
         {
-            src.AsSpan(0, n).CopyTo(pos);
-            if (srcN != null) srcN.AsSpan(0, n).CopyTo(nor); else nor.Fill(Vector3.UnitY);
-            if (srcUv != null) srcUv.AsSpan(0, n).CopyTo(uv); else uv.Clear();
-            if (srcC != null) srcC.AsSpan(0, n).CopyTo(col); else col.Fill(Color32.White);
-            if (m.TexCoords2 != null && srcUv2 != null) srcUv2.AsSpan(0, n).CopyTo(new Span<Vector2>(m.TexCoords2, n));
+            if ((parts & MeshParts.Positions) != 0) src.AsSpan(0, n).CopyTo(pos);
+            if ((parts & MeshParts.Normals) != 0) { if (srcN != null) srcN.AsSpan(0, n).CopyTo(nor); else nor.Fill(Vector3.UnitY); }
+            if ((parts & MeshParts.Uv) != 0) { if (srcUv != null) srcUv.AsSpan(0, n).CopyTo(uv); else uv.Clear(); }
+            if ((parts & MeshParts.Colors) != 0) { if (srcC != null) srcC.AsSpan(0, n).CopyTo(col); else col.Fill(Color32.White); }
+            if ((parts & MeshParts.Uv2) != 0 && m.TexCoords2 != null && srcUv2 != null) srcUv2.AsSpan(0, n).CopyTo(new Span<Vector2>(m.TexCoords2, n));
+            if ((parts & MeshParts.Indices) == 0) return;
         }
         else
         {
@@ -243,15 +245,19 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     /// <summary>Same sizes as before: copy the arrays and update the existing buffers — only the part
-    /// that is drawn (a rain of 2,600 drops mostly has fewer alive; the rest is never drawn).</summary>
+    /// that is drawn (a rain of 2,600 drops mostly has fewer alive; the rest is never drawn), and of a
+    /// mesh that said which arrays it rewrote, only those (the rain's corners, normals and indices
+    /// stay as its first upload laid them). A mesh sorted by facing, or that may be, takes all: its
+    /// indices go back in the mesh's order.</summary>
     private void Rewrite(ref RlMesh m, EngineMesh mesh, GpuMesh gpu)
     {
         mesh.DrawnPart(out int n, out int indexCount);
         n = Math.Min(n, m.VertexCount);
         indexCount = Math.Min(indexCount, m.TriangleCount * 3);
+        var parts = gpu.Facing[0] != null || gpu.MaySort[0] || MaySort(mesh) ? MeshParts.All : mesh.ChangedParts;
         var drawn = m;
         drawn.VertexCount = n;
-        Fill(ref drawn, mesh, default, mesh.Indices.AsSpan(0, indexCount), mapped: false);
+        Fill(ref drawn, mesh, default, mesh.Indices.AsSpan(0, indexCount), mapped: false, parts);
         if (gpu.Facing.Length != 1) { gpu.Facing = new FacingOrder?[1]; gpu.MaySort = new bool[1]; }
         // the indices go back in the mesh's order; one drawn whole (never one with a drawn count, so
         // all of it was filled) is sorted again at its next solid draw
@@ -262,13 +268,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (AwaitsSort(gpu, 0)) _unsortedParts++;
         if (n > 0)
         {
-            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, n * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexNormals, m.Normals, n * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexColors, m.Colors, n * 4, 0);
-            if (m.TexCoords2 != null) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords2, m.TexCoords2, n * 2 * sizeof(float), 0);
+            if ((parts & MeshParts.Positions) != 0) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
+            if ((parts & MeshParts.Uv) != 0) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, n * 2 * sizeof(float), 0);
+            if ((parts & MeshParts.Normals) != 0) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexNormals, m.Normals, n * 3 * sizeof(float), 0);
+            if ((parts & MeshParts.Colors) != 0) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexColors, m.Colors, n * 4, 0);
+            if ((parts & MeshParts.Uv2) != 0 && m.TexCoords2 != null) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords2, m.TexCoords2, n * 2 * sizeof(float), 0);
         }
-        if (indexCount > 0) Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, indexCount * sizeof(ushort), 0);
+        if (indexCount > 0 && (parts & MeshParts.Indices) != 0) Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, indexCount * sizeof(ushort), 0);
     }
 
     public void Free(EngineMesh mesh)

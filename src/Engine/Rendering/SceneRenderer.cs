@@ -451,6 +451,7 @@ internal sealed partial class SceneRenderer
         }
         backend.UploadMesh(mesh);
         mesh.UploadedVersion = mesh.Version;
+        mesh.ChangedParts = MeshParts.None;
         system.Stats.Uploads++;
         system.Stats.UploadedVertices += mesh.VertexCount;
         if (system.Stats.LargestUpload is not { } largest || largest.VertexCount < mesh.VertexCount) system.Stats.LargestUpload = mesh;

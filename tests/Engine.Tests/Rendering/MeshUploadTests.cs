@@ -107,6 +107,40 @@ public class MeshUploadTests
         Assert.Empty(backend.Uploads);
     }
 
+    // a rewrite in place sends only what changed: a particle system's positions, colours and sizes
+    // each frame, never the corners, normals and indices laid out when its mesh was made; any other
+    // change (an array assigned, a plain mark) still sends everything
+    [Fact]
+    public void An_upload_knows_which_arrays_changed_since_the_last()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 2, -10), Vector3.Zero);
+        world.CreateObject("Rain").AddComponent<ParticleEmitter>(p => { p.rate = 600f; p.lifetime = 1f; p.emitRadius = 2f; });
+        var backend = new RecordingBackend();
+        world.Tick(1f / 60f);
+        backend.DrawFrame(world);
+        Assert.Equal([MeshParts.All], backend.UploadedParts); // the first upload: everything
+        var mesh = backend.Uploads[0];
+        for (int frame = 0; frame < 3; frame++)
+        {
+            backend.Reset();
+            world.Tick(1f / 60f);
+            backend.DrawFrame(world);
+            Assert.Equal([MeshParts.Positions | MeshParts.Colors | MeshParts.Uv2], backend.UploadedParts);
+        }
+
+        backend.Reset();
+        mesh.MarkChanged(MeshParts.Colors);
+        mesh.Normals = mesh.Normals;
+        Assert.Equal(MeshParts.All, mesh.ChangedParts);
+        mesh.ChangedParts = MeshParts.None;
+        mesh.MarkChanged(MeshParts.Colors);
+        mesh.MarkChanged(MeshParts.Uv);
+        Assert.Equal(MeshParts.Colors | MeshParts.Uv, mesh.ChangedParts);
+        mesh.MarkChanged();
+        Assert.Equal(MeshParts.All, mesh.ChangedParts);
+    }
+
     [Fact]
     public void A_broken_mesh_is_reported_once_and_skipped()
     {
