@@ -51,9 +51,13 @@ internal sealed class RecordingBackend : IRenderBackend
     public long Sent;
     public long DrawsSent => CountsSent ? Sent : -1;
 
+    /// <summary>Per upload, what the mesh said had changed since its last one.</summary>
+    public readonly List<MeshParts> UploadedParts = new();
+
     public void UploadMesh(Mesh mesh)
     {
         Uploads.Add(mesh);
+        UploadedParts.Add(mesh.ChangedParts);
         mesh.GpuHandle = new object();
     }
 
@@ -112,7 +116,7 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void Reset()
     {
-        Uploads.Clear(); Releases.Clear(); Draws.Clear(); Cameras.Clear(); CameraTargets.Clear(); Blits.Clear(); Texts.Clear();
+        Uploads.Clear(); UploadedParts.Clear(); Releases.Clear(); Draws.Clear(); Cameras.Clear(); CameraTargets.Clear(); Blits.Clear(); Texts.Clear();
         Temporaries = Released = 0;
     }
 }
