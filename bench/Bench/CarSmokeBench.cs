@@ -13,8 +13,8 @@ namespace CityRush.Bench;
 /// 1280×720 window through the hand-brake turn and the smoke it leaves, the sides taking turns every
 /// two frames (the smoke is close to the camera for only a couple of seconds): the particle paths as
 /// in the game, the fog per pixel, the quads whole, and both the plain way. The frames are sorted by
-/// how much of the screen the smoke covers (its overdraw, in screens) and each side's mean, median
-/// and count given per band.
+/// how much of the screen the smoke covers (its overdraw, in screens) and each side's mean, median,
+/// processor time of every thread and count given per band.
 /// </summary>
 public static class CarSmokeBench
 {
@@ -28,7 +28,7 @@ public static class CarSmokeBench
         public readonly string Name = name;
         public readonly bool Fog = fog, Trimmed = trimmed;
         public readonly List<double>[] Ms = [new(), new(), new(), new()];
-        public readonly double[] Screens = new double[4];
+        public readonly double[] Screens = new double[4], CpuMs = new double[4];
     }
 
     public static void Run()
@@ -53,31 +53,40 @@ public static class CarSmokeBench
                 };
                 var paths = frames.Renderer.Paths;
                 var clock = new System.Diagnostics.Stopwatch();
+                // processor time of every thread (software GL's rasterisers too): steadier under load than the wall
+                var self = System.Diagnostics.Process.GetCurrentProcess();
                 for (int f = 0; f < Frames; f++)
                 {
                     var side = sides[f / PerTurn % sides.Length];
                     paths.ParticleFogPerVertex = side.Fog;
                     paths.ParticleEdgesTrimmed = side.Trimmed;
                     float screens = SmokeCover.Screens(smoke, eye);
+                    self.Refresh();
+                    var cpuBefore = self.TotalProcessorTime;
                     clock.Restart();
                     frames.Frame();
                     double ms = clock.Elapsed.TotalMilliseconds;
+                    self.Refresh();
+                    double cpu = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds;
                     if (f < Skip) continue; // the scene settling in
                     int band = Array.FindIndex(Bands, b => screens >= b.Low && screens < b.High);
                     side.Ms[band].Add(ms);
                     side.Screens[band] += screens;
+                    side.CpuMs[band] += cpu;
                 }
                 paths.ParticleFogPerVertex = paths.ParticleEdgesTrimmed = true;
                 for (int b = 0; b < Bands.Length; b++)
                 {
                     Console.WriteLine($"  tyre smoke {Bands[b].Name}:");
                     var plain = sides[^1].Ms[b];
+                    double plainCpu = sides[^1].CpuMs[b] / Math.Max(1, plain.Count);
                     foreach (var s in sides)
                     {
                         var ms = s.Ms[b];
                         if (ms.Count == 0) continue;
-                        Console.WriteLine($"    {s.Name,-24} {ms.Count,4} frames ({s.Screens[b] / ms.Count:F1} screens of smoke): mean {ms.Average(),6:F2} ms, median {Median(ms),6:F2} ms" +
-                                          (plain.Count > 0 ? $"; against the plain way: mean {ms.Average() / plain.Average():F2}, median {Median(ms) / Median(plain):F2}" : ""));
+                        double cpu = s.CpuMs[b] / ms.Count;
+                        Console.WriteLine($"    {s.Name,-24} {ms.Count,4} frames ({s.Screens[b] / ms.Count:F1} screens of smoke): mean {ms.Average(),6:F2} ms, median {Median(ms),6:F2} ms, processor {cpu,6:F2} ms" +
+                                          (plain.Count > 0 ? $"; against the plain way: mean {ms.Average() / plain.Average():F2}, median {Median(ms) / Median(plain):F2}, processor {cpu / plainCpu:F2}" : ""));
                     }
                 }
             }

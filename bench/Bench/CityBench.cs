@@ -102,7 +102,7 @@ public static class CityBench
                     var whole = frames!.Measure("  whole frames (tick, world, interface, swap)", null, Warmup, 60 * 20);
                     WeatherSwitches(world, frames, whole.Median);
                     var stats = Engine.Rendering.RenderSystem.Of(world).Stats;
-                    Console.WriteLine($"    last frame: {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.StaticBatchesDrawn} merged cells drawn, {stats.StaticBatchesCulled} culled, {stats.ObjectsDrawn} objects drawn");
+                    Console.WriteLine($"    last frame: {stats.DrawCalls} GL draws ({stats.DrawItems} items), {stats.Triangles} triangles, {stats.StaticBatchesDrawn} merged cells drawn, {stats.StaticBatchesCulled} culled, {stats.ObjectsDrawn} objects drawn");
                 }
                 world.Scenes.Load(SceneFlow.MenuBuildIndex);
             }

@@ -99,7 +99,7 @@ public static class CityFarBench
                 int n = Math.Max(1, s.Samples.Count);
                 double cpu = s.Samples.CpuMsPerFrame, plainCpu = plain.Samples.CpuMsPerFrame;
                 Console.WriteLine($"  {s.Name,-36} mean {s.Samples.Mean,6:F2} ms, 95th percentile {s.Samples.P95,6:F2} ms, median {s.Samples.Median,6:F2} ms, " +
-                                  $"processor {cpu,6:F2} ms ({s.Samples.Count} frames), {s.Triangles / n} triangles and {s.Draws / n} draws a frame; " +
+                                  $"processor {cpu,6:F2} ms ({s.Samples.Count} frames), {s.Triangles / n} triangles and {s.Draws / n} GL draws a frame; " +
                                   $"against as before: mean {s.Samples.Mean / plain.Samples.Mean:F2}, processor {cpu / plainCpu:F2}");
                 double main = s.MainMs / n, plainMain = plain.MainMs / Math.Max(1, plain.Samples.Count);
                 Console.WriteLine($"  {"",-36} {s.Sent / n} triangles sent to GL a frame (faces turned away left out); main thread's processor time {main:F2} ms ({main / plainMain:F2} of as before)");

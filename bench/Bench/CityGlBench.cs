@@ -25,7 +25,7 @@ public static class CityGlBench
     private sealed record Side(string Name, Action<WindowFrames, StaticBatcher> Apply)
     {
         public readonly FrameSamples Samples = new(Name);
-        public double WorldMs, UiMs, SwapMs, MainMs;
+        public double WorldMs, UiMs, SwapMs, MainMs, HandOverMs;
         public long TrianglesSent;
     }
 
@@ -84,11 +84,13 @@ public static class CityGlBench
             TakingTurns.Run(frames, sides, frameCount, PerTurn, SettleFrames, side => side.Apply(frames, batches), (side, measured) =>
             {
                 frames.TakeSplits();
+                frames.TakeHandOverMs();
                 double mainBefore = ThreadClock.MainMs();
                 side.Samples.Run(() => { frames.Frame(); side.TrianglesSent += renderer.TrianglesSent; }, measured);
                 side.MainMs += ThreadClock.MainMs() - mainBefore;
                 var (worldMs, uiMs, swapMs) = frames.TakeSplits();
                 side.WorldMs += worldMs; side.UiMs += uiMs; side.SwapMs += swapMs;
+                side.HandOverMs += frames.TakeHandOverMs();
             });
             sides[0].Apply(frames, batches);
             var before = sides[1];
@@ -102,10 +104,10 @@ public static class CityGlBench
                 double main = s.MainMs / n, beforeMain = before.MainMs / Math.Max(1, before.Samples.Count);
                 Console.WriteLine($"  {"",-24} main thread's processor time {main:F2} ms ({main / beforeMain:F2} of as before); " +
                                   $"{s.TrianglesSent / n} triangles sent a frame; world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, " +
-                                  $"the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
+                                  $"the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms, of which GL's flush at the end of drawing {s.HandOverMs / n:F2} ms");
             }
             var stats = RenderSystem.Of(world).Stats;
-            Console.WriteLine($"    last frame (all on): {stats.DrawCalls} draws, {stats.Triangles} triangles");
+            Console.WriteLine($"    last frame (all on): {stats.DrawCalls} GL draws ({stats.DrawItems} items), {stats.Triangles} triangles");
         }
         world.Scenes.Load(SceneFlow.MenuBuildIndex);
     }

@@ -91,7 +91,7 @@ public static class CityPathsBench
                 Console.WriteLine($"  {"",-26} of which world drawing {s.WorldMs / n:F2} ms, interface {s.UiMs / n:F2} ms, swap {s.SwapMs / n:F2} ms, the rest (tick, end of frame) {s.Samples.Mean - (s.WorldMs + s.UiMs + s.SwapMs) / n:F2} ms");
             }
             var stats = RenderSystem.Of(world).Stats;
-            Console.WriteLine($"    last frame (all on): {stats.DrawCalls} draws, {stats.Triangles} triangles");
+            Console.WriteLine($"    last frame (all on): {stats.DrawCalls} GL draws ({stats.DrawItems} items), {stats.Triangles} triangles");
         }
         world.Scenes.Load(SceneFlow.MenuBuildIndex);
     }

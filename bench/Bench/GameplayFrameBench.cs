@@ -56,7 +56,7 @@ public static class GameplayFrameBench
             Console.WriteLine(samples);
             Console.WriteLine($"    processor time: {samples.CpuMsPerFrame:F2} ms per frame on every thread, {mainMs:F2} ms on the main thread");
             Console.WriteLine($"    per frame: world drawing {worldMs / n:F2} ms, interface {uiMs / n:F2} ms, swap {swapMs / n:F2} ms, " +
-                              $"the rest (tick, end of frame) {samples.Mean - (worldMs + uiMs + swapMs) / n:F2} ms; {triangles / n} triangles, {draws / n} draws");
+                              $"the rest (tick, end of frame) {samples.Mean - (worldMs + uiMs + swapMs) / n:F2} ms; {triangles / n} triangles, {draws / n} GL draws");
         }
         world.Scenes.Load(SceneFlow.MenuBuildIndex);
     }

@@ -86,7 +86,7 @@ public static class HeliCombatBench
                 var samples = frames!.Measure("  whole frames (tick, world, interface, swap)", null, 60, 60 * 20);
                 Console.WriteLine($"    that is {1000.0 / samples.Mean:F1} frames a second");
                 var stats = Engine.Rendering.RenderSystem.Of(world).Stats;
-                Console.WriteLine($"    last frame: {stats.DrawCalls} draws, {stats.Triangles} triangles, {stats.ObjectsDrawn} objects drawn");
+                Console.WriteLine($"    last frame: {stats.DrawCalls} GL draws ({stats.DrawItems} items), {stats.Triangles} triangles, {stats.ObjectsDrawn} objects drawn");
                 Console.WriteLine(Tally(world));
             }
         }

@@ -15,7 +15,7 @@ public sealed class WindowFrames : IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly DesktopInterface _ui;
     private readonly System.Diagnostics.Stopwatch _split = new();
-    private double _worldMs, _uiMs, _swapMs;
+    private double _worldMs, _uiMs, _swapMs, _handOverMs;
     private long _uiDraws, _uiVertices, _layerWidgets, _layerHoles;
 
     /// <summary>The world's renderer (to switch its drawing paths for a side by side).</summary>
@@ -80,7 +80,12 @@ public sealed class WindowFrames : IDisposable
             return false;
         }
 
-        public void HandOver() => GlFlush.Now();
+        public void HandOver()
+        {
+            f._split.Restart();
+            GlFlush.Now();
+            f._handOverMs += f._split.Elapsed.TotalMilliseconds;
+        }
 
         public void EndFrame() => f._world.EndFrame();
 
@@ -108,6 +113,15 @@ public sealed class WindowFrames : IDisposable
             _layerHoles += _ui.Renderer.LayerHoles;
         }
         else ((IPendingScreenClear)_renderer).Finish(covered: false);
+    }
+
+    /// <summary>Time spent handing the frame's drawing to GL (its flush) since the last call: what the
+    /// flush itself costs the thread that draws (part of the frame's "rest").</summary>
+    public double TakeHandOverMs()
+    {
+        double ms = _handOverMs;
+        _handOverMs = 0;
+        return ms;
     }
 
     /// <summary>The world drawing, interface drawing and swap times summed since the last call.</summary>

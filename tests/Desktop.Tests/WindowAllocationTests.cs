@@ -34,17 +34,19 @@ public sealed class WindowAllocationTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // the menu (interface only), and the city on foot with its traffic and people about (3-D,
-    // physics, sound, the interface over it)
+    // the menu (interface only), the city on foot with its traffic and people about (3-D,
+    // physics, sound, the interface over it), and the car's autopilot driving through the city
+    // (cells coming into view and going out of it, traffic switching between its near and far looks)
     [WindowTheory]
-    [InlineData("0", 600)]
-    [InlineData("1", 900)]
-    public void A_settled_window_frame_allocates_nothing_on_any_thread(string scene, int frames)
+    [InlineData("0", 600, null)]
+    [InlineData("1", 900, null)]
+    [InlineData("1", 1200, "drive")]
+    public void A_settled_window_frame_allocates_nothing_on_any_thread(string scene, int frames, string? autopilot)
     {
         string report = Path.Combine(_dir, "report.json");
-        var r = DesktopRun.Run(DesktopRun.WindowMode(out _),
-            ["--scene", scene, "--frames", frames.ToString(), "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
-            NullSoundDevice(), timeoutSeconds: 300);
+        string[] args = ["--scene", scene, "--frames", frames.ToString(), "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--report", report];
+        if (autopilot != null) args = [.. args, "--autopilot", autopilot];
+        var r = DesktopRun.Run(DesktopRun.WindowMode(out _), args, NullSoundDevice(), timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; the game said:\n{r.Errors}");
 
         using var json = JsonDocument.Parse(File.ReadAllText(report));

@@ -103,7 +103,7 @@ public static class PeopleMainThreadBench
             Console.WriteLine($"render-people-main: {Figures} walking figures, 1280x720, {Rlgl.GetVersion()}; sides in turns of {Turn} frames");
             foreach (var side in sides)
                 Console.WriteLine($"  {side.Name,-18} main thread drawing {Median(side.DrawCpu):F3} ms processor (mean {side.DrawCpu.Average():F3}); " +
-                                  $"whole frame median {Median(side.Frame):F3} ms, processor of every thread {side.AllCpu.Average():F3} ms (mean); {RenderSystem.Of(side.World).Stats.DrawCalls} draw items, {RenderSystem.Of(side.World).Stats.Triangles:N0} triangles");
+                                  $"whole frame median {Median(side.Frame):F3} ms, processor of every thread {side.AllCpu.Average():F3} ms (mean); {RenderSystem.Of(side.World).Stats.DrawCalls} GL draws ({RenderSystem.Of(side.World).Stats.DrawItems} draw items), {RenderSystem.Of(side.World).Stats.Triangles:N0} triangles");
         }
         finally
         {

@@ -214,7 +214,7 @@ public static class RenderBench
     private static void PrintTable(List<Row> rows)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"scene",-38} {"plain per object",18} {"plain merged",16} {"ours",16} {"ours/merged",14} {"ours/per obj",14} {"cpu ours/merged",16} {"over nobody",12} {"a draw each",12} {"ours B/frame",13}  draws ours / merged / per object");
+        Console.WriteLine($"{"scene",-38} {"plain per object",18} {"plain merged",16} {"ours",16} {"ours/merged",14} {"ours/per obj",14} {"cpu ours/merged",16} {"over nobody",12} {"a draw each",12} {"ours B/frame",13}  GL draws ours / merged / per object");
         foreach (var r in rows)
         {
             string merged = r.Merged != null ? $"{r.Merged.Mean,7:F2} / {r.Merged.P95,6:F2}" : "";

@@ -36,11 +36,12 @@ public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
 /// </summary>
 public sealed class CanvasHoles
 {
-    private readonly List<int> _live = new();
-    private readonly List<PixelRect> _pieces = new(), _next = new();
+    // room for a screenful of holes from the start, so the first frames with holes allocate nothing
+    private readonly List<int> _live = new(64);
+    private readonly List<PixelRect> _pieces = new(64), _next = new(64);
 
     /// <summary>The holes of the frame (after <see cref="Find"/>), none overlapping another.</summary>
-    public List<PixelRect> Rects { get; } = new();
+    public List<PixelRect> Rects { get; } = new(16);
 
     /// <summary>Whether each entry is a live widget drawn only inside the holes.</summary>
     public List<bool> InHole { get; } = new();

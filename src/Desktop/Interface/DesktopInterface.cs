@@ -2,6 +2,7 @@ using CityRush.Desktop.Rendering;
 using CityRush.Engine.Core;
 using CityRush.Engine.Input;
 using CityRush.Engine.Interface;
+using CityRush.Engine.Rendering;
 
 namespace CityRush.Desktop.Interface;
 
@@ -34,8 +35,13 @@ public sealed class DesktopInterface : IDisposable
     public InterfaceRenderer Renderer => _renderer;
 
     /// <summary>Draws the interface over what has been drawn this frame, finishing the screen clear
-    /// the world left pending (<paramref name="under"/>) first.</summary>
-    public void Draw(World world, IPendingScreenClear? under = null) => _renderer.Draw(world, under);
+    /// the world left pending (<paramref name="under"/>) first, and puts its GL draws beside the
+    /// world's in the frame's figures.</summary>
+    public void Draw(World world, IPendingScreenClear? under = null)
+    {
+        _renderer.Draw(world, under);
+        if (world.GetSystem<RenderSystem>() is { } render) render.Stats.InterfaceDrawCalls = _renderer.DrawCalls;
+    }
 
     public void Dispose() => _renderer.Dispose();
 }

@@ -60,6 +60,10 @@ public sealed unsafe class FacingOrder : IDisposable
 
     private FacingOrder() { }
 
+    /// <summary>An order holding nothing yet, for a later <see cref="Build"/> to fill: made ahead of
+    /// the draw that sorts.</summary>
+    public static FacingOrder Blank() => new();
+
     /// <summary>Reorders <paramref name="indices"/> (three a triangle, into <paramref name="positions"/>)
     /// and returns the order; null when the mesh is too small to gain (its indices are left alone).
     /// An order no longer used may be given as <paramref name="reuse"/>: it is filled anew and

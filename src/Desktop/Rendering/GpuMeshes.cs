@@ -41,8 +41,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
     private readonly ResidencyBudget<GpuMesh> _resident;
     private readonly List<GpuMesh> _victims = new();
     private bool _warnedOverBudget;
-    // orders of meshes freed or rewritten: the next sort fills one in place of a new one
+    // orders of meshes freed or rewritten, and orders made at upload for the parts still to be
+    // sorted: the sort at a part's first solid draw (a cell coming into view) fills one of these
+    // instead of making one in that frame
     private readonly Stack<FacingOrder> _spareOrders = new();
+    private int _unsortedParts;
     // a mesh evicted and seen again, or a city cell coming back into view, takes its handle from
     // here: uploads in play allocate nothing once these have grown to the scene's turnover
     private readonly Stack<GpuMesh> _spare = new();
@@ -69,6 +72,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             Rewrite(ref gpu.Parts[0], mesh, gpu);
             gpu.LastDrawnFrame = Frame;
+            KeepOrdersAhead();
             return;
         }
         if (gpu != null) Free(mesh);
@@ -121,7 +125,19 @@ internal sealed unsafe class GpuMeshes : IDisposable
         gpu.Owner = mesh;
         gpu.Bytes = bytes;
         _resident.Add(gpu);
+        for (int p = 0; p < gpu.Parts.Length; p++)
+            if (AwaitsSort(gpu, p)) _unsortedParts++;
+        KeepOrdersAhead();
     }
+
+    private void KeepOrdersAhead()
+    {
+        while (_spareOrders.Count < _unsortedParts) _spareOrders.Push(FacingOrder.Blank());
+    }
+
+    /// <summary>A part that will be sorted at its first solid draw (one large enough to gain).</summary>
+    private static bool AwaitsSort(GpuMesh gpu, int part) =>
+        gpu.MaySort[part] && gpu.Parts[part].TriangleCount >= FacingOrder.MinimumTriangles;
 
     /// <summary>What a part holds: its arrays twice, once in GL's buffers and once in the copy kept
     /// for sorting and rewriting.</summary>
@@ -143,6 +159,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     public FacingOrder? SortByFacing(GpuMesh gpu, int part)
     {
         if ((uint)part >= (uint)gpu.MaySort.Length || !gpu.MaySort[part]) return null;
+        if (AwaitsSort(gpu, part)) _unsortedParts--;
         gpu.MaySort[part] = false;
         ref var m = ref gpu.Parts[part];
         if (m.VaoId == 0 || m.Vertices == null || m.Indices == null) return null;
@@ -188,7 +205,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     /// <summary>Copies the engine arrays into the native ones (all vertices, or when
     /// <paramref name="mapped"/> those in <paramref name="map"/>).</summary>
-    private static void Fill(ref RlMesh m, EngineMesh mesh, ReadOnlySpan<int> map, ReadOnlySpan<int> indices, bool mapped)
+    private static void Fill(ref RlMesh m, EngineMesh mesh, ReadOnlySpan<int> map, ReadOnlySpan<int> indices, bool mapped,
+                             MeshParts parts = MeshParts.All)
     {
         int n = m.VertexCount;
         var pos = new Span<Vector3>(m.Vertices, n);
@@ -202,11 +220,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var srcUv2 = mesh.Uv2;
         if (!mapped)
         {
-            src.AsSpan(0, n).CopyTo(pos);
-            if (srcN != null) srcN.AsSpan(0, n).CopyTo(nor); else nor.Fill(Vector3.UnitY);
-            if (srcUv != null) srcUv.AsSpan(0, n).CopyTo(uv); else uv.Clear();
-            if (srcC != null) srcC.AsSpan(0, n).CopyTo(col); else col.Fill(Color32.White);
-            if (m.TexCoords2 != null && srcUv2 != null) srcUv2.AsSpan(0, n).CopyTo(new Span<Vector2>(m.TexCoords2, n));
+            if ((parts & MeshParts.Positions) != 0) src.AsSpan(0, n).CopyTo(pos);
+            if ((parts & MeshParts.Normals) != 0) { if (srcN != null) srcN.AsSpan(0, n).CopyTo(nor); else nor.Fill(Vector3.UnitY); }
+            if ((parts & MeshParts.Uv) != 0) { if (srcUv != null) srcUv.AsSpan(0, n).CopyTo(uv); else uv.Clear(); }
+            if ((parts & MeshParts.Colors) != 0) { if (srcC != null) srcC.AsSpan(0, n).CopyTo(col); else col.Fill(Color32.White); }
+            if ((parts & MeshParts.Uv2) != 0 && m.TexCoords2 != null && srcUv2 != null) srcUv2.AsSpan(0, n).CopyTo(new Span<Vector2>(m.TexCoords2, n));
+            if ((parts & MeshParts.Indices) == 0) return;
         }
         else
         {
@@ -226,36 +245,44 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     /// <summary>Same sizes as before: copy the arrays and update the existing buffers — only the part
-    /// that is drawn (a rain of 2,600 drops mostly has fewer alive; the rest is never drawn).</summary>
+    /// that is drawn (a rain of 2,600 drops mostly has fewer alive; the rest is never drawn), and of a
+    /// mesh that said which arrays it rewrote, only those (the rain's corners, normals and indices
+    /// stay as its first upload laid them). A mesh sorted by facing, or that may be, takes all: its
+    /// indices go back in the mesh's order.</summary>
     private void Rewrite(ref RlMesh m, EngineMesh mesh, GpuMesh gpu)
     {
         mesh.DrawnPart(out int n, out int indexCount);
         n = Math.Min(n, m.VertexCount);
         indexCount = Math.Min(indexCount, m.TriangleCount * 3);
+        var parts = gpu.Facing[0] != null || gpu.MaySort[0] || MaySort(mesh) ? MeshParts.All : mesh.ChangedParts;
         var drawn = m;
         drawn.VertexCount = n;
-        Fill(ref drawn, mesh, default, mesh.Indices.AsSpan(0, indexCount), mapped: false);
+        Fill(ref drawn, mesh, default, mesh.Indices.AsSpan(0, indexCount), mapped: false, parts);
         if (gpu.Facing.Length != 1) { gpu.Facing = new FacingOrder?[1]; gpu.MaySort = new bool[1]; }
         // the indices go back in the mesh's order; one drawn whole (never one with a drawn count, so
         // all of it was filled) is sorted again at its next solid draw
         if (gpu.Facing[0] is { } stale) _spareOrders.Push(stale);
         gpu.Facing[0] = null;
+        if (AwaitsSort(gpu, 0)) _unsortedParts--;
         gpu.MaySort[0] = MaySort(mesh);
+        if (AwaitsSort(gpu, 0)) _unsortedParts++;
         if (n > 0)
         {
-            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, n * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexNormals, m.Normals, n * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexColors, m.Colors, n * 4, 0);
-            if (m.TexCoords2 != null) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords2, m.TexCoords2, n * 2 * sizeof(float), 0);
+            if ((parts & MeshParts.Positions) != 0) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, n * 3 * sizeof(float), 0);
+            if ((parts & MeshParts.Uv) != 0) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, n * 2 * sizeof(float), 0);
+            if ((parts & MeshParts.Normals) != 0) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexNormals, m.Normals, n * 3 * sizeof(float), 0);
+            if ((parts & MeshParts.Colors) != 0) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexColors, m.Colors, n * 4, 0);
+            if ((parts & MeshParts.Uv2) != 0 && m.TexCoords2 != null) Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords2, m.TexCoords2, n * 2 * sizeof(float), 0);
         }
-        if (indexCount > 0) Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, indexCount * sizeof(ushort), 0);
+        if (indexCount > 0 && (parts & MeshParts.Indices) != 0) Rlgl.UpdateVertexBufferElements(m.VboId[RlMesh.VboIdIndexIndices], m.Indices, indexCount * sizeof(ushort), 0);
     }
 
     public void Free(EngineMesh mesh)
     {
         if (mesh.GpuHandle is GpuMesh gpu)
         {
+            for (int p = 0; p < gpu.Parts.Length; p++)
+                if (AwaitsSort(gpu, p)) _unsortedParts--;
             for (int i = 0; i < gpu.Parts.Length; i++)
             {
                 var p = gpu.Parts[i];

@@ -71,10 +71,11 @@ internal sealed class ImagePool : IDisposable
     /// <summary>Frees pooled images unused for <paramref name="idleFrames"/> frames (the window was resized).</summary>
     public void Evict(int idleFrames)
     {
+        var keep = _kept;
         foreach (var stack in _free.Values)
         {
             if (stack.Count == 0) continue;
-            var keep = new List<RenderImage>();
+            keep.Clear();
             while (stack.Count > 0)
             {
                 var image = stack.Pop();
@@ -82,9 +83,14 @@ internal sealed class ImagePool : IDisposable
                 if (Frame - slot.LastUsedFrame > idleFrames) { Raylib.UnloadRenderTexture(slot.Target); image.GpuHandle = null; _all.Remove(image); }
                 else keep.Add(image);
             }
-            foreach (var image in keep) stack.Push(image);
+            // back in the order they were released: the last released is handed out first
+            for (int i = keep.Count - 1; i >= 0; i--) stack.Push(keep[i]);
         }
+        keep.Clear();
     }
+
+    // the sweep's working list, kept between sweeps
+    private readonly List<RenderImage> _kept = new();
 
     public void Dispose()
     {

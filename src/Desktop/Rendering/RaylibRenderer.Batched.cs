@@ -121,7 +121,7 @@ public sealed partial class RaylibRenderer
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        Sent(0);
+        Sent(0, draws: runs);
     }
 
     private static unsafe void SetMatrix(in Shader shader, ShaderLocationIndex index, in Matrix4x4 m)

@@ -86,6 +86,7 @@ public sealed partial class RaylibRenderer
         SetMatrix(shader, ShaderLocationIndex.MatrixMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
         Rlgl.EnableVertexArray(part.VaoId);
         Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, instances);
+        DrawsSent++;
         _trianglesSent += part.TriangleCount * instances;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

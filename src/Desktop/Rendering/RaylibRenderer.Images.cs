@@ -56,7 +56,8 @@ public sealed partial class RaylibRenderer
         if (material != null) SetProperties(program, material, textures: true);
         program.LastMaterial = null;
         Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndShaderMode();
+        Raylib.EndShaderMode(); // draws the batch: the pass's one quad
+        DrawsSent++;
         if (over) Raylib.EndBlendMode();
         Rlgl.EnableColorBlend();
         if (destination.IsScreen)

@@ -112,9 +112,16 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
     public int TrianglesSent { get; private set; }
     private int _trianglesSent, _flushedAt;
 
-    /// <summary>Counts triangles handed to GL, and flushes GL once a piece's worth went since the last flush.</summary>
-    private void Sent(int triangles)
+    /// <summary>GL draws sent for the world since the renderer was made: every mesh, span and
+    /// instanced draw, the sky, the image effects' passes and the overlay text (the interface counts
+    /// its own).</summary>
+    public long DrawsSent { get; private set; }
+
+    /// <summary>Counts GL draws of <paramref name="triangles"/> triangles in all (0: counted already),
+    /// and flushes GL once a piece's worth went since the last flush.</summary>
+    private void Sent(int triangles, int draws = 1)
     {
+        DrawsSent += draws;
         _trianglesSent += triangles;
         int every = Paths.FlushEveryTriangles;
         if (every <= 0 || _trianglesSent - _flushedAt < every) return;
@@ -254,6 +261,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         }
         Rlgl.End();
         Raylib.EndShaderMode(); // draws the batch
+        DrawsSent++;
     }
 
     private static void SkyCorner(float x, float y, Vector3 rgb)
@@ -281,6 +289,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         Rlgl.Vertex3f(-1f, 1f, 1f);
         Rlgl.End();
         Raylib.EndShaderMode(); // draws the batch
+        DrawsSent++;
     }
 
     public void DrawMesh(EngineMesh mesh, int subMesh, in Matrix4x4 localToWorld, EngineMaterial material)
@@ -453,10 +462,16 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         SetDepthWrite(true);
     }
 
+    private int _overlayTextFrame = -1;
+
     public void DrawOverlayText(string text, int x, int y, int size, EngineColor color)
     {
         FinishClear(covered: false); // the text goes over the cleared screen
         Raylib.DrawText(text, x, y, size, ToRaylib(color));
+        // a frame's text all waits in Raylib's batch on the font's one texture: one draw when it is sent
+        if (_overlayTextFrame == _meshes.Frame) return;
+        _overlayTextFrame = _meshes.Frame;
+        DrawsSent++;
     }
 
     // ---------------- helpers ----------------

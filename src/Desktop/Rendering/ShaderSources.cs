@@ -213,7 +213,8 @@ internal static class ShaderSources
     /// picture is the same and the pixels are spared the distance and the exponential. With
     /// "trimEdges" set as well, a round particle's quad reaches only as far out as its soft edge can
     /// still change a pixel by half a level of 8-bit colour (a faint puff's quad shrinks, one too
-    /// faint to show is not drawn at all); a streak is drawn whole, or not at all.</summary>
+    /// faint to show is not drawn at all); a streak is drawn whole, or not at all; a mesh that is
+    /// not an emitter's (a soft disc on the ground) is left as it is.</summary>
     public static string ParticleVertex(string defines) => $$"""
         #version 330
         {{defines}}
@@ -243,7 +244,8 @@ internal static class ShaderSources
             vec4 c = _Color * vertexColor;
             vec3 offset = wp.xyz - viewPos;
             vertColor = vec4(applyFog(c.rgb, dot(offset, offset)), c.a);
-            if (trimEdges > 0.5)
+            // a mesh drawn with this shader that is not an emitter's (no size to spread it by) keeps its own corners
+            if (trimEdges > 0.5 && vertexTexCoord2.x > 0.0)
             {
                 // the pixel stage's soft edge is 1 - smoothstep(0.35, 1, r): solve c.a * soft = Faint for r
                 float edge = clamp(1.0 - Faint / max(c.a, 1e-6), 0.0, 1.0);

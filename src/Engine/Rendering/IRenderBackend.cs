@@ -61,6 +61,14 @@ public interface IRenderBackend : IImageEffects
 
     /// <summary>Text over everything, at pixels from the top left.</summary>
     void DrawOverlayText(string text, int x, int y, int size, Color color);
+
+    /// <summary>
+    /// Draws this backend has sent to the device since it was made, the world's only (a GL draw
+    /// each, however many items it was handed: a crowd may go out in a few instanced draws, a
+    /// merged cell as several spans), or -1 for a backend that sends nothing anywhere: the frame's
+    /// <see cref="RenderStats.DrawCalls"/> is then the items it was asked to draw.
+    /// </summary>
+    long DrawsSent => -1;
 }
 
 /// <summary>Everything the drawing side needs to know about one camera's draw.</summary>
@@ -83,7 +91,16 @@ public readonly struct CameraSetup
 public sealed class RenderStats
 {
     public int Cameras { get; internal set; }
+    /// <summary>The world's draws sent to the device this frame, as the backend counts them
+    /// (<see cref="IRenderBackend.DrawsSent"/>); with a backend that does not count (headless), the
+    /// items it was asked to draw.</summary>
     public int DrawCalls { get; internal set; }
+    /// <summary>Draw items handed to the backend this frame: a mesh, a merged mesh, a group of
+    /// instances or a crowd of figures each count one, however the backend sends them.</summary>
+    public int DrawItems { get; internal set; }
+    /// <summary>The interface's draws sent to the device, set by whoever draws the interface after
+    /// the world (0 without a window); the world's frame leaves it as it is.</summary>
+    public int InterfaceDrawCalls { get; set; }
     public int Triangles { get; internal set; }
     public int Uploads { get; internal set; }
     /// <summary>Vertices sent in those uploads, and the largest mesh sent (for diagnostics).</summary>
@@ -105,12 +122,12 @@ public sealed class RenderStats
 
     internal void Reset()
     {
-        Cameras = DrawCalls = Triangles = Uploads = UploadedVertices = 0;
+        Cameras = DrawCalls = DrawItems = Triangles = Uploads = UploadedVertices = 0;
         LargestUpload = null;
         StaticRebuilds = MergedBuilds = FarSwitches = 0;
         StaticBatchesDrawn = StaticBatchesCulled = StaticBatchesOccluded = Occluders = ObjectsDrawn = ObjectsCulled = ParticlesDrawn = 0;
     }
 
     public override string ToString() =>
-        $"{Cameras} cameras, {DrawCalls} draws, {Triangles} triangles, {Uploads} uploads, static {StaticBatchesDrawn} drawn/{StaticBatchesCulled} culled/{StaticBatchesOccluded} hidden behind {Occluders} occluders, objects {ObjectsDrawn}/{ObjectsCulled}, {ParticlesDrawn} particles";
+        $"{Cameras} cameras, {DrawCalls} draws ({DrawItems} items), {InterfaceDrawCalls} interface draws, {Triangles} triangles, {Uploads} uploads, static {StaticBatchesDrawn} drawn/{StaticBatchesCulled} culled/{StaticBatchesOccluded} hidden behind {Occluders} occluders, objects {ObjectsDrawn}/{ObjectsCulled}, {ParticlesDrawn} particles";
 }

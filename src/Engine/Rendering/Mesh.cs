@@ -46,6 +46,7 @@ public sealed class Mesh
 
     private void Bump()
     {
+        ChangedParts = MeshParts.All;
         Version++;
         if (_usedStatically) Interlocked.Increment(ref _staticEdits);
     }
@@ -55,6 +56,9 @@ public sealed class Mesh
     public int UploadedVersion { get; set; }
     /// <summary>The drawing backend's buffers for this mesh; null when not uploaded (or evicted).</summary>
     public object? GpuHandle { get; set; }
+    /// <summary>What changed since the last upload: everything, unless the only changes were told
+    /// with <see cref="MarkChanged(MeshParts)"/>. The renderer clears it after each upload.</summary>
+    public MeshParts ChangedParts { get; set; } = MeshParts.All;
 
     /// <summary>Marks the mesh as frequently rewritten.</summary>
     public void MarkDynamic() => IsDynamic = true;
@@ -64,6 +68,16 @@ public sealed class Mesh
     {
         Bump();
         if (!_boundsSetByHand) RecalculateBounds();
+    }
+
+    /// <summary>Tells the renderer that only <paramref name="parts"/> were written in place (a particle
+    /// system rewrites its positions, colours and sizes each frame, never its corners, normals or
+    /// indices), so a rewrite in place may send just those.</summary>
+    public void MarkChanged(MeshParts parts)
+    {
+        var before = ChangedParts;
+        MarkChanged();
+        ChangedParts = before | parts;
     }
 
     public Vector3[] Vertices
@@ -240,4 +254,19 @@ public sealed class Mesh
     }
 
     public override string ToString() => $"Mesh '{Name}' ({VertexCount} vertices, {TriangleCount} triangles)";
+}
+
+/// <summary>The arrays of a mesh, for telling which were rewritten.</summary>
+[Flags]
+public enum MeshParts
+{
+    None = 0,
+    Positions = 1,
+    Normals = 2,
+    Colors = 4,
+    Uv = 8,
+    Uv2 = 16,
+    Tangents = 32,
+    Indices = 64,
+    All = Positions | Normals | Colors | Uv | Uv2 | Tangents | Indices,
 }

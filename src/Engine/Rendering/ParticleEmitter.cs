@@ -336,7 +336,8 @@ public sealed class ParticleEmitter : Component
         _bounds = Bounds.FromMinMax(min - pad, max + pad);
         _mesh.Bounds = _bounds;
         _mesh.DrawnIndexCount = _count * 6;
-        _mesh.MarkChanged();
+        // corners, normals and indices were laid out once when the mesh was made
+        _mesh.MarkChanged(MeshParts.Positions | MeshParts.Colors | MeshParts.Uv2);
         return _mesh;
     }
 }

@@ -64,12 +64,14 @@ internal sealed partial class SceneRenderer
     private readonly RenderImage _screen = new(1, 1, false, isScreen: true, name: "Screen");
     private readonly HashSet<IPostEffect> _failedEffects = new(ReferenceEqualityComparer.Instance);
     private Mesh? _failedMesh;
+    private int _uploadedRebuilds = -1;
     private int _failedVersion;
 
     public void Render(RenderSystem system, IRenderBackend backend)
     {
         var stats = system.Stats;
         stats.Reset();
+        long sentBefore = backend.DrawsSent;
         system.FrameCount++;
         system.DrawnList.Clear();
 
@@ -80,6 +82,7 @@ internal sealed partial class SceneRenderer
         for (int i = 0; i < retired.Count; i++)
             if (retired[i].GpuHandle != null) backend.ReleaseMesh(retired[i]);
         retired.Clear();
+        if (system.StaticBatches.RebuildCount != _uploadedRebuilds) UploadStatics(system, backend);
 
         var merged = system.MergedList;
         for (int i = 0; i < merged.Count; i++)
@@ -110,6 +113,37 @@ internal sealed partial class SceneRenderer
             int size = Math.Clamp(t.size, 4, 400);
             if (t.shadow) backend.DrawOverlayText(t.text, x + 1, y + 1, size, new Color(0, 0, 0, t.color.a * 0.7f));
             backend.DrawOverlayText(t.text, x, y, size, t.color);
+        }
+        long sentAfter = backend.DrawsSent;
+        stats.DrawCalls = sentBefore >= 0 && sentAfter >= sentBefore ? (int)Math.Min(sentAfter - sentBefore, int.MaxValue) : stats.DrawItems;
+    }
+
+    /// <summary>
+    /// Uploads every merged static cell, near and far versions, as soon as it is built rather than
+    /// the first time a camera sees it: a cell coming into view mid-drive would otherwise be
+    /// uploaded in that frame (a stall, and the upload's own garbage). The backend keeps them within
+    /// its memory budget.
+    /// </summary>
+    private void UploadStatics(RenderSystem system, IRenderBackend backend)
+    {
+        var statics = system.StaticBatches;
+        _uploadedRebuilds = statics.RebuildCount;
+        var cells = statics.Cells;
+        for (int c = 0; c < cells.Count; c++)
+        {
+            var cell = cells[c];
+            for (int b = 0; b < cell.Batches.Count; b++) EnsureUploaded(system, backend, cell.Batches[b].Mesh);
+            for (int b = 0; b < cell.FarBatches.Count; b++) EnsureUploaded(system, backend, cell.FarBatches[b].Mesh);
+        }
+        // and the cells of meshes as wide as the city (its road), cut now rather than at first sight
+        if (!system.WideMeshesByCells) return;
+        var drawers = system.DrawerList;
+        for (int i = 0; i < drawers.Count; i++)
+        {
+            var mesh = drawers[i].mesh;
+            if (mesh == null || drawers[i].IsMerged || !MeshCells.Applies(mesh)) continue;
+            var pieces = MeshCells.PiecesOf(mesh, statics.Retired);
+            for (int p = 0; p < pieces.Length; p++) EnsureUploaded(system, backend, pieces[p].Mesh);
         }
     }
 
@@ -398,7 +432,7 @@ internal sealed partial class SceneRenderer
             else if (it.Table != null)
                 backend.DrawMerged(mesh, it.SubMesh, it.Matrix, it.Table, it.Skin != null ? it.Skin.SegmentMatrices : default);
             else backend.DrawMesh(mesh, it.SubMesh, it.Matrix, it.Material);
-            stats.DrawCalls++;
+            stats.DrawItems++;
             int indices = mesh.GetIndices(it.SubMesh).Length;
             if (it.SubMesh == 0 && mesh.DrawnIndexCount >= 0) indices = Math.Min(indices, mesh.DrawnIndexCount);
             stats.Triangles += indices / 3 * copies;
@@ -420,6 +454,7 @@ internal sealed partial class SceneRenderer
         }
         backend.UploadMesh(mesh);
         mesh.UploadedVersion = mesh.Version;
+        mesh.ChangedParts = MeshParts.None;
         system.Stats.Uploads++;
         system.Stats.UploadedVertices += mesh.VertexCount;
         if (system.Stats.LargestUpload is not { } largest || largest.VertexCount < mesh.VertexCount) system.Stats.LargestUpload = mesh;

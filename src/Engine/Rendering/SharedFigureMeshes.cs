@@ -29,8 +29,27 @@ internal sealed class SharedFigureMeshes
             if (SameContent(kept, built)) { Reused++; return kept; }
         }
         if (free != null) free.SetTarget(built);
-        else list.Add(new WeakReference<Mesh>(built));
+        else
+        {
+            list.Add(new WeakReference<Mesh>(built));
+            if (++_added % SweepEvery == 0) SweepGone();
+        }
         return built;
+    }
+
+    // a long session of figures of many builds would otherwise keep an entry for every build ever
+    private const int SweepEvery = 64;
+    private int _added;
+
+    private void SweepGone()
+    {
+        List<int>? empty = null;
+        foreach (var (key, list) in _byContent)
+        {
+            list.RemoveAll(entry => !entry.TryGetTarget(out _));
+            if (list.Count == 0) (empty ??= new List<int>()).Add(key);
+        }
+        if (empty != null) foreach (int key in empty) _byContent.Remove(key);
     }
 
     private static int ContentHash(Mesh m)

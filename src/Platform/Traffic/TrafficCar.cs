@@ -40,6 +40,8 @@ public sealed class TrafficCar : Component, ICollisionListener
 
     public TrafficCarState State { get; internal set; } = TrafficCarState.Pooled;
     public TrafficManager? Manager { get; internal set; }
+    /// <summary>How many times it has come out of the pool onto a lane.</summary>
+    public int SpawnCount { get; internal set; }
     /// <summary>Which template of the manager it was cloned from.</summary>
     public int TemplateIndex { get; internal set; } = -1;
 

@@ -75,7 +75,10 @@ public sealed partial class TrafficManager
         var lane = lanes![car.LaneId];
         lane.DistanceTo(body.Position, out float along);
         if (along > 0.01f && along < lane.Length - 0.01f) car.Distance = along;
-        float pace = Vector3.Dot(body.Velocity, car.Transform.Forward);
+        // a bus's middle runs along its path at an angle to its nose in a turn: its pace is the
+        // path's way, as its driver measures it
+        var way = car.isBus ? Flat(PathPoint(car, car.Distance + 0.5f) - PathPoint(car, car.Distance - 0.5f)) : Flat(car.Transform.Forward);
+        float pace = Vector3.Dot(body.Velocity, way);
         if (float.IsFinite(pace)) car.Speed = Math.Clamp(pace, 0f, lane.SpeedLimit);
     }
 

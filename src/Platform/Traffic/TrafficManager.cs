@@ -229,6 +229,7 @@ public sealed partial class TrafficManager : Component
     {
         _free.Remove(car);
         car.State = TrafficCarState.Driving;
+        car.SpawnCount++;
         car.Speed = speed;
         car.Admitted = false;
         car.HeldConnector = -1;

@@ -9,7 +9,7 @@ public class FigureCrowdTests
 {
     /// <summary>A figure dressed as the game's people are: boxes and capsules on its bones, a shirt
     /// of its own and the skin every figure shares.</summary>
-    private static HumanoidBody Figure(World world, string name, Vector3 at, Material shirt, Material skin, float height = ProceduralHumanoid.DefaultHeight) =>
+    internal static HumanoidBody Figure(World world, string name, Vector3 at, Material shirt, Material skin, float height = ProceduralHumanoid.DefaultHeight) =>
         ProceduralHumanoid.Build(world, name, at, new HumanoidBuildOptions
         {
             height = height,

@@ -74,6 +74,73 @@ public class MeshUploadTests
         Assert.Single(backend.Uploads);
     }
 
+    // the city's cells and its road's pieces go up when they are built, behind the camera or not:
+    // one coming into view mid-drive would otherwise upload (and make garbage) in that frame
+    [Fact]
+    public void Static_cells_and_a_wide_meshs_pieces_are_uploaded_when_built_not_when_first_seen()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 2, -10), new Vector3(0, 2, -100)); // looking away from everything
+        var box = Primitives.Shared(PrimitiveShape.Box);
+        for (int i = 0; i < 6; i++)
+            world.CreateObject("Block", new Vector3(i * 80f, 2f, 50f)).AddComponent<MeshDrawer>(d => { d.mesh = box; d.isStatic = true; });
+        var road = new MeshBuilder();
+        for (float z = 0f; z < 1000f; z += 2f) road.AddQuad(new(-4, 0, z), new(-4, 0, z + 2), new(4, 0, z + 2), new(4, 0, z), Vector3.UnitY);
+        world.CreateObject("Road").AddComponent<MeshDrawer>(d => d.mesh = road.ToMesh("Road"));
+        var backend = new RecordingBackend();
+
+        backend.DrawFrame(world);
+        Assert.Empty(backend.Draws);
+        var cells = RenderSystem.Of(world).StaticBatches.Cells;
+        Assert.True(cells.Count >= 3, $"{cells.Count} cells");
+        Assert.All(cells.SelectMany(c => c.Batches), b => Assert.Contains(b.Mesh, backend.Uploads));
+        Assert.Contains(backend.Uploads, m => m.Name.StartsWith("Road cell"));
+
+        // built once: later frames send nothing again, and turning round draws what is already there
+        backend.Reset();
+        backend.DrawFrame(world);
+        Assert.Empty(backend.Uploads);
+        var cam = Camera.Main(world)!;
+        cam.Transform.LookAt(new Vector3(200f, 2f, 50f));
+        backend.DrawFrame(world);
+        Assert.NotEmpty(backend.Draws);
+        Assert.Empty(backend.Uploads);
+    }
+
+    // a rewrite in place sends only what changed: a particle system's positions, colours and sizes
+    // each frame, never the corners, normals and indices laid out when its mesh was made; any other
+    // change (an array assigned, a plain mark) still sends everything
+    [Fact]
+    public void An_upload_knows_which_arrays_changed_since_the_last()
+    {
+        var world = new World();
+        Scene.AddCamera(world, new Vector3(0, 2, -10), Vector3.Zero);
+        world.CreateObject("Rain").AddComponent<ParticleEmitter>(p => { p.rate = 600f; p.lifetime = 1f; p.emitRadius = 2f; });
+        var backend = new RecordingBackend();
+        world.Tick(1f / 60f);
+        backend.DrawFrame(world);
+        Assert.Equal([MeshParts.All], backend.UploadedParts); // the first upload: everything
+        var mesh = backend.Uploads[0];
+        for (int frame = 0; frame < 3; frame++)
+        {
+            backend.Reset();
+            world.Tick(1f / 60f);
+            backend.DrawFrame(world);
+            Assert.Equal([MeshParts.Positions | MeshParts.Colors | MeshParts.Uv2], backend.UploadedParts);
+        }
+
+        backend.Reset();
+        mesh.MarkChanged(MeshParts.Colors);
+        mesh.Normals = mesh.Normals;
+        Assert.Equal(MeshParts.All, mesh.ChangedParts);
+        mesh.ChangedParts = MeshParts.None;
+        mesh.MarkChanged(MeshParts.Colors);
+        mesh.MarkChanged(MeshParts.Uv);
+        Assert.Equal(MeshParts.Colors | MeshParts.Uv, mesh.ChangedParts);
+        mesh.MarkChanged();
+        Assert.Equal(MeshParts.All, mesh.ChangedParts);
+    }
+
     [Fact]
     public void A_broken_mesh_is_reported_once_and_skipped()
     {

@@ -42,9 +42,22 @@ internal sealed class RecordingBackend : IRenderBackend
     public int Temporaries, Released;
     private Camera? _current;
 
+    /// <summary>With <see cref="CountsSent"/> it counts what it sends as the window's backend does:
+    /// figures drawn together go out in draws of at most <see cref="FiguresPerDraw"/>, a merged mesh
+    /// drawn in place (a city cell) as <see cref="SpansPerCell"/> spans, everything else a draw each;
+    /// without, it is a backend that sends nothing and says so.</summary>
+    public bool CountsSent;
+    public int FiguresPerDraw = 15, SpansPerCell = 1;
+    public long Sent;
+    public long DrawsSent => CountsSent ? Sent : -1;
+
+    /// <summary>Per upload, what the mesh said had changed since its last one.</summary>
+    public readonly List<MeshParts> UploadedParts = new();
+
     public void UploadMesh(Mesh mesh)
     {
         Uploads.Add(mesh);
+        UploadedParts.Add(mesh.ChangedParts);
         mesh.GpuHandle = new object();
     }
 
@@ -57,17 +70,29 @@ internal sealed class RecordingBackend : IRenderBackend
         _current = camera.Camera;
     }
 
-    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material) =>
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material)
+    {
         Draws.Add(new Draw(_current!, mesh, subMesh, localToWorld, material));
+        Sent++;
+    }
 
-    public void DrawMerged(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, MaterialTable table, ReadOnlySpan<Matrix4x4> segments) =>
+    public void DrawMerged(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, MaterialTable table, ReadOnlySpan<Matrix4x4> segments)
+    {
         Draws.Add(new Draw(_current!, mesh, subMesh, localToWorld, table.BaseMaterial, table, segments.ToArray()));
+        Sent += segments.IsEmpty && localToWorld.IsIdentity ? SpansPerCell : 1;
+    }
 
-    public void DrawMergedFigures(Mesh mesh, int subMesh, ReadOnlySpan<MaterialTable> tables, ReadOnlySpan<Matrix4x4> segments) =>
+    public void DrawMergedFigures(Mesh mesh, int subMesh, ReadOnlySpan<MaterialTable> tables, ReadOnlySpan<Matrix4x4> segments)
+    {
         Draws.Add(new Draw(_current!, mesh, subMesh, Matrix4x4.Identity, tables[0].BaseMaterial, Segments: segments.ToArray(), Tables: tables.ToArray()));
+        Sent += (tables.Length + FiguresPerDraw - 1) / FiguresPerDraw;
+    }
 
-    public void DrawMeshInstanced(Mesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> localToWorld, Material material) =>
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> localToWorld, Material material)
+    {
         Draws.Add(new Draw(_current!, mesh, subMesh, Matrix4x4.Identity, material, Instances: localToWorld.ToArray()));
+        Sent++;
+    }
 
     public void EndCamera() => _current = null;
     public void ClearScreen(Color color) { }
@@ -83,12 +108,15 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public bool ScreenReadable = true;
     public bool CanReadScreen => ScreenReadable;
-    public void Blit(RenderImage source, RenderImage destination, Material? material = null, int pass = 0) =>
+    public void Blit(RenderImage source, RenderImage destination, Material? material = null, int pass = 0)
+    {
         Blits.Add(new Blitted(source, destination, material, pass));
+        Sent++;
+    }
 
     public void Reset()
     {
-        Uploads.Clear(); Releases.Clear(); Draws.Clear(); Cameras.Clear(); CameraTargets.Clear(); Blits.Clear(); Texts.Clear();
+        Uploads.Clear(); UploadedParts.Clear(); Releases.Clear(); Draws.Clear(); Cameras.Clear(); CameraTargets.Clear(); Blits.Clear(); Texts.Clear();
         Temporaries = Released = 0;
     }
 }

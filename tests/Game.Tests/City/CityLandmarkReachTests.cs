@@ -5,6 +5,7 @@ using CityRush.Engine.Input;
 using CityRush.Engine.Physics;
 using CityRush.Game.Tests.Scenes;
 using com.korvane.games;
+using CityRush.Game;
 
 namespace CityRush.Game.Tests.City;
 
@@ -97,5 +98,27 @@ public class CityLandmarkReachTests : OnFootSceneWorld
         float front = Vector3.Dot(driver.Transform.Position - lane.Start, dir) + driver.length / 2f;
         Assert.True(driver.Speed < 0.3f, $"still moving at {driver.Speed:0.0} m/s");
         Assert.True(near - front >= 2f, $"stopped {near - front:0.00} m short");
+    }
+
+    [Fact]
+    public void The_harbour_lift_carries_a_crate_standing_on_it_up_to_the_pier_and_back_down()
+    {
+        var lift = World.FindObject("MovingPlatform")!;
+        var platform = lift.GetComponent<MovingPlatform>()!;
+        // the deck's top at the foot of its travel (it is already on its way)
+        float deck = lift.Transform.Position.Y - platform.offset.Y * platform.Progress + 0.25f;
+        var crate = World.CreateObject("Crate", lift.Transform.Position + new Vector3(0f, 0.25f + 0.5f + 0.02f, 0f));
+        crate.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        crate.AddComponent<RigidBody>(b => b.Mass = 50f);
+        float highest = 0f;
+        for (int i = 0; i < 60 * 12 && platform.Progress < 0.999f; i++) { Frame(); highest = MathF.Max(highest, crate.Transform.Position.Y); }
+        for (int i = 0; i < 30; i++) { Frame(); highest = MathF.Max(highest, crate.Transform.Position.Y); }
+        Assert.Equal(1f, platform.Progress, 2);
+        Assert.InRange(highest, deck + platform.offset.Y + 0.4f, deck + platform.offset.Y + 0.7f);
+        Assert.InRange(MathF.Abs(crate.Transform.Position.X - lift.Transform.Position.X), 0f, 4.5f);   // still on the deck
+        for (int i = 0; i < 60 * 20 && platform.Progress > 0.001f; i++) Frame();
+        Run(0.5f);
+        Assert.Equal(0f, platform.Progress, 2);
+        Assert.InRange(crate.Transform.Position.Y, deck + 0.4f, deck + 0.7f);
     }
 }

@@ -225,6 +225,9 @@ public class CitySceneTests
         Assert.Same(heli.Object, ow.helicopterObject);
         Assert.Same(ow.helicopterCanvas, ow.helicopterCanvas!.GetComponent<ScreenCanvas>()?.Object);
         Assert.Same(heli.Transform, ow.helicopterCamera!.GetComponent<Zeffrin.FollowTargetCamera>()?.Target);
+        // the roaming characters: the passers-by on the pavements
+        Assert.NotEmpty(ow.ai);
+        Assert.All(ow.ai, a => Assert.NotNull(a.GetComponent<CityRush.Game.Character.PedestrianAI>()));
         foreach (var name in new[] { "CarCameraRig", "CarCanvas", "Helicopter", "HeliCanvas", "HeliCameraRig" })
             Assert.Null(Find(g.World, name + CityScene.StandInSuffix));
     }

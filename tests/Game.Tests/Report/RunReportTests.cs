@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Text.Json;
 using CityRush.Engine.Core;
 using CityRush.Engine.Diagnostics;
+using CityRush.Engine.Rendering;
 using CityRush.Game.Report;
 using CityRush.Game.Tests.Core;
 
@@ -24,6 +26,24 @@ public class RunReportTests : GameTestWorld
             json.WriteStartObject("half");
             throw new InvalidOperationException("no data");
         }
+    }
+
+    /// <summary>A window-like backend that sends every mesh as two device draws and counts them.</summary>
+    private sealed class TwoDrawsAMesh : IRenderBackend
+    {
+        public long DrawsSent { get; private set; }
+        public int ScreenWidth => 1280;
+        public int ScreenHeight => 720;
+        public void UploadMesh(Mesh mesh) => mesh.GpuHandle ??= new object();
+        public void ReleaseMesh(Mesh mesh) => mesh.GpuHandle = null;
+        public void BeginCamera(in CameraSetup camera, RenderImage? target) { }
+        public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 localToWorld, Material material) => DrawsSent += 2;
+        public void EndCamera() { }
+        public void ClearScreen(Color color) { }
+        public void DrawOverlayText(string text, int x, int y, int size, Color color) { }
+        public RenderImage GetTemporary(int w, int h, bool withDepth = false) => new(w, h, withDepth);
+        public void ReleaseTemporary(RenderImage image) { }
+        public void Blit(RenderImage source, RenderImage destination, Material? material = null, int pass = 0) => DrawsSent++;
     }
 
     private JsonElement Read(RunReport report) => JsonDocument.Parse(report.ToJson(World)).RootElement;
@@ -114,5 +134,33 @@ public class RunReportTests : GameTestWorld
         Assert.Equal(4, section.GetProperty("droppedPhysicsSteps").GetInt64());
         Assert.Equal(0, section.GetProperty("framesDrawn").GetInt64());
         Assert.Equal(0, section.GetProperty("drawCallsMax").GetInt32());
+    }
+
+    [Fact]
+    public void The_drawing_section_reports_the_draws_sent_beside_the_items_and_the_interface_draws()
+    {
+        var drawing = new DrawingSection();
+        var report = RunReport.Attach(World, [drawing]);
+        World.CreateObject("Camera", new Vector3(0, 0, -10)).AddComponent<Camera>();
+        foreach (var x in new[] { -1f, 1f })
+            World.CreateObject("Box", new Vector3(x, 0, 0)).AddComponent<MeshDrawer>(d => d.mesh = Primitives.Shared(PrimitiveShape.Box));
+        var backend = new TwoDrawsAMesh();
+        var render = RenderSystem.Of(World);
+        // two frames with both boxes and the interface in 3 draws, then one with a box and 5
+        foreach (var (boxes, interfaceDraws) in new[] { (2, 3), (2, 3), (1, 5) })
+        {
+            World.FindComponents<MeshDrawer>().First().Enabled = boxes == 2;
+            World.Tick(1f / 60f);
+            render.Render(backend);
+            render.Stats.InterfaceDrawCalls = interfaceDraws;
+            World.EndFrame();
+        }
+        var section = Read(report).GetProperty("sections").GetProperty("drawing");
+        Assert.Equal(3, section.GetProperty("framesDrawn").GetInt64());
+        Assert.Equal(3.3, section.GetProperty("drawCallsMean").GetDouble()); // (4 + 4 + 2) / 3
+        Assert.Equal(4, section.GetProperty("drawCallsMax").GetInt32());
+        Assert.Equal(1.7, section.GetProperty("drawItemsMean").GetDouble());
+        Assert.Equal(3.7, section.GetProperty("interfaceDrawCallsMean").GetDouble());
+        Assert.Equal(5, section.GetProperty("interfaceDrawCallsMax").GetInt32());
     }
 }

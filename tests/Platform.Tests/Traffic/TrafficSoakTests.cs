@@ -33,7 +33,9 @@ public class TrafficSoakTests
         var camera = rig.World.CreateObject("Camera").AddComponent<Camera>();
         camera.farClip = 400f;
         var traffic = rig.Traffic;
-        var known = new HashSet<TrafficCar>();
+        // how often each car had come out of the pool when last seen: a car sent back and out
+        // again within one frame is a new spawn too
+        var known = new Dictionary<TrafficCar, int>();
         var corners = Corners(285f, 665f);
         int corner = 0;
         float allStoppedFor = 0f, longestAllStopped = 0f, overLimit = 0f, worstOffset = 0f;
@@ -67,29 +69,37 @@ public class TrafficSoakTests
             {
                 var c = cars[i];
                 var p = c.Transform.Position;
-                if (known.Add(c))
+                if (!known.TryGetValue(c, out int spawns) || spawns != c.SpawnCount)
                 {
+                    known[c] = c.SpawnCount;
+                    before.Remove(c);
                     float d = Vector2.Distance(new(p.X, p.Z), new(rig.Centre.Transform.Position.X, rig.Centre.Transform.Position.Z));
                     if (d < 60f) spawnedNear++;
                     if (frustum.Intersects(new Bounds(p + Vector3.UnitY, new Vector3(c.width, 1.5f, c.length)))) spawnedInView++;
-                    // it comes in going as the traffic there goes: at the limit on a clear road, and
-                    // never too fast to stop comfortably before its line
+                    // it comes in going as the traffic there goes: at the limit on a clear road with
+                    // room to stop short of where it may have to wait (well short of its line while a
+                    // bus turns across it), and never too fast to stop comfortably before its line
                     var spawnLane = rig.Lanes[c.LaneId];
                     var model = c.isBus ? FollowingModel.Bus : FollowingModel.Car;
                     float toLine = spawnLane.Length - c.Distance - c.length * 0.5f;
                     if (c.Speed * c.Speed / (2f * model.ComfortableBraking) > toLine) spawnedTooFast++;
-                    float limit = spawnLane.SpeedLimit;
-                    if (toLine > limit * limit / (2f * model.ComfortableBraking) + 5f && traffic.GapAhead(c) > 60f && c.Speed < limit - 0.01f) spawnedSlowOnClearRoad++;
+                    float limit = spawnLane.SpeedLimit, room = toLine - spawnLane.StopShortFor(c.isBus);
+                    if (room > limit * limit / (2f * model.ComfortableBraking) + 5f && traffic.GapAhead(c) > 60f && c.Speed < limit - 0.01f) spawnedSlowOnClearRoad++;
                 }
                 if (c.Speed > 0.5f) anyMoving = true;
-                float pace = c.IsNear ? Vector3.Dot(c.Body!.Velocity, c.Transform.Forward) : c.Speed;
+                // a physical car's pace is its speed over the ground (a bus in a turn runs at an
+                // angle to its nose), forwards or back
+                var ground = c.IsNear ? c.Body!.Velocity with { Y = 0f } : Vector3.Zero;
+                float pace = c.IsNear ? MathF.CopySign(ground.Length(), Vector3.Dot(ground, c.Transform.Forward)) : c.Speed;
                 if (before.TryGetValue(c, out var was) && was.near != c.IsNear)
                 {
                     switches++;
                     worstSwitchJump = MathF.Max(worstSwitchJump, MathF.Abs(Vector3.Distance(p, was.position) - c.Speed * dt));
-                    // a body taking over goes as its plan goes now; a plan taking over goes as its body went
+                    // a body taking over goes as its plan goes now; a plan taking over goes as its body
+                    // went. Below a brisk walk a tenth of the speed is a few centimetres a second, about
+                    // what a standing car's body gains settling onto its springs, so 2 m/s is the floor
                     float reference = c.IsNear ? c.Speed : was.speed;
-                    worstSwitchSpeed = MathF.Max(worstSwitchSpeed, MathF.Abs(pace - reference) / MathF.Max(1f, reference));
+                    worstSwitchSpeed = MathF.Max(worstSwitchSpeed, MathF.Abs(pace - reference) / MathF.Max(2f, reference));
                 }
                 before[c] = (p, c.IsNear, pace);
                 var lane = rig.Lanes[c.LaneId];
@@ -102,7 +112,6 @@ public class TrafficSoakTests
                 for (int j = i + 1; j < cars.Count; j++)
                     if (CarFootprints.Overlap(c, cars[j])) overlaps++;
             }
-            known.RemoveWhere(c => c.State != TrafficCarState.Driving);
             foreach (var c in before.Keys) if (c.State != TrafficCarState.Driving) before.Remove(c);
             if (frame >= 60 * 60) { aliveSum += cars.Count; aliveFrames++; }
             allStoppedFor = anyMoving || cars.Count == 0 ? 0f : allStoppedFor + dt;

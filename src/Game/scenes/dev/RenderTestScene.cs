@@ -332,7 +332,7 @@ public static class RenderTestScene
                 double dt = Time.RealTime - lastTime;
                 int frames = Time.FrameCount - lastFrame;
                 var stats = RenderSystem.Of(World).Stats;
-                text.text = $"frame {Time.FrameCount}   {(dt > 0 ? frames / dt : 0):F0} fps   {stats.DrawCalls} draws   {stats.Triangles} triangles   {stats.ParticlesDrawn} particles";
+                text.text = $"frame {Time.FrameCount}   {(dt > 0 ? frames / dt : 0):F0} fps   {stats.DrawCalls} draws ({stats.DrawItems} items, {stats.InterfaceDrawCalls} interface)   {stats.Triangles} triangles   {stats.ParticlesDrawn} particles";
                 lastFrame = Time.FrameCount;
                 lastTime = Time.RealTime;
             }

@@ -53,6 +53,8 @@ public static class GamePlayScene
         var heli = HeliScene.Build(world, wiring, fleet, carHud, foot, autopilot: autopilot is { Name: AutopilotSwitch.Heli });
         foreach (var follow in world.FindComponents<FollowCurrentPlayer>()) follow.helicopter = heli.Boarding;
         CityScene.BindBuilt(world, city.Registry, fleet.CameraRig, carHud.Canvas.Object, heli.Helicopter.Object, heli.Canvas.Canvas.Object, heli.Chase.Object);
+        // the people walking the pavements are the roaming characters the registry shows and hides by distance
+        if (foot.Squads != null) city.Registry.ai.AddRange(foot.Squads.Squads.pedestrians.Select(p => p.Object));
 
         if (driving)
             world.CreateObject("Autopilot").AddComponent<CarAutopilot>(a => a.car = fleet.Selected);
