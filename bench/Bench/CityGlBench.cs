@@ -39,7 +39,7 @@ public static class CityGlBench
         new("depth cleared alone", (f, b) => { Set(f, b, true); f.Renderer.Paths.ClearStencil = false; }),
         new("back faces sent", (f, b) => { Set(f, b, true); f.Renderer.Paths.BackFacesLeftOut = false; }),
         new("hidden faces sent", (f, b) => { Set(f, b, true); HiddenFaces(b, false); }),
-        new("fog distance handed on", (f, b) => { Set(f, b, true); f.Renderer.Paths.FogFromDepth = false; }),
+        new("fog distance from depth", (f, b) => { Set(f, b, true); f.Renderer.Paths.FogFromDepth = true; }),
         new("tick while drawing", (f, b) => { Set(f, b, true); f.Loop.TickWhileDrawing = true; }),
         new("flushed every 20,000", (f, b) => { Set(f, b, true); f.Renderer.Paths.FlushEveryTriangles = 20_000; }),
     ];
@@ -49,7 +49,7 @@ public static class CityGlBench
         var p = f.Renderer.Paths;
         p.ClearStencil = on;
         p.BackFacesLeftOut = on;
-        p.FogFromDepth = on;
+        p.FogFromDepth = false; // the game's way; one side tries it
         p.FlushEveryTriangles = on ? RaylibRenderer.DefaultFlushEveryTriangles : 0;
         f.Loop.TickWhileDrawing = false;
         HiddenFaces(batches, on);

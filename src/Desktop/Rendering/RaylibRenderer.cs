@@ -80,8 +80,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IPendingScreenClear
         public bool BackFacesLeftOut = true;
         /// <summary>Merged meshes whose fog is worked out per pixel take the distance from the pixel's
         /// place and depth, through a symmetric perspective projection (else it is handed on from
-        /// their corners).</summary>
-        public bool FogFromDepth = true;
+        /// their corners). Off: measured on the city tour it saved the main thread nothing it could
+        /// show and cost the rasteriser threads more than the values it spares them.</summary>
+        public bool FogFromDepth;
         /// <summary>Particles take their fog once at the corners (each quad's corners share its
         /// centre, so the picture is the same) instead of at every pixel they cover.</summary>
         public bool ParticleFogPerVertex = true;
