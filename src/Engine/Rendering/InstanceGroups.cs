@@ -12,28 +12,20 @@ internal sealed class InstanceGroups
 {
     /// <summary>Drawers of one kind below this count are drawn on their own.</summary>
     public const int MinimumInstances = 8;
-    private const int IdleFramesBeforeDrop = 300;
 
-    internal sealed class Group
+    internal sealed class Group : DrawGroup
     {
         public Mesh Mesh = null!;
         public int SubMesh;
         public Material Material = null!;
-        public Matrix4x4[] Matrices = new Matrix4x4[16];
-        public Vector3[] Centers = new Vector3[16];
-        public int Count;
-        public Vector3 Nearest;
-        public float NearestDistance;
-        public int LastUsedFrame;
+        public Matrix4x4[] Matrices = new Matrix4x4[8];
+
+        public override void Released() { Mesh = null!; Material = null!; } // let the mesh and material go
     }
 
-    private readonly Dictionary<(Mesh, int, Material), Group> _groups = new();
-    private readonly List<Group> _used = new();
-    private readonly List<(Mesh, int, Material)> _idle = new();
-    // groups dropped for idleness, kept with their grown arrays for the next kind that turns up
-    private readonly Stack<Group> _spare = new();
+    private readonly DrawGroups<(Mesh, int, Material), Group> _groups = new();
 
-    public List<Group> Used => _used;
+    public List<Group> Used => _groups.Used;
 
     /// <summary>Whether a draw can be one instance among others: a solid surface of a shader that
     /// draws instances, a whole static mesh, and a transform that does not mirror.</summary>
@@ -43,44 +35,17 @@ internal sealed class InstanceGroups
 
     public void Add(Mesh mesh, int subMesh, Material material, in Matrix4x4 matrix, Vector3 center, float distanceSquared, int frame)
     {
-        var key = (mesh, subMesh, material);
-        if (!_groups.TryGetValue(key, out var g))
-        {
-            g = _spare.Count > 0 ? _spare.Pop() : new Group();
-            g.Mesh = mesh; g.SubMesh = subMesh; g.Material = material;
-            _groups[key] = g;
-        }
-        if (g.Count == 0)
-        {
-            _used.Add(g);
-            g.NearestDistance = float.MaxValue;
-        }
+        var g = _groups.Open((mesh, subMesh, material), out bool isNew);
+        if (isNew) { g.Mesh = mesh; g.SubMesh = subMesh; g.Material = material; }
         if (g.Count == g.Matrices.Length)
         {
             Array.Resize(ref g.Matrices, g.Count * 2);
             Array.Resize(ref g.Centers, g.Count * 2);
         }
         g.Matrices[g.Count] = matrix;
-        g.Centers[g.Count] = center;
-        g.Count++;
-        g.LastUsedFrame = frame;
-        if (distanceSquared < g.NearestDistance) { g.NearestDistance = distanceSquared; g.Nearest = center; }
+        g.CountIn(center, distanceSquared, frame);
     }
 
     /// <summary>Empties the groups for the next camera; now and then drops those long unused.</summary>
-    public void Clear(int frame)
-    {
-        foreach (var g in _used) g.Count = 0;
-        _used.Clear();
-        if (frame % 120 != 0) return;
-        foreach (var pair in _groups)
-            if (frame - pair.Value.LastUsedFrame > IdleFramesBeforeDrop) _idle.Add(pair.Key);
-        foreach (var key in _idle)
-        {
-            if (!_groups.Remove(key, out var g)) continue;
-            g.Mesh = null!; g.Material = null!; // let the mesh and material go
-            _spare.Push(g);
-        }
-        _idle.Clear();
-    }
+    public void Clear(int frame) => _groups.Clear(frame);
 }
